@@ -1,0 +1,35 @@
+namespace Kivo.Platform;
+
+/// <summary>Runs a world without a window: steps frames of an exact frame time. Tests and the offline
+/// paths use it; the random source is seeded so that runs repeat.</summary>
+public sealed class FrameDriver : IDisposable
+{
+    public FrameDriver(int seed = 12345)
+    {
+        Rng.Seed(seed);
+        World = new Engine();
+    }
+
+    public Engine World { get; }
+    public FrameClock Clock => World.Clock;
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameTime"/> unscaled seconds each.</summary>
+    public void Step(int frames = 1, float frameTime = 1f / 60f)
+    {
+        World.MakeCurrent();
+        for (int i = 0; i < frames; i++) World.Step(frameTime);
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(1, frameTime);
+        }
+        return condition();
+    }
+
+    public void Dispose() => World.Dispose();
+}
