@@ -1,0 +1,128 @@
+using SkiaSharp;
+
+namespace Kivo.Platform;
+
+/// <summary>Decodes PNG, JPEG, WebP, BMP and GIF (first frame) into <see cref="PixelImage"/>s the way a
+/// photo viewer shows them: the EXIF orientation is applied, and the result is bounded to a maximum
+/// texture size with the aspect ratio kept. Every failure (missing, empty, truncated, not an image,
+/// too large) comes back as a failed <see cref="Result{T}"/> with a reason; no exception escapes and
+/// no partly decoded image is returned.</summary>
+public static class ImageDecoder
+{
+    /// <summary>The largest side of a decoded image unless the caller asks otherwise (a common GPU limit).</summary>
+    public const int DefaultMaxTextureSize = 4096;
+
+    /// <summary>Files larger than this are refused before they are read.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    /// <summary>Images whose full decode would exceed this many pixels (and that cannot be decoded at a
+    /// reduced scale) are refused rather than allocating gigabytes.</summary>
+    public const long MaxDecodePixels = 16384L * 16384;
+
+    /// <summary>Reads and decodes a file.</summary>
+    public static Result<PixelImage> DecodeFile(string path, int maxTextureSize = DefaultMaxTextureSize)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return Result<PixelImage>.Fail("No image path was given.");
+        if (path.Contains('\0', StringComparison.Ordinal)) return Result<PixelImage>.Fail("The image path contains a NUL character.");
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path)) return Result<PixelImage>.Fail($"'{path}' is a folder, not an image file.");
+            var info = new FileInfo(path);
+            if (!info.Exists) return Result<PixelImage>.Fail($"The image file '{path}' does not exist.");
+            if (info.Length == 0) return Result<PixelImage>.Fail($"The image file '{path}' is empty.");
+            if (info.Length > MaxFileBytes) return Result<PixelImage>.Fail($"The image file '{path}' is {info.Length} bytes, more than the {MaxFileBytes} bytes allowed.");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            return Result<PixelImage>.Fail($"The image file '{path}' could not be read: {e.Message}");
+        }
+        var result = Decode(bytes, maxTextureSize);
+        return result.IsOk ? result : Result<PixelImage>.Fail($"'{Path.GetFileName(path)}': {result.Error}");
+    }
+
+    /// <summary>Decodes encoded image bytes.</summary>
+    public static Result<PixelImage> Decode(ReadOnlySpan<byte> data, int maxTextureSize = DefaultMaxTextureSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxTextureSize);
+        if (data.IsEmpty) return Result<PixelImage>.Fail("The image data is empty.");
+        try
+        {
+            using var skData = SKData.CreateCopy(data);
+            using var codec = SKCodec.Create(new SKMemoryStream(skData), out var createResult);
+            if (codec is null)
+                return Result<PixelImage>.Fail(createResult == SKCodecResult.IncompleteInput
+                    ? "The image data is truncated."
+                    : "The data is not an image in a supported format (PNG, JPEG, WebP, BMP or GIF).");
+            return DecodeWith(codec, maxTextureSize);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Skia's managed wrapper throws for a few malformed inputs; they are data errors, not bugs.
+            return Result<PixelImage>.Fail($"The image could not be decoded: {e.Message}");
+        }
+    }
+
+    /// <summary>The stored size and EXIF orientation of an image without decoding its pixels.</summary>
+    public static Result<(int Width, int Height, ImageOrientation Orientation)> Probe(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty) return Result<(int, int, ImageOrientation)>.Fail("The image data is empty.");
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(new SKMemoryStream(skData), out _);
+        if (codec is null) return Result<(int, int, ImageOrientation)>.Fail("The data is not an image in a supported format.");
+        return Result<(int, int, ImageOrientation)>.Ok((codec.Info.Width, codec.Info.Height, ToOrientation(codec.EncodedOrigin)));
+    }
+
+    private static Result<PixelImage> DecodeWith(SKCodec codec, int maxTextureSize)
+    {
+        var stored = codec.Info;
+        if (stored.Width <= 0 || stored.Height <= 0) return Result<PixelImage>.Fail("The image has no pixels.");
+        var orientation = ToOrientation(codec.EncodedOrigin);
+
+        // The bound applies to the upright image; a quarter turn swaps the sides.
+        bool swaps = orientation.SwapsSides();
+        int uprightW = swaps ? stored.Height : stored.Width, uprightH = swaps ? stored.Width : stored.Height;
+        var (targetW, targetH) = PixelImage.FitSize(uprightW, uprightH, maxTextureSize, maxTextureSize);
+        if (swaps) (targetW, targetH) = (targetH, targetW);
+
+        // JPEG can decode at 1/2, 1/4 or 1/8 for free: take the smallest that is still at least the target.
+        var decodeSize = new SKSizeI(stored.Width, stored.Height);
+        if (targetW < stored.Width)
+        {
+            var scaled = codec.GetScaledDimensions((float)targetW / stored.Width);
+            if (scaled.Width >= targetW && scaled.Height >= targetH) decodeSize = scaled;
+        }
+        if ((long)decodeSize.Width * decodeSize.Height > MaxDecodePixels)
+            return Result<PixelImage>.Fail($"The image is {stored.Width} × {stored.Height} pixels, too large to decode.");
+
+        var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var image = new PixelImage(info.Width, info.Height);
+        SKCodecResult decodeResult;
+        unsafe
+        {
+            fixed (byte* p = image.Pixels)
+            {
+                // Frame 0 only: an animated GIF shows its first frame.
+                var options = new SKCodecOptions(0);
+                decodeResult = codec.GetPixels(info, (IntPtr)p, info.RowBytes, options);
+            }
+        }
+        switch (decodeResult)
+        {
+            case SKCodecResult.Success:
+                break;
+            case SKCodecResult.IncompleteInput:
+            case SKCodecResult.ErrorInInput:
+                return Result<PixelImage>.Fail("The image data is truncated or damaged.");
+            default:
+                return Result<PixelImage>.Fail($"The image could not be decoded ({decodeResult}).");
+        }
+
+        if (image.Width != targetW || image.Height != targetH) image = image.Scale(targetW, targetH);
+        return Result<PixelImage>.Ok(orientation.ApplyTo(image));
+    }
+
+    private static ImageOrientation ToOrientation(SKEncodedOrigin origin) =>
+        origin is >= SKEncodedOrigin.TopLeft and <= SKEncodedOrigin.LeftBottom ? (ImageOrientation)(int)origin : ImageOrientation.Normal;
+}
