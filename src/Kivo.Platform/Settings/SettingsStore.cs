@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kivo.Platform;
+
+/// <summary>The key-value settings store: typed int, float and string keys; a missing key (or a key of
+/// another type) reads as 0, 0.0 or "". Changes are written to the file with an atomic replace at the end
+/// of the frame in which they happened (and on <see cref="Save"/>); a corrupt file is kept aside as
+/// "settings.json.corrupt-…" and the store starts empty with one log line.</summary>
+public sealed class SettingsStore
+{
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private bool dirty;
+
+    /// <summary>A store that lives in memory only (tests that do not care about files).</summary>
+    public SettingsStore() { }
+
+    public SettingsStore(string filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    public string? FilePath { get; }
+
+    public int GetInt(string key, int fallback = 0)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+    }
+
+    public float GetFloat(string key, float fallback = 0f)
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is float f ? f : fallback;
+    }
+
+    public string GetString(string key, string fallback = "")
+    {
+        lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate) return values.ContainsKey(key);
+    }
+
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public void DeleteKey(string key)
+    {
+        lock (gate) dirty |= values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            dirty |= values.Count > 0;
+            values.Clear();
+        }
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (gate) return values.Keys.ToArray(); }
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            values[key] = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>Writes pending changes (temporary file, then rename over the old one).</summary>
+    public void Save()
+    {
+        if (FilePath is null) return;
+        string json;
+        lock (gate)
+        {
+            if (!dirty) return;
+            var root = new JsonObject();
+            foreach (var (key, v) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                root[key] = v switch
+                {
+                    int i => new JsonObject { ["int"] = i },
+                    float f => new JsonObject { ["float"] = f },
+                    _ => new JsonObject { ["string"] = (string)v },
+                };
+            }
+            json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            dirty = false;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            string temp = FilePath + ".tmp";
+            File.WriteAllText(temp, json);
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (gate) dirty = true;
+            Debug.Log($"Settings could not be saved to {FilePath}: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (FilePath is null || !File.Exists(FilePath)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+                ?? throw new JsonException("the top level is not an object");
+            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject typed || typed.Count != 1) throw new JsonException($"key '{key}' has no type");
+                var (kind, value) = typed.First();
+                loaded[key] = kind switch
+                {
+                    "int" => value!.GetValue<int>(),
+                    "float" => value!.GetValue<float>(),
+                    "string" => value!.GetValue<string>(),
+                    _ => throw new JsonException($"key '{key}' has the unknown type '{kind}'"),
+                };
+            }
+            lock (gate) foreach (var (k, v) in loaded) values[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            string aside = $"{FilePath}.corrupt-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+            try { File.Move(FilePath, aside, overwrite: true); }
+            catch (IOException) { aside = "(could not move it aside)"; }
+            Debug.Log($"Settings file {FilePath} is unreadable ({e.Message}); kept it as {aside} and started with empty settings.");
+        }
+    }
+
+    /// <summary>Saves at the end of every frame that changed something.</summary>
+    public IDisposable SaveAtEndOfFrames(Engine world) => world.AddHook(FramePhase.EndOfFrame, Save);
+}
