@@ -1,1 +1,20 @@
-Console.WriteLine("Kivo");
+using System.Globalization;
+using Kivo.Desktop;
+using Kivo.Desktop.Cli;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var options = Options.Parse(args, out var error);
+if (error is not null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.ShowHelp)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+return App.Run(options);

@@ -1,0 +1,75 @@
+
+using Kivo.Desktop.Cli;
+using Kivo.Platform;
+
+namespace Kivo.Desktop;
+
+/// <summary>Wires the program together: log channel, settings store, the world and its scenes, and the
+/// window (or the headless loop).</summary>
+public static class App
+{
+    public static int Run(Options options)
+    {
+        var paths = UserPaths.Resolve(options.DataDir);
+        using var stderr = Debug.AddStdErr();
+        using var logFile = TryAddFile(paths.LogFile);
+        using var extraLog = options.LogFile is null ? null : TryAddFile(options.LogFile);
+
+        if (options.Seed is int seed) Rng.Seed(seed);
+        PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
+
+        using var world = new Engine();
+        using var save = PlayerPrefs.Store.SaveAtEndOfFrames(world);
+        Screens.Register(world, options);
+        world.Scenes.LoadScene(Screens.First(options));
+
+        int code = options.Headless ? RunHeadless(world, options) : Window.Run(world, options);
+        PlayerPrefs.Save();
+        return code;
+    }
+
+    /// <summary>The same frame loop with no window, paced by the wall clock.</summary>
+    private static int RunHeadless(Engine world, Options options)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        while (options.Frames is null || frames < options.Frames)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            world.Step((float)(now - last));
+            last = now;
+            frames++;
+            double wait = frames / 60.0 - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (Quit.Requested) break;
+        }
+        return Quit.ExitCode;
+    }
+
+    private static IDisposable? TryAddFile(string path)
+    {
+        try
+        {
+            return Debug.AddFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file {path} cannot be written: {e.Message}");
+            return null;
+        }
+    }
+}
+
+/// <summary>A request to end the program from inside a frame (the script's quit, a failed action).</summary>
+public static class Quit
+{
+    public static bool Requested { get; private set; }
+    public static int ExitCode { get; private set; }
+
+    public static void Request(int exitCode = 0)
+    {
+        Requested = true;
+        ExitCode = Math.Max(ExitCode, exitCode);
+    }
+}
