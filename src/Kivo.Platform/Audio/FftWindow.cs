@@ -1,0 +1,12 @@
+namespace Kivo.Platform;
+
+/// <summary>The window applied to the samples before the spectrum is taken.</summary>
+public enum FftWindow
+{
+    Rectangular,
+    Triangle,
+    Hamming,
+    Hanning,
+    Blackman,
+    BlackmanHarris,
+}

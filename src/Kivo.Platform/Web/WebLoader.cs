@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+
+namespace Kivo.Platform;
+
+/// <summary>Asynchronous requests for "file://" and "file:///" addresses. Reading and decoding run off the
+/// main thread; the operation completes on the main thread, at the start of a frame of the world that
+/// made the request, so a frame task can wait on it (yield the operation, or wait until IsDone) and read
+/// its result or its error. Failures are error values, never exceptions. With no world on the calling
+/// thread the request is carried out at once and comes back done.</summary>
+public static class WebLoader
+{
+    /// <summary>The bytes of the file.</summary>
+    public static AsyncOperation<byte[]> LoadBytes(string url) =>
+        Load(url, path => (File.ReadAllBytes(path), (string?)null));
+
+    /// <summary>The file decoded as a non-spatial clip, loaded whole, at the requesting world's output rate.</summary>
+    public static AsyncOperation<AudioClip> LoadAudioClip(string url, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
+    {
+        int rate = AudioSettings.OutputSampleRate;
+        return Load(url, path =>
+        {
+            var result = AudioClipLoader.Load(path, rate, loadType);
+            return (result.Clip, result.Error);
+        });
+    }
+
+    /// <summary>A request whose result <paramref name="read"/> makes from the file's local path, off the
+    /// main thread: it returns the result or an error sentence; an exception it throws becomes the error.
+    /// The hook for other kinds of results (images) without this loader knowing their types.</summary>
+    public static AsyncOperation<T> Load<T>(string url, Func<string, (T? Result, string? Error)> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var op = new AsyncOperation<T>();
+        if (!FileUrl.TryGetPath(url, out var path, out var urlError))
+        {
+            op.Fail(urlError!);
+            return op;
+        }
+        var world = Engine.Current;
+        if (world is null)
+        {
+            Finish(op, Run(read, path));
+            return op;
+        }
+        var completions = Completions.For(world);
+        _ = Task.Run(() =>
+        {
+            var outcome = Run(read, path);
+            completions.Post(() => Finish(op, outcome));
+        });
+        return op;
+    }
+
+    private static (T? Result, string? Error) Run<T>(Func<string, (T? Result, string? Error)> read, string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return (default, $"The file '{path}' does not exist.");
+            var (result, error) = read(path);
+            if (error is null && result is null) error = $"Reading '{path}' gave nothing.";
+            return (result, error);
+        }
+        catch (Exception e) // the operation must complete whatever the reader does
+        {
+            return (default, $"Reading '{path}' failed: {e.Message}");
+        }
+    }
+
+    private static void Finish<T>(AsyncOperation<T> op, (T? Result, string? Error) outcome)
+    {
+        if (outcome.Error is not null) op.Fail(outcome.Error);
+        else op.Complete(outcome.Result!);
+    }
+
+    /// <summary>Work finished off the main thread, handed back to the world's frame.</summary>
+    private sealed class Completions : IDisposable
+    {
+        private readonly ConcurrentQueue<Action> queue = new();
+        private readonly IDisposable hook;
+
+        private Completions(Engine world) => hook = world.AddHook(FramePhase.Input, Drain, order: -900);
+
+        public static Completions For(Engine world)
+        {
+            var c = world.Services.Get<Completions>();
+            if (c is null)
+            {
+                c = new Completions(world);
+                world.Services.Set(c);
+            }
+            return c;
+        }
+
+        public void Post(Action completion) => queue.Enqueue(completion);
+
+        private void Drain()
+        {
+            while (queue.TryDequeue(out var completion)) completion();
+        }
+
+        public void Dispose() => hook.Dispose();
+    }
+}
