@@ -1,0 +1,21 @@
+using Kivo.Platform;
+
+namespace Kivo.Bridge;
+
+/// <summary>The system's link to the host application. "A host is attached" is the desktop's reading of
+/// running inside the phone host; with none attached every call is skipped and the no-host branches run.</summary>
+public static class HostBridge
+{
+    private static HostCalls calls = new(null);
+
+    public static HostCalls Calls
+    {
+        get => calls;
+        set => calls = value ?? new HostCalls(null);
+    }
+
+    public static bool IsAttached => calls.IsAttached;
+
+    /// <summary>Makes a host call; the answer is "" with no host.</summary>
+    public static string Call(string name, params string[] args) => calls.Call(name, args);
+}
