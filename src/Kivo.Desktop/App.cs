@@ -20,6 +20,39 @@ public static class App
 
         using var world = new Engine();
         using var save = PlayerPrefs.Store.SaveAtEndOfFrames(world);
+
+        var bus = new MessageBus(Kivo.Bridge.EntryPoints.All);
+        world.Services.Set(bus);
+        using var delivery = bus.Install(world);
+        var calls = new HostCalls(options.NoHost ? null : DesktopHost.Create(world, bus, paths, options));
+        Kivo.Bridge.HostBridge.Calls = calls;
+        using var posted = calls.Install(world);
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        using var hostLog = options.HostLogFile is null ? null : new Automation.HostLog(options.HostLogFile, () => started.Elapsed.TotalSeconds);
+        hostLog?.Attach(calls, bus);
+
+        IDisposable? scriptHook = null;
+        if (options.ScriptFile is not null)
+        {
+            Automation.ScriptRunner runner;
+            try
+            {
+                runner = new Automation.ScriptRunner(options.ScriptFile, world, bus, calls, new ScriptUi(world));
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The script cannot be read: {e.Message}");
+                return 2;
+            }
+            runner.Ended += (code, message) =>
+            {
+                if (message is not null) Console.Error.WriteLine(message);
+                Quit.Request(code);
+            };
+            scriptHook = runner.Install();
+        }
+        using var scriptHandle = scriptHook;
         Screens.Register(world, options);
         world.Scenes.LoadScene(Screens.First(options));
 

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kivo.Platform;
+
+namespace Kivo.Desktop.Automation;
+
+/// <summary>What a script can do to the user interface; the desktop program supplies it. Each returns
+/// null on success or a sentence saying why it could not.</summary>
+public interface IScriptUi
+{
+    string? Click(string path);
+    string? SetSlider(string path, float value);
+    string? Key(string key);
+    string? Screenshot(string file);
+}
+
+/// <summary>Replays a script of JSON lines, one action a line, one action at a time between frames.
+/// An action that fails or times out ends the run with exit code 1 and a message naming the line.</summary>
+public sealed class ScriptRunner
+{
+    private readonly List<(int Line, JsonObject Action)> actions = new();
+    private readonly MessageBus bus;
+    private readonly IScriptUi ui;
+    private readonly Engine world;
+    private readonly List<string> calls = new();
+    private int next;
+    private int callsSeenAtStart;
+    private double startedAt;
+    private long startedFrame;
+    private bool started;
+
+    public ScriptRunner(string path, Engine world, MessageBus bus, HostCalls hostCalls, IScriptUi ui)
+    {
+        this.world = world;
+        this.bus = bus;
+        this.ui = ui;
+        hostCalls.CallMade += (name, _) => { lock (calls) calls.Add(name); };
+        string[] lines = File.ReadAllLines(path);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string text = lines[i].Trim();
+            if (text.Length == 0 || text.StartsWith("//", StringComparison.Ordinal) || text.StartsWith('#')) continue;
+            try
+            {
+                actions.Add((i + 1, JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object")));
+            }
+            catch (Exception e) when (e is JsonException or FormatException)
+            {
+                throw new FormatException($"{path}:{i + 1}: not a JSON action ({e.Message})");
+            }
+        }
+        ScriptPath = path;
+    }
+
+    public string ScriptPath { get; }
+    public bool Finished => next >= actions.Count;
+
+    /// <summary>Raised when the script ends: exit code and a message (null on success).</summary>
+    public event Action<int, string?>? Ended;
+
+    public IDisposable Install() => world.AddHook(FramePhase.Input, Step, order: 10);
+
+    /// <summary>Runs as many actions as can complete in this frame.</summary>
+    public void Step()
+    {
+        while (next < actions.Count)
+        {
+            var (line, a) = actions[next];
+            if (!started)
+            {
+                started = true;
+                startedAt = world.Clock.UnscaledTime;
+                startedFrame = world.Clock.FrameCount;
+            }
+            string? failure;
+            bool done;
+            try
+            {
+                (done, failure) = Run(a);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or IOException)
+            {
+                (done, failure) = (true, e.Message);
+            }
+            if (failure is not null)
+            {
+                End(1, $"{Path.GetFileName(ScriptPath)}:{line}: {a.ToJsonString()} failed: {failure}");
+                return;
+            }
+            if (!done) return;
+            lock (calls) callsSeenAtStart = calls.Count;
+            started = false;
+            next++;
+            if (a["quit"] is not null)
+            {
+                End(0, null);
+                return;
+            }
+        }
+    }
+
+    private (bool Done, string? Failure) Run(JsonObject a)
+    {
+        double elapsed = world.Clock.UnscaledTime - startedAt;
+        double timeout = a["timeout"] is { } t ? t.GetValue<double>() : 30;
+        if (a["send"] is { } send)
+        {
+            bus.Send((string)send!, a["arg"] is { } arg ? (string?)arg : null);
+            return (true, null);
+        }
+        if (a["wait"] is { } wait) return (elapsed >= wait.GetValue<double>(), null);
+        if (a["waitFrames"] is { } wf) return (world.Clock.FrameCount - startedFrame >= wf.GetValue<int>(), null);
+        if (a["waitCall"] is { } wc)
+        {
+            string name = (string)wc!;
+            bool seen;
+            lock (calls) seen = calls.Skip(callsSeenAtStart).Contains(name);
+            if (seen) return (true, null);
+            return elapsed > timeout ? (true, $"the host call '{name}' did not come within {timeout.ToString(CultureInfo.InvariantCulture)} s") : (false, null);
+        }
+        if (a["waitScene"] is { } ws)
+        {
+            string name = (string)ws!;
+            if (world.Scenes.ActiveScene.Name == name) return (true, null);
+            return elapsed > timeout ? (true, $"the scene '{name}' did not open within {timeout.ToString(CultureInfo.InvariantCulture)} s (showing '{world.Scenes.ActiveScene.Name}')") : (false, null);
+        }
+        if (a["click"] is { } click) return (true, ui.Click((string)click!));
+        if (a["slider"] is { } slider) return (true, ui.SetSlider((string)slider!, a["value"]?.GetValue<float>() ?? throw new FormatException("a slider action needs a \"value\"")));
+        if (a["key"] is { } key) return (true, ui.Key((string)key!));
+        if (a["screenshot"] is { } shot) return (true, ui.Screenshot((string)shot!));
+        if (a["quit"] is not null) return (true, null);
+        return (true, "unknown action");
+    }
+
+    private void End(int code, string? message)
+    {
+        next = actions.Count;
+        if (message is not null) Debug.Log(message);
+        Ended?.Invoke(code, message);
+    }
+}
