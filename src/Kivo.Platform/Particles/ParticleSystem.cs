@@ -280,13 +280,15 @@ public sealed class ParticleSystem : Behaviour
     private void Move(ref Particle p, float dt)
     {
         float age = p.Age;
+        var velocity = p.Velocity;
         if (Main.GravityModifier != 0f)
         {
             var g = new Vector3(0f, -Gravity * Main.GravityModifier, 0f);
             if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local) g = ToLocalDirection(g);
+            // The mean velocity over the step: falls are exact at any frame rate.
+            velocity += g * (0.5f * dt);
             p.Velocity += g * dt;
         }
-        var velocity = p.Velocity;
         if (VelocityOverLifetime.Enabled)
         {
             var extra = new Vector3(
