@@ -106,7 +106,7 @@ public sealed class ScriptRunner
         double timeout = a["timeout"] is { } t ? t.GetValue<double>() : 30;
         if (a["send"] is { } send)
         {
-            bus.Send((string)send!, a["arg"] is { } arg ? (string?)arg : null);
+            bus.SendEntryPoint((string)send!, a["arg"] is { } arg ? (string?)arg : null);
             return (true, null);
         }
         if (a["wait"] is { } wait) return (elapsed >= wait.GetValue<double>(), null);

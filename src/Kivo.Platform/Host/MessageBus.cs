@@ -22,7 +22,7 @@ public sealed class MessageBus
     }
 
     /// <summary>"Object.EntryPoint" form.</summary>
-    public void Send(string targetDotMethod, string? arg)
+    public void SendEntryPoint(string targetDotMethod, string? arg = null)
     {
         int dot = targetDotMethod.LastIndexOf('.');
         if (dot <= 0) Send(targetDotMethod, "", arg);
