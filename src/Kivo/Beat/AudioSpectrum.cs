@@ -22,7 +22,7 @@ public class AudioSpectrum : Behaviour
 
     /// <summary>Where the spectrum comes from: the listener's analysis of the mixed output (channel 0,
     /// Hamming window, magnitudes). Tests replace it to feed a level of their choosing.</summary>
-    internal static Action<float[]> ReadSpectrum = static _ => { };
+    internal static Action<float[]> ReadSpectrum = static buffer => AudioListener.GetSpectrumData(buffer, 0, FftWindow.Hamming);
 
     protected override void Start() => m_AudioSpectrum = new float[BinCount];
 

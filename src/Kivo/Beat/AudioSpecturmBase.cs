@@ -21,6 +21,10 @@ public abstract class AudioSpecturmBase : Behaviour
     public float m_Timer;
     public bool m_IsBeat;
 
+    /// <summary>Whether the user's beat and speed settings may rewrite this effect (and whether an
+    /// authoring component registers it). The effect itself never reads it.</summary>
+    public bool _IsAffectedToUserSetting;
+
     private bool reportedMissingTarget;
 
     /// <summary>The scaled time of the current frame (0 while the time scale is 0).</summary>

@@ -11,7 +11,6 @@ public class AudioSyncWithGivenAxis : AudioSpecturmBase
     public Vector3 max = new(1.01f, 1.01f, 1.01f);
     public Vector3 min = new(1f, 1f, 1f);
     public Axiss axiss = Axiss.All;
-    public bool _IsAffectedToUserSetting;
 
     public override void OnUpdate()
     {

@@ -8,7 +8,6 @@ public class AudioSyncWithGivenPos : AudioSpecturmBase
 {
     public float max;
     public float min;
-    public bool _IsAffectedToUserSetting;
 
     private float Y
     {

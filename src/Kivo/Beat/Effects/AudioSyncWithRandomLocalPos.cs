@@ -11,7 +11,6 @@ public class AudioSyncWithRandomLocalPos : AudioSpecturmBase
     public Vector3 currPos;
     public float max = 10f;
     public float min;
-    public bool _IsAffectedToUserSetting;
 
     public override void OnStart() => currPos = Transform.LocalPosition;
 

@@ -10,7 +10,6 @@ public class AudioSyncWithRotation : AudioSpecturmBase
     public float min;
     public float defaultPos;
     public bool isInvertRotate;
-    public bool _IsAffectedToUserSetting;
 
     public override void OnUpdate()
     {
