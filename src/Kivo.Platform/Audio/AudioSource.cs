@@ -138,7 +138,8 @@ public sealed class AudioSource : Behaviour
         {
             float gain = float.IsNaN(Volume) ? 0f : Math.Clamp(Volume, 0f, 1f);
             bool audible = !Mute && gain > 0f;
-            if (audible || tapped) Produce(audible ? mix : default, own, frames, outChannels, outRate, gain);
+            // A muted source is silent for its taps too: its output is what it would add to the mix.
+            if (audible) Produce(mix, own, frames, outChannels, outRate, gain);
             else Advance(frames, outRate);
         }
         if (tapped) Deliver(own);
@@ -172,12 +173,13 @@ public sealed class AudioSource : Behaviour
             if (outChannels == 1)
             {
                 float mono = (left + right) * 0.5f;
-                if (!mix.IsEmpty) mix[i] += mono;
+                mix[i] += mono;
                 if (!own.IsEmpty) own[i] = mono;
             }
             else
             {
-                if (!mix.IsEmpty) { mix[2 * i] += left; mix[2 * i + 1] += right; }
+                mix[2 * i] += left;
+                mix[2 * i + 1] += right;
                 if (!own.IsEmpty) { own[2 * i] = left; own[2 * i + 1] = right; }
             }
             position += step;
