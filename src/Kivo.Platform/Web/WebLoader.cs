@@ -24,6 +24,14 @@ public static class WebLoader
         });
     }
 
+    /// <summary>The file decoded as an image (orientation applied, bounded to the texture size limit).</summary>
+    public static AsyncOperation<PixelImage> LoadImage(string url, int maxTextureSize = ImageDecoder.DefaultMaxTextureSize) =>
+        Load(url, path =>
+        {
+            var result = ImageDecoder.DecodeFile(path, maxTextureSize);
+            return result.TryGetValue(out var image) ? (image, null) : ((PixelImage?)null, result.Error);
+        });
+
     /// <summary>A request whose result <paramref name="read"/> makes from the file's local path, off the
     /// main thread: it returns the result or an error sentence; an exception it throws becomes the error.
     /// The hook for other kinds of results (images) without this loader knowing their types.</summary>

@@ -126,4 +126,26 @@ public class WebLoaderTests : IDisposable
         Assert.Contains("not an image", op.Error);
         Assert.Null(op.Result);
     }
+
+    [Fact]
+    public void A_png_arrives_as_an_image_and_a_broken_one_as_an_error()
+    {
+        var dir = Path.Combine(AudioFixtures.Dir, "photos #2");
+        Directory.CreateDirectory(dir);
+        var png = Path.Combine(dir, "café 1.png");
+        var image = new PixelImage(6, 4);
+        image.Fill(new Color32(255, 0, 0));
+        image.SavePng(png);
+        var broken = Path.Combine(dir, "broken.png");
+        File.WriteAllBytes(broken, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+
+        var good = WebLoader.LoadImage("file:///" + png);
+        var bad = WebLoader.LoadImage("file:///" + broken);
+
+        Assert.True(StepUntil(() => good.IsDone && bad.IsDone));
+        Assert.True(good.Succeeded, good.Error);
+        Assert.Equal((6, 4), (good.Result!.Width, good.Result.Height));
+        Assert.Equal(new Color32(255, 0, 0), good.Result.GetPixel(2, 2));
+        Assert.Contains("broken.png", bad.Error);
+    }
 }
