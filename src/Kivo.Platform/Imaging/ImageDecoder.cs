@@ -90,8 +90,16 @@ public static class ImageDecoder
         var decodeSize = new SKSizeI(stored.Width, stored.Height);
         if (targetW < stored.Width)
         {
-            var scaled = codec.GetScaledDimensions((float)targetW / stored.Width);
-            if (scaled.Width >= targetW && scaled.Height >= targetH) decodeSize = scaled;
+            // libjpeg scales by n/8; other formats answer with the full size.
+            for (int eighths = 1; eighths < 8; eighths++)
+            {
+                var scaled = codec.GetScaledDimensions(eighths / 8f);
+                if (scaled.Width >= targetW && scaled.Height >= targetH && scaled.Width < decodeSize.Width)
+                {
+                    decodeSize = scaled;
+                    break;
+                }
+            }
         }
         if ((long)decodeSize.Width * decodeSize.Height > MaxDecodePixels)
             return Result<PixelImage>.Fail($"The image is {stored.Width} × {stored.Height} pixels, too large to decode.");

@@ -87,8 +87,9 @@ public sealed class PixelImage
         if (width == Width && height == Height) return Clone();
         using var source = ToSKBitmap(SKAlphaType.Premul);
         using var scaled = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        // Mipmapped linear sampling keeps strong downscales (a 12 MP photo to a texture) free of aliasing.
-        source.ScalePixels(scaled, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        // Strong downscales need mipmaps to stay free of aliasing; mild ones are faster and sharper without.
+        bool strong = width * 2 < Width || height * 2 < Height;
+        source.ScalePixels(scaled, new SKSamplingOptions(SKFilterMode.Linear, strong ? SKMipmapMode.Linear : SKMipmapMode.None));
         return FromSKBitmap(scaled);
     }
 

@@ -1,0 +1,261 @@
+using SkiaSharp;
+
+namespace Kivo.Platform;
+
+/// <summary>A run of glyphs as placed on a line: one font, one script, one direction.</summary>
+public sealed class GlyphRun
+{
+    internal GlyphRun(ShapedRun shaped, float x, Color[] colors)
+    {
+        Shaped = shaped;
+        X = x;
+        Colors = colors;
+    }
+
+    internal ShapedRun Shaped { get; }
+
+    /// <summary>Per glyph colour (rich-text colours apply per character, without breaking shaping).</summary>
+    internal Color[] Colors { get; }
+
+    /// <summary>Left edge of the run in layout coordinates (before alignment inside a box).</summary>
+    public float X { get; internal set; }
+
+    public float Width => Shaped.Width;
+    public string FamilyName => Shaped.Font.Typeface.FamilyName;
+    public TextScript Script => Shaped.Script;
+    public bool RightToLeft => Shaped.RightToLeft;
+    public float FontSize => Shaped.Font.Size;
+    public bool Bold => Shaped.Style.Bold;
+    public bool Italic => Shaped.Style.Italic;
+
+    /// <summary>Glyph ids in display order; 0 is the font's missing-glyph box.</summary>
+    public IReadOnlyList<ushort> Glyphs => Shaped.Glyphs;
+
+    /// <summary>For each glyph, the index in the source text (tags removed) of its cluster's first unit.</summary>
+    public IReadOnlyList<int> Clusters { get; internal init; } = Array.Empty<int>();
+
+    /// <summary>Pen position of each glyph, x relative to the layout's left edge.</summary>
+    public float GlyphX(int i) => X + Shaped.Positions[i].X;
+}
+
+/// <summary>One line of laid-out text.</summary>
+public sealed class TextLine
+{
+    public required IReadOnlyList<GlyphRun> Runs { get; init; }
+    public required float Baseline { get; init; }
+    public required float Width { get; init; }
+    public required float Ascent { get; init; }
+    public required float Descent { get; init; }
+
+    /// <summary>Offset of the line's left edge from the block's, from the alignment.</summary>
+    public float OffsetX { get; internal set; }
+}
+
+/// <summary>Shaped, wrapped and ordered text: what <see cref="TextRasterizer"/> draws and measures.</summary>
+public sealed class TextLayout
+{
+    public required IReadOnlyList<TextLine> Lines { get; init; }
+
+    /// <summary>Widest line (or the box width when one is set), in pixels.</summary>
+    public required float Width { get; init; }
+
+    /// <summary>From the first line's top to the last line's bottom, in pixels.</summary>
+    public required float Height { get; init; }
+
+    /// <summary>The text that was laid out, tags removed.</summary>
+    public required string Text { get; init; }
+
+    public IEnumerable<GlyphRun> Runs => Lines.SelectMany(l => l.Runs);
+
+    /// <summary>How many glyphs are the missing-glyph box (no font had them).</summary>
+    public int MissingGlyphs => Runs.Sum(r => r.Glyphs.Count(g => g == 0));
+}
+
+/// <summary>Turns text and a style into a <see cref="TextLayout"/>: rich-text spans, paragraphs,
+/// bidirectional levels, script runs with checked fonts, HarfBuzz shaping, word wrapping, visual order.</summary>
+internal sealed class TextLayoutEngine : IDisposable
+{
+    private readonly FontCatalog fonts = new();
+    private readonly TextShaper shaper = new();
+    private readonly Dictionary<(SKTypeface Face, float Size, bool Embolden, bool Skew), SKFont> skFonts = new();
+
+    public FontCatalog Fonts => fonts;
+
+    public TextLayout Layout(string text, TextStyle style)
+    {
+        if (skFonts.Count > 256)
+        {
+            foreach (var f in skFonts.Values) f.Dispose();
+            skFonts.Clear();
+        }
+        var baseStyle = new SpanStyle(style.Bold, style.Italic, style.Color, style.Size);
+        var spans = style.RichText ? RichText.Parse(text, baseStyle) : [new TextSpan(text, baseStyle)];
+        string plain = string.Concat(spans.Select(s => s.Text)).Replace("\r\n", "\n", StringComparison.Ordinal);
+        var charStyles = new SpanStyle[plain.Length];
+        {
+            int k = 0;
+            foreach (var span in spans)
+                foreach (char ch in span.Text.Replace("\r\n", "\n", StringComparison.Ordinal))
+                    charStyles[k++] = span.Style;
+        }
+
+        var lines = new List<TextLine>();
+        float y = 0, width = 0, lastBottom = 0;
+        int paraStart = 0;
+        var emptyFont = FontFor(fonts.ForRun(style.FontFamily, TextScript.Latin, style.Bold, style.Italic, "A"), baseStyle);
+        while (paraStart <= plain.Length)
+        {
+            int nl = plain.IndexOf('\n', paraStart);
+            int paraEnd = nl < 0 ? plain.Length : nl;
+            foreach (var line in LayoutParagraph(plain, paraStart, paraEnd, charStyles, style, emptyFont))
+            {
+                float ascent = line.Ascent, descent = line.Descent;
+                float baseline = lines.Count == 0 ? ascent : y + ascent;
+                lines.Add(new TextLine { Runs = line.Runs, Baseline = baseline, Width = line.Width, Ascent = ascent, Descent = descent });
+                lastBottom = baseline + descent;
+                y += (ascent + descent + line.Leading) * style.LineSpacing;
+                width = MathF.Max(width, line.Width);
+            }
+            if (nl < 0) break;
+            paraStart = nl + 1;
+        }
+
+        float blockWidth = style.BoxWidth > 0 ? style.BoxWidth : width;
+        foreach (var line in lines)
+        {
+            line.OffsetX = style.Align switch
+            {
+                TextAlign.Center => (blockWidth - line.Width) / 2f,
+                TextAlign.Right => blockWidth - line.Width,
+                _ => 0f,
+            };
+        }
+        return new TextLayout { Lines = lines, Width = blockWidth, Height = lastBottom, Text = plain };
+    }
+
+    private readonly record struct RawLine(List<GlyphRun> Runs, float Width, float Ascent, float Descent, float Leading);
+
+    private IEnumerable<RawLine> LayoutParagraph(string text, int start, int end, SpanStyle[] styles, TextStyle style, SKFont emptyFont)
+    {
+        if (end == start)
+        {
+            var m = emptyFont.Metrics;
+            yield return new RawLine(new List<GlyphRun>(), 0, -m.Ascent, m.Descent, m.Leading);
+            yield break;
+        }
+        // Levels are resolved on the paragraph alone (its own text, indices shifted).
+        string para = text[start..end];
+        byte paraLevel = Bidi.ParagraphLevel(para);
+        var levels = Bidi.Levels(para, paraLevel);
+        var paraStyles = styles.AsSpan(start, end - start).ToArray();
+
+        var logical = ShapeRange(para, 0, para.Length, levels, paraStyles, style.FontFamily);
+        var breaks = style.WrapWidth > 0 ? LineBreaker.Break(para, logical, style.WrapWidth) : [(0, para.Length)];
+        foreach (var (ls, le) in breaks)
+        {
+            var runs = ls == 0 && le == para.Length ? logical : ShapeRange(para, ls, le, levels, paraStyles, style.FontFamily);
+            yield return Place(runs, levels, paraStyles, start, emptyFont);
+        }
+    }
+
+    /// <summary>Logical-order runs of [from, to) of a paragraph, each shaped with a covering font.</summary>
+    private List<ShapedRun> ShapeRange(string para, int from, int to, byte[] levels, SpanStyle[] styles, string? family)
+    {
+        var runs = new List<ShapedRun>();
+        // Trailing spaces of a wrapped line take no room.
+        while (to > from && para[to - 1] == ' ') to--;
+        var scripts = ResolveScripts(para, from, to);
+        int i = from;
+        while (i < to)
+        {
+            int j = i + 1;
+            while (j < to && levels[j] == levels[i] && scripts[j - from] == scripts[i - from] && SameFont(styles[j], styles[i])) j++;
+            var script = scripts[i - from];
+            var st = styles[i];
+            var face = fonts.ForRun(family, script, st.Bold, st.Italic, para[i..j]);
+            runs.Add(shaper.Shape(para, i, j - i, (levels[i] & 1) == 1, script, FontFor(face, st), st));
+            i = j;
+        }
+        return runs;
+    }
+
+    private static bool SameFont(SpanStyle a, SpanStyle b) => a.Bold == b.Bold && a.Italic == b.Italic && a.Size == b.Size;
+
+    /// <summary>Script per unit: common and inherited characters join the script before them (or,
+    /// at the start, the first one after them).</summary>
+    private static TextScript[] ResolveScripts(string para, int from, int to)
+    {
+        var result = new TextScript[to - from];
+        var last = TextScript.Common;
+        for (int i = from; i < to; i++)
+        {
+            char c = para[i];
+            if (char.IsLowSurrogate(c) && i > from) { result[i - from] = result[i - from - 1]; continue; }
+            int cp = char.IsHighSurrogate(c) && i + 1 < to ? char.ConvertToUtf32(c, para[i + 1]) : c;
+            var s = TextScripts.Of(cp);
+            if (s is TextScript.Common or TextScript.Inherited) s = last;
+            else last = s;
+            result[i - from] = s;
+        }
+        var first = result.FirstOrDefault(s => s is not TextScript.Common);
+        if (first == TextScript.Common) first = TextScript.Latin;
+        for (int k = 0; k < result.Length && result[k] == TextScript.Common; k++) result[k] = first;
+        return result;
+    }
+
+    private RawLine Place(List<ShapedRun> logical, byte[] levels, SpanStyle[] styles, int paraOffset, SKFont emptyFont)
+    {
+        var order = Bidi.VisualOrder(logical.Select(r => levels[r.Start]).ToArray());
+        var placed = new List<GlyphRun>(logical.Count);
+        float x = 0, ascent = 0, descent = 0, leading = 0;
+        foreach (int k in order)
+        {
+            var run = logical[k];
+            var colors = new Color[run.Glyphs.Length];
+            var clusters = new int[run.Glyphs.Length];
+            for (int g = 0; g < colors.Length; g++)
+            {
+                colors[g] = styles[Math.Min(run.Clusters[g], styles.Length - 1)].Color;
+                clusters[g] = run.Clusters[g] + paraOffset;
+            }
+            placed.Add(new GlyphRun(run, x, colors) { Clusters = clusters });
+            x += run.Width;
+            ascent = MathF.Max(ascent, run.Ascent);
+            descent = MathF.Max(descent, run.Descent);
+            leading = MathF.Max(leading, run.Leading);
+        }
+        if (placed.Count == 0)
+        {
+            var m = emptyFont.Metrics;
+            (ascent, descent, leading) = (-m.Ascent, m.Descent, m.Leading);
+        }
+        return new RawLine(placed, x, ascent, descent, leading);
+    }
+
+    private SKFont FontFor(SKTypeface face, SpanStyle st)
+    {
+        // Synthesise bold and italic when the family has no such face (many script fonts have no italic).
+        bool embolden = st.Bold && face.FontWeight < 600;
+        bool skew = st.Italic && face.FontSlant == SKFontStyleSlant.Upright;
+        var key = (face, st.Size, embolden, skew);
+        if (skFonts.TryGetValue(key, out var font)) return font;
+        font = new SKFont(face, st.Size)
+        {
+            Edging = SKFontEdging.Antialias,
+            Subpixel = true,
+            Hinting = SKFontHinting.Slight,
+            Embolden = embolden,
+            SkewX = skew ? -0.2f : 0f,
+        };
+        skFonts[key] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in skFonts.Values) f.Dispose();
+        skFonts.Clear();
+        shaper.Dispose();
+        fonts.Dispose();
+    }
+}

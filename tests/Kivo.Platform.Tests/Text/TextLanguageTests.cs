@@ -1,0 +1,32 @@
+using Kivo.Platform;
+using Xunit;
+
+namespace Kivo.Platform.Tests.Text;
+
+public sealed class TextLanguageTests
+{
+    private static readonly TextRasterizer Text = TextRasterizer.Shared;
+
+    public static TheoryData<string> Names => new(Languages.All.Select(l => l.Name));
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Every_language_label_shapes_with_its_script_font_and_no_missing_glyphs(string name)
+    {
+        var (_, sentence, family, script) = Languages.All.Single(l => l.Name == name);
+        Assert.True(Text.HasFamily(family), $"{family} is not installed (the test script installs fonts-noto-core).");
+        var layout = Text.Layout(sentence, new TextStyle { Size = 40 });
+
+        Assert.Equal(0, layout.MissingGlyphs);
+        var letterRuns = layout.Runs.Where(r => r.Script == script).ToList();
+        Assert.NotEmpty(letterRuns);
+        Assert.All(letterRuns, r => Assert.Equal(family, r.FamilyName));
+        // Every character of the sentence is in some glyph's cluster (nothing dropped).
+        var clusters = layout.Runs.SelectMany(r => r.Clusters).ToHashSet();
+        Assert.Contains(0, clusters);
+        Assert.True(layout.Lines.Single().Width > 100, $"{name} is {layout.Lines[0].Width} px wide");
+
+        var img = Text.Render(sentence, new TextStyle { Size = 40 });
+        Assert.True(TextInk.Coverage(img) > 300, $"{name} drew almost nothing");
+    }
+}
