@@ -4,8 +4,9 @@ namespace Kivo.Platform;
 /// k × rate / (2N), so the N bins are equal bands from 0 Hz to half the sample rate and bin 0 holds the
 /// bass (0 to about 190 Hz at 48 kHz with 128 bins).
 /// Normalisation: magnitude = 2 |X_k| / Σ w, so a sine of amplitude A centred on a bin (k ≥ 1) reads A
-/// whatever the window, and a constant level D reads 2D in bin 0. A full-scale 60 Hz tone reads about
-/// 1.3 in bin 0 through a Hamming window; the bass of mastered music typically reads 0.05 to 0.5 there.
+/// whatever the window, and a constant level D reads 2D in bin 0. Measured through a Hamming window: a
+/// full-scale 60 Hz sine reads about 1.5 in bin 0, a kick drum of amplitude 0.4 peaks near 0.65 (mean
+/// 0.1), so a level multiplier of about 20 puts beats of ordinary music around thresholds of 10 to 14.
 /// Not thread-safe: one instance per caller; buffers are reused, so a read allocates nothing.</summary>
 public sealed class SpectrumAnalyzer
 {
