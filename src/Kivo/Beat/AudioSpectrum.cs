@@ -10,7 +10,7 @@ public class AudioSpectrum : Behaviour
     /// <summary>The scale the screens give their level source: it puts bin-0 magnitudes of ordinary music
     /// around the effects' thresholds (default 10, beat slider reset 14). Measured on synthesised music
     /// through the engine's mixer; see bench/BeatBench.</summary>
-    public const float DefaultMultiplier = 100f;
+    public const float DefaultMultiplier = 20f;
 
     public const int BinCount = 128;
 

@@ -26,6 +26,7 @@ public abstract class AudioSpecturmBase : Behaviour
     public bool _IsAffectedToUserSetting;
 
     private bool reportedMissingTarget;
+    private (string? Name, FrameTask? Task)[] runningTasks = new (string?, FrameTask?)[1];
 
     /// <summary>The scaled time of the current frame (0 while the time scale is 0).</summary>
     protected static float FrameTime => Time.DeltaTime;
@@ -59,8 +60,13 @@ public abstract class AudioSpecturmBase : Behaviour
     /// <summary>Stops this effect's own task of that name (if any) and starts the new one in its place.</summary>
     protected void RestartTask(string name, IEnumerator routine)
     {
-        StopTask(name);
-        StartTask(name, routine);
+        // The handles of this effect's own named tasks (at most three, for the gradient): stopping by
+        // handle keeps a beat free of the engine's name search.
+        int slot = 0;
+        while (slot < runningTasks.Length && runningTasks[slot].Name is { } n && !ReferenceEquals(n, name) && n != name) slot++;
+        if (slot == runningTasks.Length) Array.Resize(ref runningTasks, slot + 1);
+        StopTask(runningTasks[slot].Task);
+        runningTasks[slot] = (name, StartTask(name, routine));
     }
 
     /// <summary>The ramp fraction; a zero (or negative) ramp duration jumps to the target rather than
