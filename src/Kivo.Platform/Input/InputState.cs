@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Kivo.Platform;
+
+/// <summary>One world's input for the current frame, written by the backend in the Input phase:
+/// the pointer in virtual-screen pixels (y down from the top-left corner), its button, the back key,
+/// the wheel and the files dropped on the window.</summary>
+public sealed class InputState
+{
+    private bool held;
+    private bool wasHeld;
+    private bool backHeld;
+    private bool backWasHeld;
+    private readonly List<string> dropped = new();
+
+    /// <summary>Pointer position in virtual-screen pixels, y down (outside the screen it may be negative or beyond the size).</summary>
+    public Vector2 PointerPixel { get; private set; } = new(-1, -1);
+    public bool PointerHeld => held;
+    public bool PointerDown => held && !wasHeld;
+    public bool PointerUp => !held && wasHeld;
+    public bool BackDown => backHeld && !backWasHeld;
+    public float ScrollDelta { get; private set; }
+    public IReadOnlyList<string> DroppedFiles => dropped;
+
+    /// <summary>Ends a frame: what is held now becomes the reference for the next frame's down/up.</summary>
+    public void EndFrame()
+    {
+        wasHeld = held;
+        backWasHeld = backHeld;
+        ScrollDelta = 0;
+        dropped.Clear();
+    }
+
+    public void SetPointer(Vector2 pixel, bool isHeld)
+    {
+        PointerPixel = pixel;
+        held = isHeld;
+    }
+
+    public void SetBack(bool isHeld) => backHeld = isHeld;
+    public void AddScroll(float delta) => ScrollDelta += delta;
+    public void AddDroppedFile(string path) => dropped.Add(path);
+
+    /// <summary>A tap for tests: pointer down this frame at the pixel; call <see cref="Release"/> in a later frame.</summary>
+    public void Press(Vector2 pixel) => SetPointer(pixel, true);
+    public void Release() => held = false;
+    public void MoveTo(Vector2 pixel) => PointerPixel = pixel;
+}

@@ -1,0 +1,141 @@
+namespace Kivo.Platform;
+
+/// <summary>Draws one world each frame: in the Render phase every enabled camera (ascending depth) draws
+/// the renderers and the camera and world-space canvases of its layers into its target; in the ScreenUI
+/// phase the screen-overlay canvases are drawn over the screen. Made on first use per world.</summary>
+public sealed class RenderSystem : IDisposable
+{
+    private readonly Engine world;
+    private readonly IDisposable[] hooks;
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Canvas> canvases = new();
+    private IGraphicsBackend backend;
+
+    private RenderSystem(Engine world)
+    {
+        this.world = world;
+        backend = new RecordingBackend();
+        hooks = new[]
+        {
+            world.AddHook(FramePhase.Render, RenderCameras, order: 0),
+            world.AddHook(FramePhase.ScreenUI, RenderOverlay, order: 0),
+        };
+    }
+
+    public static RenderSystem For(Engine world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var s = world.Services.Get<RenderSystem>();
+        if (s is null) world.Services.Set(s = new RenderSystem(world));
+        return s;
+    }
+
+    /// <summary>The backend that draws (a <see cref="RecordingBackend"/> until a window host sets its own).</summary>
+    public IGraphicsBackend Backend
+    {
+        get => backend;
+        set => backend = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The colour the screen is cleared to before the cameras draw.</summary>
+    public Color ScreenClearColor { get; set; } = Color.Black;
+
+    internal HashSet<Camera> Cameras { get; } = new();
+
+    /// <summary>What the pointer can hit on the screen, topmost last (filled while drawing).</summary>
+    internal List<UIHit> ScreenHits { get; } = new();
+
+    internal Camera[] SortedCameras()
+    {
+        var list = Cameras.Where(c => c.IsActiveAndEnabled).ToArray();
+        Array.Sort(list, (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder));
+        return list;
+    }
+
+    private void Gather()
+    {
+        renderers.Clear();
+        canvases.Clear();
+        foreach (var root in world.Scenes.AllRoots())
+            Walk(root.Transform);
+    }
+
+    private void Walk(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || !go.IsAlive) return;
+        foreach (var c in go.Components)
+        {
+            if (c is Renderer r && r.IsVisible) renderers.Add(r);
+            // A canvas draws its UI subtree; renderers below it (particles in a template) still draw with the cameras.
+            else if (c is Canvas cv && cv.IsActiveAndEnabled && cv.IsRootCanvas) canvases.Add(cv);
+        }
+        foreach (var child in t.Children) Walk(child);
+    }
+
+    /// <summary>Draws every camera now (the Render phase calls this; tests and the recorder may too).</summary>
+    public void RenderCameras()
+    {
+        Gather();
+        foreach (var cv in canvases) cv.PrepareLayout();
+        ScreenHits.Clear();
+        var (sw, sh) = (Screen.Of(world).Width, Screen.Of(world).Height);
+        backend.BeginTarget(null, sw, sh);
+        backend.Clear(ScreenClearColor);
+        backend.EndTarget();
+
+        foreach (var cam in SortedCameras())
+        {
+            var target = cam.TargetTexture is { IsAlive: true } t ? t : null;
+            var (w, h) = cam.TargetSize;
+            backend.BeginTarget(target, w, h);
+            if (cam.ClearFlags == CameraClearFlags.SolidColor) backend.Clear(cam.BackgroundColor);
+            var ctx = new DrawContext(backend, cam);
+            var items = new List<(int Order, float Depth, long Creation, object Item)>();
+            foreach (var r in renderers)
+                if (cam.SeesLayer(r.GameObject.Layer))
+                    items.Add((r.SortingOrder, r.Transform.Position.Z, r.CreationOrder, r));
+            foreach (var cv in canvases)
+            {
+                bool mine = cv.RenderMode == RenderMode.ScreenSpaceCamera ? cv.WorldCamera == cam
+                    : cv.RenderMode == RenderMode.WorldSpace && cam.SeesLayer(cv.GameObject.Layer);
+                if (mine) items.Add((cv.SortingOrder, cv.RenderMode == RenderMode.WorldSpace ? cv.Transform.Position.Z : cv.PlaneDistance, cv.CreationOrder, cv));
+            }
+            items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order)
+                : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Creation.CompareTo(b.Creation));
+            foreach (var item in items)
+            {
+                try
+                {
+                    if (item.Item is Renderer r) r.Render(ctx);
+                    else if (item.Item is Canvas cv) cv.Draw(backend, ctx, target is null ? ScreenHits : null);
+                }
+                catch (Exception e)
+                {
+                    Debug.Log($"Drawing '{((Component)item.Item).GameObject.Name}' failed: {e.Message}");
+                }
+            }
+            backend.EndTarget();
+        }
+    }
+
+    private void RenderOverlay()
+    {
+        var overlays = canvases.Where(c => c.IsAlive && c.RenderMode == RenderMode.ScreenSpaceOverlay).ToList();
+        overlays.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        var screen = Screen.Of(world);
+        backend.BeginTarget(null, screen.Width, screen.Height);
+        foreach (var cv in overlays)
+        {
+            try { cv.Draw(backend, null, ScreenHits); }
+            catch (Exception e) { Debug.Log($"Drawing canvas '{cv.GameObject.Name}' failed: {e.Message}"); }
+        }
+        backend.EndTarget();
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in hooks) h.Dispose();
+        (backend as IDisposable)?.Dispose();
+    }
+}

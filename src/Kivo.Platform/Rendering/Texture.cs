@@ -1,0 +1,80 @@
+namespace Kivo.Platform;
+
+/// <summary>A picture the renderer can draw: RGBA8 pixels, straight alpha, top row first. The pixels
+/// live on the CPU until a graphics backend uploads them; a headless world never uploads and keeps the
+/// CPU copy, so the same code runs with and without a GPU.</summary>
+public class Texture : Asset
+{
+    private byte[]? pixels;
+
+    /// <summary>A transparent texture of the given size.</summary>
+    public Texture(int width, int height) : this(width, height, null) { }
+
+    /// <summary>A texture over RGBA8 pixels (top row first); the buffer is kept, not copied.</summary>
+    public Texture(int width, int height, byte[]? rgba)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width} × {height}.");
+        if (rgba is not null && rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"A {width} × {height} texture needs {(long)width * height * 4} bytes of RGBA, but the buffer has {rgba.Length}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba ?? (this is RenderTexture ? null : new byte[width * height * 4]);
+        Name = "Texture";
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Smooth (bilinear) sampling; false samples the nearest pixel.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>Grows by one whenever the pixels change, so a backend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The backend's GPU copy (owned by the backend, released with the texture).</summary>
+    internal IDisposable? Native { get; set; }
+    internal int NativeVersion { get; set; } = -1;
+
+    /// <summary>The CPU pixels (RGBA8, top row first), or null for a render texture.</summary>
+    public byte[]? Pixels => pixels;
+
+    /// <summary>Replaces the pixels (and the size); the GPU copy is refreshed before the next draw.</summary>
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"SetPixels needs width × height × 4 bytes with a positive size; got {width} × {height} and {rgba.Length} bytes.", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Marks the pixels as changed in place.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>A texture of one colour (for tests and plain fills).</summary>
+    public static Texture Solid(int width, int height, Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+        }
+        return new Texture(width, height, px);
+    }
+
+    private static Texture? white;
+
+    /// <summary>A shared 1 × 1 white texture: what an image without a sprite draws with.</summary>
+    public static Texture WhiteTexture => white is { IsAlive: true } ? white : white = Solid(1, 1, Color.White);
+
+    protected override void OnRelease()
+    {
+        Native?.Dispose();
+        Native = null;
+        pixels = null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kivo.Platform;
+
+/// <summary>A component that swaps the material the graphic on its object draws with.</summary>
+public interface IMaterialModifier
+{
+    Material GetModifiedMaterial(Material baseMaterial);
+}
