@@ -16,71 +16,31 @@ public enum AnimatedProperty
     Active,
 }
 
-public enum KeyInterpolation { Linear, Constant, Smooth }
-
-/// <summary>One key of a curve.</summary>
+/// <summary>One animated property of one object, found by a path of child names from the animator's
+/// object ("" = itself), with the curve of its value over the clip's time.</summary>
 [Data]
-public struct Keyframe
-{
-    public float Time;
-    public float Value;
-    public KeyInterpolation Interpolation;
-
-    public Keyframe(float time, float value, KeyInterpolation interpolation = KeyInterpolation.Smooth)
-    {
-        Time = time;
-        Value = value;
-        Interpolation = interpolation;
-    }
-}
-
-/// <summary>One animated property of one object, found by a path of child names from the animator's object ("" = itself).</summary>
-[Data]
-public sealed class AnimationCurve
+public sealed class AnimationBinding
 {
     public string Path = "";
     public AnimatedProperty Property;
-    public List<Keyframe> Keys = new();
+    public AnimationCurve Curve = new();
 
-    public AnimationCurve() { }
+    public AnimationBinding() { }
 
-    public AnimationCurve(string path, AnimatedProperty property, params Keyframe[] keys)
+    public AnimationBinding(string path, AnimatedProperty property, AnimationCurve curve)
     {
         Path = path;
         Property = property;
-        Keys = keys.OrderBy(k => k.Time).ToList();
+        Curve = curve;
     }
 
-    /// <summary>The value at a time: held before the first and after the last key; between keys by the
-    /// earlier key's interpolation (smooth = ease in and out).</summary>
-    public float Evaluate(float time)
-    {
-        if (Keys.Count == 0) return 0f;
-        if (time <= Keys[0].Time) return Keys[0].Value;
-        for (int i = 1; i < Keys.Count; i++)
-        {
-            var b = Keys[i];
-            if (time > b.Time) continue;
-            var a = Keys[i - 1];
-            float span = b.Time - a.Time;
-            float t = span <= 0 ? 1f : (time - a.Time) / span;
-            return a.Interpolation switch
-            {
-                KeyInterpolation.Constant => t >= 1f ? b.Value : a.Value,
-                KeyInterpolation.Smooth => a.Value + (b.Value - a.Value) * (t * t * (3f - 2f * t)),
-                _ => a.Value + (b.Value - a.Value) * t,
-            };
-        }
-        return Keys[^1].Value;
-    }
-
-    public float EndTime => Keys.Count == 0 ? 0f : Keys[^1].Time;
+    public float EndTime => Curve.Keys.Count == 0 ? 0f : Curve.Keys[^1].Time;
 }
 
 /// <summary>A set of curves played together, once or looping.</summary>
 public sealed class AnimationClip : Asset
 {
-    public List<AnimationCurve> Curves = new();
+    public List<AnimationBinding> Curves = new();
     public bool Loop;
 
     /// <summary>A length of its own; 0 means the time of the last key.</summary>
@@ -95,9 +55,21 @@ public sealed class AnimationClip : Asset
 
     public float Length => LengthOverride > 0 ? LengthOverride : (Curves.Count == 0 ? 0f : Curves.Max(c => c.EndTime));
 
-    public AnimationClip Add(string path, AnimatedProperty property, params Keyframe[] keys)
+    public AnimationClip Add(string path, AnimatedProperty property, AnimationCurve curve)
     {
-        Curves.Add(new AnimationCurve(path, property, keys));
+        Curves.Add(new AnimationBinding(path, property, curve));
         return this;
     }
+
+    /// <summary>Adds a straight ramp of a property from one value to another over [t0, t1].</summary>
+    public AnimationClip Ramp(string path, AnimatedProperty property, float t0, float v0, float t1, float v1) =>
+        Add(path, property, AnimationCurve.Linear(t0, v0, t1, v1));
+
+    /// <summary>Adds an eased (slow in, slow out) move of a property over [t0, t1].</summary>
+    public AnimationClip Ease(string path, AnimatedProperty property, float t0, float v0, float t1, float v1) =>
+        Add(path, property, AnimationCurve.EaseInOut(t0, v0, t1, v1));
+
+    /// <summary>Sets a property to one value for the whole clip.</summary>
+    public AnimationClip Set(string path, AnimatedProperty property, float value) =>
+        Add(path, property, AnimationCurve.Constant(0f, 0f, value));
 }

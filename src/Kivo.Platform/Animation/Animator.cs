@@ -120,7 +120,7 @@ public sealed class Animator : Behaviour
         {
             var target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
             if (target is null) continue;
-            Apply(target, curve.Property, curve.Evaluate(t));
+            Apply(target, curve.Property, curve.Curve.Evaluate(t));
         }
     }
 

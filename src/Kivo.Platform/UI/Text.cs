@@ -2,11 +2,6 @@ namespace Kivo.Platform;
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
-/// <summary>What a text label asks the rasteriser for: the string, its look and the box it must fit in,
-/// in pixels (already multiplied by the canvas scale, so that text stays crisp).</summary>
-public readonly record struct TextRequest(string Text, string Font, float PixelSize, FontStyle Style, TextAnchor Alignment,
-    float LineSpacing, bool RichText, int BoxWidth, int BoxHeight);
-
 /// <summary>A text label: the string is rasterised into a texture (cached until the text, its look, the box
 /// or the canvas scale change) and drawn over the rectangle, aligned in it.</summary>
 public class Text : Graphic
@@ -19,12 +14,8 @@ public class Text : Graphic
     public bool SupportRichText = true;
     [SerializeField] private string text = "";
 
-    private TextRequest? cachedKey;
+    private (string Text, TextStyle Style)? cachedKey;
     private Texture? cached;
-
-    /// <summary>Turns a request into RGBA8 pixels (white glyphs on transparent, top row first); the text
-    /// layer sets it. Null when no rasteriser is available: labels then draw nothing.</summary>
-    public static Func<TextRequest, (int Width, int Height, byte[] Rgba)?>? Rasterizer { get; set; }
 
     /// <summary>The label's string.</summary>
     public string Value
@@ -40,20 +31,38 @@ public class Text : Graphic
     protected internal override void PopulateMesh(List<Vertex> triangles, Rect rect, Canvas canvas)
     {
         if (text.Length == 0 || rect.width <= 0 || rect.height <= 0) return;
+        // Rasterise at the canvas's pixel scale so that text stays crisp; glyphs are white and the
+        // label's colour is applied when drawing, so colour changes never re-rasterise.
         float scale = canvas.ScaleFactor;
-        var key = new TextRequest(text, Font, FontSize * scale, FontStyle, Alignment, LineSpacing, RichTextEnabled,
-            Math.Max(1, (int)MathF.Ceiling(rect.width * scale)), Math.Max(1, (int)MathF.Ceiling(rect.height * scale)));
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        int boxW = Math.Max(1, (int)MathF.Ceiling(rect.width * scale)), boxH = Math.Max(1, (int)MathF.Ceiling(rect.height * scale));
+        var style = new TextStyle
+        {
+            FontFamily = Font.Length > 0 ? Font : null,
+            Size = MathF.Max(1f, FontSize * scale),
+            Bold = FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
+            Italic = FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
+            Align = (TextAlign)col,
+            VerticalAlign = (TextVerticalAlign)row,
+            WrapWidth = boxW,
+            LineSpacing = LineSpacing,
+            BoxWidth = boxW,
+            BoxHeight = boxH,
+            RichText = RichTextEnabled,
+        };
+        var key = (text, style);
         if (cachedKey != key || cached is not { IsAlive: true })
         {
             cachedKey = key;
-            var img = Rasterizer?.Invoke(key);
-            if (img is { } i && i.Width > 0 && i.Height > 0)
+            try
             {
-                if (cached is { IsAlive: true }) cached.SetPixels(i.Width, i.Height, i.Rgba);
-                else cached = new Texture(i.Width, i.Height, i.Rgba) { Name = "Text" };
+                var img = TextRasterizer.Shared.Render(text, style);
+                if (cached is { IsAlive: true }) cached.SetPixels(img.Width, img.Height, (byte[])img.Pixels.Clone());
+                else cached = new Texture(img.Width, img.Height, (byte[])img.Pixels.Clone()) { Name = "Text" };
             }
-            else
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
+                Debug.Log($"Text '{GameObject.Name}' could not be drawn: {e.Message}");
                 Destroy(cached);
                 cached = null;
             }
@@ -61,7 +70,6 @@ public class Text : Graphic
         if (cached is not { IsAlive: true } tex) return;
         // The picture is in pixels; place it in the rectangle by the alignment.
         float w = tex.Width / scale, h = tex.Height / scale;
-        int col = (int)Alignment % 3, row = (int)Alignment / 3;
         float x = rect.x + (rect.width - w) * col * 0.5f;
         float y = rect.yMax - h - (rect.height - h) * row * 0.5f;
         AddQuad(triangles, new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(x + w, y + h), new Rect(0, 0, 1, 1), Color);

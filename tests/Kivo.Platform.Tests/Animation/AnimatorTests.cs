@@ -7,10 +7,8 @@ public class AnimatorTests
 {
     private static AnimatorController PanelController()
     {
-        var inClip = new AnimationClip("In").Add("", AnimatedProperty.AnchoredPositionY,
-            new Keyframe(0, -600, KeyInterpolation.Linear), new Keyframe(0.5f, 0, KeyInterpolation.Linear));
-        var outClip = new AnimationClip("Out").Add("", AnimatedProperty.AnchoredPositionY,
-            new Keyframe(0, 0, KeyInterpolation.Linear), new Keyframe(0.5f, -600, KeyInterpolation.Linear));
+        var inClip = new AnimationClip("In").Ramp("", AnimatedProperty.AnchoredPositionY, 0, -600, 0.5f, 0);
+        var outClip = new AnimationClip("Out").Ramp("", AnimatedProperty.AnchoredPositionY, 0, 0, 0.5f, -600);
         return new AnimatorController("Panel").AddState("Idle", null).AddState("IN", inClip).AddState("OUT", outClip);
     }
 
@@ -64,10 +62,10 @@ public class AnimatorTests
         var img = child.AddComponent<Image>();
         img.Type = ImageType.Filled;
         var show = new AnimationClip("Show")
-            .Add("Child", AnimatedProperty.Alpha, new Keyframe(0, 0.2f, KeyInterpolation.Constant))
-            .Add("Child", AnimatedProperty.FillAmount, new Keyframe(0, 0.3f, KeyInterpolation.Constant))
-            .Add("", AnimatedProperty.ScaleX, new Keyframe(0, 2f, KeyInterpolation.Constant))
-            .Add("Child", AnimatedProperty.Active, new Keyframe(0, 0f, KeyInterpolation.Constant));
+            .Set("Child", AnimatedProperty.Alpha, 0.2f)
+            .Set("Child", AnimatedProperty.FillAmount, 0.3f)
+            .Set("", AnimatedProperty.ScaleX, 2f)
+            .Set("Child", AnimatedProperty.Active, 0f);
         var anim = root.AddComponent<Animator>();
         anim.Controller = new AnimatorController().AddState("Rest", null).AddState("Show", show).AddTransition("Rest", "Show", "open");
         d.Step();
@@ -79,17 +77,5 @@ public class AnimatorTests
         Assert.Equal(0.3f, img.FillAmount, 3);
         Assert.Equal(2f, root.Transform.LocalScale.X);
         Assert.False(child.ActiveSelf);
-    }
-
-    [Theory]
-    [InlineData(KeyInterpolation.Linear, 0.25f, 2.5f)]
-    [InlineData(KeyInterpolation.Constant, 0.99f, 0f)]
-    [InlineData(KeyInterpolation.Smooth, 0.5f, 5f)]
-    [InlineData(KeyInterpolation.Linear, -1f, 0f)]
-    [InlineData(KeyInterpolation.Linear, 7f, 10f)]
-    public void Curve_evaluates_between_and_beyond_its_keys(KeyInterpolation mode, float t, float expected)
-    {
-        var c = new AnimationCurve("", AnimatedProperty.PositionX, new Keyframe(0, 0, mode), new Keyframe(1, 10, mode));
-        Assert.Equal(expected, c.Evaluate(t), 3);
     }
 }

@@ -1,7 +1,7 @@
 namespace Kivo.Platform;
 
 /// <summary>A text label that always reads rich-text tags (colour, size, bold, italic) in its string.</summary>
-public sealed class RichText : Text
+public sealed class RichTextLabel : Text
 {
     protected override bool RichTextEnabled => true;
 }
