@@ -32,6 +32,17 @@ public static class WebLoader
             return result.TryGetValue(out var image) ? (image, null) : ((PixelImage?)null, result.Error);
         });
 
+    /// <summary>The file decoded as a texture (CPU pixels; a graphics backend uploads them before the first
+    /// draw), named after the file.</summary>
+    public static AsyncOperation<Texture> LoadTexture(string url, int maxTextureSize = ImageDecoder.DefaultMaxTextureSize) =>
+        Load(url, path =>
+        {
+            var result = ImageDecoder.DecodeFile(path, maxTextureSize);
+            if (!result.TryGetValue(out var image)) return ((Texture?)null, result.Error);
+            var texture = new Texture(image.Width, image.Height, image.Pixels) { Name = Path.GetFileNameWithoutExtension(path), Source = path };
+            return (texture, null);
+        });
+
     /// <summary>A request whose result <paramref name="read"/> makes from the file's local path, off the
     /// main thread: it returns the result or an error sentence; an exception it throws becomes the error.
     /// The hook for other kinds of results (images) without this loader knowing their types.</summary>

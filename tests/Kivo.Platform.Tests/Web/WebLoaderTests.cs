@@ -128,7 +128,7 @@ public class WebLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_png_arrives_as_an_image_and_a_broken_one_as_an_error()
+    public void A_png_arrives_as_an_image_and_as_a_texture_and_a_broken_one_as_an_error()
     {
         var dir = Path.Combine(AudioFixtures.Dir, "photos #2");
         Directory.CreateDirectory(dir);
@@ -140,12 +140,16 @@ public class WebLoaderTests : IDisposable
         File.WriteAllBytes(broken, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
 
         var good = WebLoader.LoadImage("file:///" + png);
-        var bad = WebLoader.LoadImage("file:///" + broken);
+        var texture = WebLoader.LoadTexture("file:///" + png);
+        var bad = WebLoader.LoadTexture("file:///" + broken);
 
-        Assert.True(StepUntil(() => good.IsDone && bad.IsDone));
+        Assert.True(StepUntil(() => good.IsDone && texture.IsDone && bad.IsDone));
         Assert.True(good.Succeeded, good.Error);
         Assert.Equal((6, 4), (good.Result!.Width, good.Result.Height));
         Assert.Equal(new Color32(255, 0, 0), good.Result.GetPixel(2, 2));
+        Assert.True(texture.Succeeded, texture.Error);
+        Assert.Equal((6, 4, "café 1"), (texture.Result!.Width, texture.Result.Height, texture.Result.Name));
+        Assert.Equal([255, 0, 0, 255], texture.Result.Pixels!.AsSpan(4 * (2 * 6 + 2), 4).ToArray());
         Assert.Contains("broken.png", bad.Error);
     }
 }
