@@ -9,7 +9,7 @@ for (int a = 0; a < args.Length - 1; a++) if (args[a] == "--languages") sheet = 
 
 var text = new TextRasterizer();
 var style = new TextStyle { Size = 36, Color = Color.White, OutlineWidth = 2 };
-const string Label = "Happy birthday Anika, dance all night!!"; // 40 characters
+const string Label = "Happy birthday Anika, dance all night!!!"; // 40 characters
 Console.WriteLine($"label: \"{Label}\" ({Label.Length} chars), default family {text.DefaultFamily}");
 
 var sw = Stopwatch.StartNew();

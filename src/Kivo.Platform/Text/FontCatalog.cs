@@ -75,6 +75,12 @@ internal sealed class FontCatalog : IDisposable
         return best;
     }
 
+    /// <summary>Forgets which scripts were reported, so that a test can see the line again.</summary>
+    internal static void ResetMissingReports()
+    {
+        lock (ReportGate) ReportedMissing.Clear();
+    }
+
     private static void ReportMissing(TextScript script, string used)
     {
         lock (ReportGate)

@@ -164,7 +164,7 @@ internal sealed class TextLayoutEngine : IDisposable
         var runs = new List<ShapedRun>();
         // Trailing spaces of a wrapped line take no room.
         while (to > from && para[to - 1] == ' ') to--;
-        var scripts = ResolveScripts(para, from, to);
+        var scripts = ResolveScripts(para, from, to, levels);
         int i = from;
         while (i < to)
         {
@@ -181,25 +181,35 @@ internal sealed class TextLayoutEngine : IDisposable
 
     private static bool SameFont(SpanStyle a, SpanStyle b) => a.Bold == b.Bold && a.Italic == b.Italic && a.Size == b.Size;
 
-    /// <summary>Script per unit: common and inherited characters join the script before them (or,
-    /// at the start, the first one after them).</summary>
-    private static TextScript[] ResolveScripts(string para, int from, int to)
+    /// <summary>Script per unit: common and inherited characters join the script before them when
+    /// they share its direction level, else the script after them (so that a space between an Arabic
+    /// word and an English one goes with the side it is ordered with).</summary>
+    private static TextScript[] ResolveScripts(string para, int from, int to, byte[] levels)
     {
-        var result = new TextScript[to - from];
-        var last = TextScript.Common;
+        int n = to - from;
+        var own = new TextScript[n];
         for (int i = from; i < to; i++)
         {
             char c = para[i];
-            if (char.IsLowSurrogate(c) && i > from) { result[i - from] = result[i - from - 1]; continue; }
+            if (char.IsLowSurrogate(c) && i > from) { own[i - from] = TextScript.Inherited; continue; }
             int cp = char.IsHighSurrogate(c) && i + 1 < to ? char.ConvertToUtf32(c, para[i + 1]) : c;
-            var s = TextScripts.Of(cp);
-            if (s is TextScript.Common or TextScript.Inherited) s = last;
-            else last = s;
-            result[i - from] = s;
+            own[i - from] = TextScripts.Of(cp);
         }
-        var first = result.FirstOrDefault(s => s is not TextScript.Common);
-        if (first == TextScript.Common) first = TextScript.Latin;
-        for (int k = 0; k < result.Length && result[k] == TextScript.Common; k++) result[k] = first;
+        var result = new TextScript[n];
+        for (int k = 0; k < n; k++)
+        {
+            var s = own[k];
+            if (s is TextScript.Inherited && k > 0) s = result[k - 1];
+            if (s is TextScript.Common or TextScript.Inherited)
+            {
+                bool samePrev = k > 0 && levels[from + k - 1] == levels[from + k];
+                int next = k + 1;
+                while (next < n && own[next] is TextScript.Common or TextScript.Inherited) next++;
+                bool sameNext = next < n && levels[from + next] == levels[from + k];
+                s = samePrev ? result[k - 1] : sameNext ? own[next] : k > 0 ? result[k - 1] : next < n ? own[next] : TextScript.Latin;
+            }
+            result[k] = s;
+        }
         return result;
     }
 
@@ -220,9 +230,13 @@ internal sealed class TextLayoutEngine : IDisposable
             }
             placed.Add(new GlyphRun(run, x, colors) { Clusters = clusters });
             x += run.Width;
-            ascent = MathF.Max(ascent, run.Ascent);
-            descent = MathF.Max(descent, run.Descent);
-            leading = MathF.Max(leading, run.Leading);
+            // Lines are spaced by the primary font's metrics at each run's size: script fonts such as
+            // Noto Sans Arabic declare far taller extents than their letters use, which would make
+            // mixed labels uneven. Ink that reaches past the line still fits the image (see Draw).
+            float scale = run.Font.Size / emptyFont.Size;
+            ascent = MathF.Max(ascent, -emptyFont.Metrics.Ascent * scale);
+            descent = MathF.Max(descent, emptyFont.Metrics.Descent * scale);
+            leading = MathF.Max(leading, emptyFont.Metrics.Leading * scale);
         }
         if (placed.Count == 0)
         {
