@@ -23,3 +23,14 @@ public struct PointSprite
         return r | ((uint)g << 8) | ((uint)b << 16) | ((uint)a << 24);
     }
 }
+/// <summary>A graphics backend that can draw many particles with one vertex each. Backends without it get
+/// textured quads (two triangles per particle) in one draw call per emitter.</summary>
+public interface IPointSpriteBackend
+{
+    /// <summary>The largest point side in pixels the GPU draws; bigger particles are drawn as quads.</summary>
+    float MaxPointSize { get; }
+
+    /// <summary>Draws the sprites in order with a texture (null = white), a blend mode and a colour
+    /// multiplied into every sprite (the material's tint).</summary>
+    void DrawPointSprites(ReadOnlySpan<PointSprite> sprites, Texture? texture, BlendMode blend, Color tint);
+}
