@@ -18,7 +18,10 @@ public static class App
         if (options.Seed is int seed) Rng.Seed(seed);
         PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
 
+        ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
         using var world = new Engine();
+        Screen.Of(world).SetSize(options.ScreenWidth, options.ScreenHeight);
+        AudioMixer.Install(world, AudioOutputs.OpenDefault());
         using var save = PlayerPrefs.Store.SaveAtEndOfFrames(world);
 
         var bus = new MessageBus(Kivo.Bridge.EntryPoints.All);

@@ -1,17 +1,22 @@
 using Kivo.Desktop.Cli;
 using Kivo.Platform;
+using Kivo.Screens.Launch;
 
 namespace Kivo.Desktop;
 
-/// <summary>The scenes the program can show, registered by name.</summary>
+/// <summary>The scenes the program can show, registered by name, and the one it starts with.</summary>
 public static class Screens
 {
-    public const string Placeholder = "_Placeholder";
+    public const string Editor = "_PreviewScreen";
+    public const string Export = "_ExportScene";
+    public const string Demo = "_Demo";
 
     public static void Register(Engine world, Options options)
     {
-        world.Scenes.Register(Placeholder, _ => new GameObject("Placeholder"));
+        world.Scenes.Register(LaunchScreen.SceneName, LaunchScreen.Build);
+        world.Scenes.Register(Editor, _ => new GameObject("Editor"));
+        if (options.Demo is not null) world.Scenes.Register(Demo, _ => Demos.DemoScenes.Build(options.Demo, options.DemoArgs));
     }
 
-    public static string First(Options options) => Placeholder;
+    public static string First(Options options) => options.Demo is not null ? Demo : LaunchScreen.SceneName;
 }
