@@ -1,0 +1,125 @@
+using Raylib_cs;
+
+namespace Kivo.Platform;
+
+/// <summary>A GPU texture made from RGBA8 pixels; released once.</summary>
+internal sealed unsafe class RaylibTexture : IDisposable
+{
+    public Texture2D Texture { get; private set; }
+    private bool released;
+
+    public RaylibTexture(int width, int height, byte[] rgba, bool smooth)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture = Raylib.LoadTextureFromImage(img);
+        }
+        if (Texture.Id == 0) throw new InvalidOperationException($"The GPU refused a {width} × {height} texture.");
+        Raylib.SetTextureFilter(Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+    }
+
+    public void Dispose()
+    {
+        if (released) return;
+        released = true;
+        Raylib.UnloadTexture(Texture);
+    }
+}
+
+/// <summary>A raylib render target behind a <see cref="RenderTexture"/>; released once.</summary>
+internal sealed unsafe class RaylibRenderTarget : IDisposable
+{
+    public RenderTexture2D Target { get; }
+    private bool released;
+
+    public RaylibRenderTarget(int width, int height)
+    {
+        Target = Raylib.LoadRenderTexture(width, height);
+        if (Target.Id == 0) throw new InvalidOperationException($"The GPU refused a {width} × {height} render texture.");
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+    }
+
+    public byte[] Read()
+    {
+        var img = Raylib.LoadImageFromTexture(Target.Texture);
+        try { return CopyFlipped(img); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public bool ReadInto(byte[] into)
+    {
+        var img = Raylib.LoadImageFromTexture(Target.Texture);
+        try
+        {
+            CopyFlipped(img, into);
+            return true;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Copies an RGBA8 image with its rows reversed (GL reads bottom row first).</summary>
+    public static byte[] CopyFlipped(Raylib_cs.Image img)
+    {
+        var into = new byte[img.Width * img.Height * 4];
+        CopyFlipped(img, into);
+        return into;
+    }
+
+    public static void CopyFlipped(Raylib_cs.Image img, byte[] into)
+    {
+        int stride = img.Width * 4;
+        var src = new ReadOnlySpan<byte>(img.Data, stride * img.Height);
+        for (int y = 0; y < img.Height; y++)
+            src.Slice((img.Height - 1 - y) * stride, stride).CopyTo(into.AsSpan(y * stride, stride));
+    }
+
+    public void Dispose()
+    {
+        if (released) return;
+        released = true;
+        Raylib.UnloadRenderTexture(Target);
+    }
+}
+
+/// <summary>A compiled material shader and its uniform locations.</summary>
+internal sealed class RaylibShader : IDisposable
+{
+    private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+    private readonly Shader source;
+    public Raylib_cs.Shader Handle { get; }
+    public bool Valid { get; }
+
+    public RaylibShader(Shader shader)
+    {
+        source = shader;
+        Handle = Raylib.LoadShaderFromMemory(null, shader.FragmentSource);
+        Valid = Handle.Id != 0 && Raylib.IsShaderValid(Handle);
+    }
+
+    private int Loc(string name)
+    {
+        if (!locations.TryGetValue(name, out int loc)) locations[name] = loc = Raylib.GetShaderLocation(Handle, name);
+        return loc;
+    }
+
+    public void Apply(Material m)
+    {
+        foreach (var kv in source.Defaults)
+        {
+            int loc = Loc(kv.Key);
+            if (loc < 0) continue;
+            if (kv.Value is Color) Set(loc, m.GetColor(kv.Key));
+            else if (kv.Value is float) Raylib.SetShaderValue(Handle, loc, m.GetFloat(kv.Key), ShaderUniformDataType.Float);
+        }
+    }
+
+    private void Set(int loc, Color c) =>
+        Raylib.SetShaderValue(Handle, loc, new System.Numerics.Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Handle);
+    }
+}
