@@ -165,6 +165,14 @@ public sealed class TextRasterizer : IDisposable
                 TextVerticalAlign.Bottom => style.BoxHeight - layout.Height,
                 _ => 0f,
             };
+            // Marks and swashes can reach past the line box; nudge the ink inside the box when it fits.
+            if (!ink.IsEmpty)
+            {
+                var reach = ink;
+                reach.Inflate(style.OutlineWidth, style.OutlineWidth);
+                if (style.BoxHeight > 0) originY += Nudge(reach.Top + originY, reach.Bottom + originY, style.BoxHeight);
+                if (style.BoxWidth > 0) originX += Nudge(reach.Left + originX, reach.Right + originX, style.BoxWidth);
+            }
         }
         else
         {
@@ -207,6 +215,15 @@ public sealed class TextRasterizer : IDisposable
             DrawGlyphs(canvas, layout, fill, solid: null);
         }
         return PixelImage.FromSKBitmap(bitmap);
+    }
+
+    /// <summary>The shift that brings [from, to] inside [0, size] when it is not wider than the size.</summary>
+    private static float Nudge(float from, float to, float size)
+    {
+        if (to - from > size) return 0;
+        if (from < 0) return -from;
+        if (to > size) return size - to;
+        return 0;
     }
 
     private static void Stroke(SKPaint paint, float outlineWidth)

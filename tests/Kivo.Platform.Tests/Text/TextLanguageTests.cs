@@ -26,7 +26,19 @@ public sealed class TextLanguageTests
         Assert.Contains(0, clusters);
         Assert.True(layout.Lines.Single().Width > 100, $"{name} is {layout.Lines[0].Width} px wide");
 
+        // Bold and italic pick (or synthesise) faces of the same family, still covering every glyph.
+        var boldItalic = Text.Layout(sentence, new TextStyle { Size = 40, Bold = true, Italic = true });
+        Assert.Equal(0, boldItalic.MissingGlyphs);
+        Assert.All(boldItalic.Runs.Where(r => r.Script == script), r => Assert.StartsWith(family, r.FamilyName, StringComparison.Ordinal));
+
         var img = Text.Render(sentence, new TextStyle { Size = 40 });
         Assert.True(TextInk.Coverage(img) > 300, $"{name} drew almost nothing");
+
+        // In a box just as tall as the text, top-aligned, marks above and below the line are not cut off.
+        var free = TextInk.Bounds(img)!.Value;
+        var boxed = Text.Render(sentence, new TextStyle { Size = 40, BoxWidth = 900, BoxHeight = img.Height });
+        var tight = TextInk.Bounds(boxed)!.Value;
+        Assert.InRange(tight.Bottom - tight.Top, free.Bottom - free.Top - 1, free.Bottom - free.Top + 1);
+        Assert.InRange(tight.Right - tight.Left, free.Right - free.Left - 1, free.Right - free.Left + 1);
     }
 }

@@ -161,4 +161,16 @@ public sealed class TextLayoutTests
         Assert.Equal(0f, Text.Measure("", style).Width);
         Assert.Throws<ArgumentOutOfRangeException>(() => Text.Render("x", style with { Size = 0 }));
     }
+
+    [Fact]
+    public void Ink_above_the_line_is_kept_inside_a_top_aligned_box()
+    {
+        // Stacked marks rise above the font's ascent; a box that is tall enough must show them whole.
+        const string Stacked = "Ǻ̈̈ Ỗ̂";
+        var free = Text.Render(Stacked, new TextStyle { Size = 40 });
+        var boxed = Text.Render(Stacked, new TextStyle { Size = 40, BoxWidth = 300, BoxHeight = free.Height });
+        var f = TextInk.Bounds(free)!.Value;
+        var b = TextInk.Bounds(boxed)!.Value;
+        Assert.InRange(b.Bottom - b.Top, f.Bottom - f.Top - 1, f.Bottom - f.Top + 1);
+    }
 }
