@@ -1,0 +1,25 @@
+using Kivo.Platform;
+
+namespace Kivo.Beat;
+
+/// <summary>Authoring component of effect templates: when first enabled it adds a lens-flare brightness effect to its own
+/// object with these values and, when the user's settings may reach it, registers it in the template's
+/// <see cref="ParticleData"/>. Inert afterwards.</summary>
+public class AddInSynchronizeFlare : Behaviour
+{
+    public float Beats;
+    public float beatBrightness = 10f;
+    public float restBrightness;
+    public bool _IsAffectedToUserSetting;
+    public ParticleData? _ParticleData;
+
+    protected override void Start()
+    {
+        var fx = GameObject.AddComponent<AudioSyncWithLensFlareBright>();
+        fx.bias = Beats;
+        fx.max = beatBrightness;
+        fx.min = restBrightness;
+        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchroniseFlare.Add(fx);
+    }
+}

@@ -1,0 +1,40 @@
+using Kivo.Platform;
+
+namespace Kivo.Beat;
+
+/// <summary>The registry of one effect template: the sync effects the user's sliders and the export may
+/// reshape (listed by the template itself or appended by its authoring components, never removed), the
+/// watermark position, and the template's cameras. It lives and dies with the template instance.</summary>
+public class ParticleData : Behaviour
+{
+    public WaterMarkPosition _WaterMarkPosition;
+    public List<AudioSyncWithParticleSimulation> _ParticleLists = new();
+    public List<AudioSyncWithParticleNoice> _ParticleNoiseList = new();
+    public List<AudioSyncWithColor> _SynchronizeColor = new();
+    public List<AudioSyncWithImageFillAmount> _SynchronizeImageFill = new();
+    public List<AudioSyncWithLight> _SynchronizeLight = new();
+    public List<AudioSyncWithGivenAxis> _SynchronizeScales = new();
+    public List<AudioSyncWithRandomLocalPos> _SynchronizeVibration = new();
+    public List<AudioSyncWithLensFlareBright> _SynchroniseFlare = new();
+    public List<AudioSyncWithMtone> _SynchronizeUiEffectToneMode = new();
+    public List<AudioSyncWithGivenTone> _SynchronizeGrayscaleToneMode = new();
+    public List<AudioSyncWithRotation> _SynchronizeRotation = new();
+    public List<AudioSyncWithGivenPos> _SynchronizePosition = new();
+    public List<AudioSyncwithParticleSize> _SynchronizeParticleSize = new();
+    public List<AudioSyncWithGradiant> _SynchronizeUIGradient = new();
+    public Camera[] _Camera = Array.Empty<Camera>();
+
+    /// <summary>Every registered effect, list by list in the order the beat setting walks them.</summary>
+    public IEnumerable<AudioSpecturmBase> AllEffects()
+    {
+        IEnumerable<AudioSpecturmBase>[] lists =
+        [
+            _ParticleLists, _ParticleNoiseList, _SynchronizeColor, _SynchronizeImageFill, _SynchronizeLight,
+            _SynchronizeScales, _SynchronizeVibration, _SynchronizeUiEffectToneMode, _SynchronizeGrayscaleToneMode,
+            _SynchroniseFlare, _SynchronizeRotation, _SynchronizePosition, _SynchronizeParticleSize, _SynchronizeUIGradient,
+        ];
+        foreach (var list in lists)
+            foreach (var fx in list)
+                yield return fx;
+    }
+}
