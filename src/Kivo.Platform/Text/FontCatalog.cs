@@ -14,7 +14,7 @@ internal sealed class FontCatalog : IDisposable
     private readonly SKFontManager manager = SKFontManager.Default;
     private readonly HashSet<string> families;
     private readonly Dictionary<(string Family, bool Bold, bool Italic), SKTypeface?> byFamily = new();
-    private readonly Dictionary<(string? Family, TextScript Script, bool Bold, bool Italic), SKTypeface> chosen = new();
+    private readonly Dictionary<(string? Family, TextScript Script, bool Bold, bool Italic), List<SKTypeface>> candidates = new();
     private readonly List<SKTypeface> owned = new();
 
     public FontCatalog()
@@ -29,50 +29,54 @@ internal sealed class FontCatalog : IDisposable
     public bool HasFamily(string family) => families.Contains(family);
 
     /// <summary>A typeface for a run of one script. <paramref name="text"/> is the run's text (the
-    /// coverage check uses its letters, not its spaces or joiners).</summary>
+    /// coverage check uses its letters, not its spaces or joiners). The first candidate in order of
+    /// preference that covers the whole run wins; otherwise the one that misses fewest glyphs.</summary>
     public SKTypeface ForRun(string? family, TextScript script, bool bold, bool italic, string text)
     {
         string sample = CoverageSample(text);
-        var key = (family, script, bold, italic);
-        // The last face chosen for this script usually covers the next run too; checking is cheap.
-        if (chosen.TryGetValue(key, out var cached) && MissingCount(cached, sample) == 0) return cached;
-        var face = Choose(family, script, bold, italic, sample);
-        if (cached is null || MissingCount(face, sample) == 0) chosen[key] = face;
-        return face;
-    }
-
-    private SKTypeface Choose(string? family, TextScript script, bool bold, bool italic, string sample)
-    {
+        var candidates = Candidates(family, script, bold, italic);
         SKTypeface? best = null;
         int bestMissing = int.MaxValue;
-
-        bool Consider(SKTypeface? face)
+        foreach (var face in candidates)
         {
-            if (face is null) return false;
             int missing = MissingCount(face, sample);
-            if (missing == 0) { best = face; bestMissing = 0; return true; }
-            if (missing < bestMissing) { best = face; bestMissing = missing; }
-            return false;
+            if (missing == 0) return face;
+            if (missing < bestMissing) (best, bestMissing) = (face, missing);
         }
-
-        // The style's own family wins whenever it covers the run; then the script's preferred families.
-        if (family is not null && Consider(Family(family, bold, italic))) return best!;
-        foreach (string f in TextScripts.PreferredFamilies(script))
-            if (Consider(Family(f, bold, italic))) return best!;
-        if (family is null && Consider(Family(DefaultFamily, bold, italic))) return best!;
 
         // Last resort: whatever the font manager offers for the first letter, still checked for the whole run.
         int first = sample.Length > 0 ? char.ConvertToUtf32(sample, 0) : ' ';
         var matched = manager.MatchCharacter(null, Style(bold, italic), null, first);
         if (matched is not null)
         {
-            owned.Add(matched);
-            if (Consider(matched)) return best!;
+            var known = owned.FirstOrDefault(f => f.FamilyName == matched.FamilyName && f.FontWeight == matched.FontWeight && f.FontSlant == matched.FontSlant);
+            if (known is not null) { matched.Dispose(); matched = known; }
+            else owned.Add(matched);
+            int missing = MissingCount(matched, sample);
+            if (missing == 0) return matched;
+            if (missing < bestMissing) best = matched;
         }
 
         best ??= Family(DefaultFamily, bold, italic) ?? SKTypeface.Default;
         if (sample.Length > 0) ReportMissing(script, best.FamilyName);
         return best;
+    }
+
+    /// <summary>The installed faces to try for a script, best first: the style's family, the script's
+    /// preferred families, the default family.</summary>
+    private List<SKTypeface> Candidates(string? family, TextScript script, bool bold, bool italic)
+    {
+        var key = (family, script, bold, italic);
+        if (candidates.TryGetValue(key, out var list)) return list;
+        list = new List<SKTypeface>();
+        var names = new List<string>();
+        if (family is not null) names.Add(family);
+        names.AddRange(TextScripts.PreferredFamilies(script));
+        names.Add(DefaultFamily);
+        foreach (string name in names)
+            if (Family(name, bold, italic) is { } face && !list.Contains(face)) list.Add(face);
+        candidates[key] = list;
+        return list;
     }
 
     /// <summary>Forgets which scripts were reported, so that a test can see the line again.</summary>
@@ -149,6 +153,6 @@ internal sealed class FontCatalog : IDisposable
         foreach (var f in owned) f.Dispose();
         owned.Clear();
         byFamily.Clear();
-        chosen.Clear();
+        candidates.Clear();
     }
 }

@@ -195,6 +195,10 @@ internal sealed class TextLayoutEngine : IDisposable
             int cp = char.IsHighSurrogate(c) && i + 1 < to ? char.ConvertToUtf32(c, para[i + 1]) : c;
             own[i - from] = TextScripts.Of(cp);
         }
+        // The next unit with a script of its own, for every position (n when there is none).
+        var nextReal = new int[n + 1];
+        nextReal[n] = n;
+        for (int k = n - 1; k >= 0; k--) nextReal[k] = own[k] is TextScript.Common or TextScript.Inherited ? nextReal[k + 1] : k;
         var result = new TextScript[n];
         for (int k = 0; k < n; k++)
         {
@@ -203,8 +207,7 @@ internal sealed class TextLayoutEngine : IDisposable
             if (s is TextScript.Common or TextScript.Inherited)
             {
                 bool samePrev = k > 0 && levels[from + k - 1] == levels[from + k];
-                int next = k + 1;
-                while (next < n && own[next] is TextScript.Common or TextScript.Inherited) next++;
+                int next = nextReal[k + 1];
                 bool sameNext = next < n && levels[from + next] == levels[from + k];
                 s = samePrev ? result[k - 1] : sameNext ? own[next] : k > 0 ? result[k - 1] : next < n ? own[next] : TextScript.Latin;
             }

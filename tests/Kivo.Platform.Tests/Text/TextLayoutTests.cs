@@ -100,7 +100,8 @@ public sealed class TextLayoutTests
         var style = new TextStyle { Size = 30 };
         for (int i = 0; i < 3; i++)
         {
-            var img = new TextRasterizer().Render("视频 video " + i, style);
+            using var fresh = new TextRasterizer();
+            var img = fresh.Render("视频 video " + i, style);
             Assert.True(TextInk.Coverage(img) > 50);
         }
         Assert.Single(log.Lines, l => l.Contains("Han", StringComparison.Ordinal));

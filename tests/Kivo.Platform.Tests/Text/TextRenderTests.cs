@@ -69,3 +69,25 @@ public sealed class TextRenderTests
         Assert.All(partial, p => Assert.True(p.R > 245 && Math.Abs(p.G - 128) <= 6 && p.B < 5, $"{p}"));
     }
 }
+
+public sealed class TextOddInputTests
+{
+    [Theory]
+    [InlineData("\uD800 lone high surrogate")]
+    [InlineData("tab\there")]
+    [InlineData("windows\r\nline\rend")]
+    [InlineData("\u0301 mark with nothing under it")]
+    [InlineData("    ")]
+    [InlineData("\u200F\u200E\u200D")]
+    [InlineData("😀 emoji 🎵")]
+    [InlineData("\n\n\n")]
+    [InlineData("١٢٣ ٤٥ 67 %50")]
+    public void Odd_text_renders_without_throwing(string text)
+    {
+        var style = new TextStyle { Size = 24, WrapWidth = 80, OutlineWidth = 1, ShadowOffsetX = 1, ShadowOffsetY = 1 };
+        var img = TextRasterizer.Shared.Render(text, style);
+        Assert.True(img.Width >= 1 && img.Height >= 1);
+        var boxed = TextRasterizer.Shared.Render(text, style with { BoxWidth = 100, BoxHeight = 40, Align = TextAlign.Right });
+        Assert.Equal((100, 40), (boxed.Width, boxed.Height));
+    }
+}
