@@ -3,11 +3,53 @@ using Kivo.Platform;
 
 namespace Kivo.Desktop;
 
-/// <summary>Script actions on the user interface of the running world.</summary>
+/// <summary>Script actions on the user interface of the running world: paths are "scene/object/path"
+/// (the scene name first is optional) to an active object.</summary>
 public sealed class ScriptUi(Engine world) : IScriptUi
 {
-    public string? Click(string path) => world.FindObject(path) is null ? $"no active object at '{path}'" : "clicking is not available yet";
-    public string? SetSlider(string path, float value) => "sliders are not available yet";
-    public string? Key(string key) => key == "back" ? "keys are not available yet" : $"unknown key '{key}'";
-    public string? Screenshot(string file) => "screenshots are not available yet";
+    /// <summary>Takes a screenshot of the virtual screen into a PNG file; set by the window.</summary>
+    public static Func<string, string?>? ScreenshotTaker { get; set; }
+
+    public string? Click(string path)
+    {
+        var go = Find(path, out var error);
+        if (go is null) return error;
+        var button = go.GetComponent<Button>();
+        if (button is null) return $"'{path}' is not a button";
+        if (!button.Interactable) return $"the button '{path}' is not interactable";
+        button.Press();
+        return null;
+    }
+
+    public string? SetSlider(string path, float value)
+    {
+        var go = Find(path, out var error);
+        if (go is null) return error;
+        var slider = go.GetComponent<Slider>();
+        if (slider is null) return $"'{path}' is not a slider";
+        slider.Value = value;
+        return null;
+    }
+
+    public string? Key(string key)
+    {
+        if (key != "back") return $"unknown key '{key}' (the keys are: back)";
+        Input.Of(world).SetBack(true);
+        world.AddHookOnce(FramePhase.EndOfFrame, () => Input.Of(world).SetBack(false));
+        return null;
+    }
+
+    public string? Screenshot(string file) =>
+        ScreenshotTaker is { } take ? take(file) : "screenshots need the window (run without --headless)";
+
+    private GameObject? Find(string path, out string? error)
+    {
+        error = null;
+        string trimmed = path.TrimStart('/');
+        var scene = world.Scenes.ActiveScene.Name;
+        if (trimmed.StartsWith(scene + "/", StringComparison.Ordinal)) trimmed = trimmed[(scene.Length + 1)..];
+        var go = world.FindObject(trimmed);
+        if (go is null) error = $"no active object at '{path}'";
+        return go;
+    }
 }

@@ -1,14 +1,92 @@
 using Kivo.Desktop.Cli;
 using Kivo.Platform;
+using Raylib_cs;
 
 namespace Kivo.Desktop;
 
-/// <summary>Runs the world in the desktop window.</summary>
+/// <summary>Runs the world in the desktop window: the virtual phone screen letterboxed in a window that
+/// fits the desktop, frames paced at 60 per second, screenshots for scripts and --screenshot.</summary>
 public static class Window
 {
     public static int Run(Engine world, Options options)
     {
-        Console.Error.WriteLine("The window is not wired yet; use --headless.");
-        return 1;
+        var (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, monitorHeight: 0);
+        var host = new HostOptions
+        {
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            WindowWidth = ww,
+            WindowHeight = wh,
+            Title = "Kivo",
+        };
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(ww, wh, "Kivo");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (is there a display? try ./run.sh, which starts a virtual one).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
+        // The monitor is known only once the window is open: shrink the window if the desktop is small.
+        int monitor = Raylib.GetCurrentMonitor();
+        if (Raylib.GetMonitorHeight(monitor) is int mh and > 0 && mh * 0.85 < wh)
+        {
+            (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, mh);
+            Raylib.SetWindowSize(ww, wh);
+        }
+        Raylib.SetTargetFPS(60);
+        try
+        {
+            using var session = RaylibHost.Attach(world, host);
+            ScriptUi.ScreenshotTaker = file => Save(session, options, file);
+            long frames = 0;
+            while (!Raylib.WindowShouldClose() && !Quit.Requested)
+            {
+                session.Frame(Raylib.GetFrameTime());
+                frames++;
+                if (options.Frames is int limit && frames >= limit)
+                {
+                    if (options.ScreenshotFile is { } shot && Save(session, options, shot) is { } error)
+                    {
+                        Console.Error.WriteLine(error);
+                        Quit.Request(1);
+                    }
+                    break;
+                }
+            }
+            ScriptUi.ScreenshotTaker = null;
+            PlayerPrefs.Save();
+            // GPU textures must go while the window's context still exists.
+            world.Dispose();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return Quit.ExitCode;
+    }
+
+    /// <summary>A window of the virtual screen's shape that fits comfortably on the desktop.</summary>
+    private static (int Width, int Height) WindowSize(int screenWidth, int screenHeight, int monitorHeight)
+    {
+        int height = monitorHeight > 0 ? Math.Min(1000, (int)(monitorHeight * 0.85)) : 1000;
+        height = Math.Min(height, screenHeight);
+        int width = (int)MathF.Round(height * screenWidth / (float)screenHeight);
+        return (width, height);
+    }
+
+    private static string? Save(RaylibHost.HostSession session, Options options, string file)
+    {
+        try
+        {
+            var pixels = session.ReadScreen();
+            new PixelImage(options.ScreenWidth, options.ScreenHeight, pixels).SavePng(file);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return $"The screenshot {file} could not be saved: {e.Message}";
+        }
     }
 }

@@ -65,6 +65,17 @@ public sealed class Engine : IDisposable
         return new HookHandle(() => list.Remove(action));
     }
 
+    /// <summary>Runs an action once, in the given phase of the current frame (or the next one if that phase has passed).</summary>
+    public void AddHookOnce(FramePhase phase, Action action)
+    {
+        IDisposable? handle = null;
+        handle = AddHook(phase, () =>
+        {
+            handle?.Dispose();
+            action();
+        }, order: int.MaxValue);
+    }
+
     /// <summary>Runs one frame whose real duration was <paramref name="unscaledDeltaTime"/> seconds.</summary>
     public void Step(float unscaledDeltaTime)
     {
@@ -100,6 +111,7 @@ public sealed class Engine : IDisposable
         foreach (var ((p, _), list) in hooks)
         {
             if (p != phase) continue;
+            if (list.Count == 0) continue;
             foreach (var action in list.ToArray())
             {
                 try { action(); }
