@@ -1,0 +1,37 @@
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+[Trait("Category", "Visual")]
+public class LaunchTests
+{
+    [Fact]
+    public void The_window_opens_on_the_splash_and_its_screenshot_is_not_blank()
+    {
+        Assert.True(KivoProcess.HasDisplay, "These tests need a display; ./test.sh starts a virtual one.");
+        using var kivo = new KivoProcess();
+        string shot = Path.Combine(kivo.Dir, "splash.png");
+        Assert.Equal(0, kivo.Run("--no-host", "--frames", "100", "--screenshot", shot));
+
+        var image = KivoProcess.LoadPng(shot);
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < image.Height; y += 7)
+            for (int x = 0; x < image.Width; x += 7)
+            {
+                var c = image.GetPixel(x, y);
+                colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+            }
+        Assert.True(colours.Count > 200, $"the splash looks blank: {colours.Count} distinct colours");
+    }
+
+    [Fact]
+    public void Bad_options_are_refused_with_the_reason()
+    {
+        using var kivo = new KivoProcess();
+        Assert.Equal(2, kivo.Run("--screen", "2000x3000"));
+        Assert.Contains("between 320 and 1440", kivo.Output, StringComparison.Ordinal);
+        Assert.Equal(2, kivo.Run("--script", Path.Combine(kivo.Dir, "missing.jsonl"), "--headless"));
+        Assert.Contains("cannot be read", kivo.Output, StringComparison.Ordinal);
+    }
+}
