@@ -1,0 +1,180 @@
+using Kivo.Bridge;
+using Kivo.Platform;
+
+namespace Kivo.Catalogue;
+
+/// <summary>The catalogue reader: receives the catalogue text, merges its categories into the browser's
+/// register (a name equal to a registered one appends to every equal entry; any other name makes a new
+/// category) and lists each template id once. It also answers the ready-copy lookup by id.</summary>
+public class LoadJsonData : Behaviour
+{
+    /// <summary>Resource path of the development catalogue read when no host is attached.</summary>
+    public const string PackagedCatalogue = "TextJson/ParticleJsonOnLoad";
+
+    public const string ErrorPrefix = "Found an error on LoadJson() : ";
+
+    public static LoadJsonData? instance;
+
+    /// <summary>The catalogue text last received; every lookup by id searches it. Null until the first text.</summary>
+    public ParticleJsonData? particleJsonData;
+
+    /// <summary>Template-button template for catalogue-made categories.</summary>
+    public GameObject? Particle1;
+    public GameObject? MoreThemes;
+
+    /// <summary>When set, templates appended from the catalogue move to the front of their list.</summary>
+    public bool setAsFirstSibling;
+
+    /// <summary>"UniqueIDNo" values already listed, in listing order; only grows.</summary>
+    public List<string> lstOfUiD = new();
+
+    /// <summary>The pending package request of category-panel taps.</summary>
+    public WaitingForDecryptedData decryptHelper = new();
+
+    /// <summary>The browser to merge into; found in the world when not set.</summary>
+    public ICatalogueBrowser? Browser { get; set; }
+
+    /// <summary>Reads packaged text resources by path (no extension); the program points it at its content.</summary>
+    public static Func<string, string?> ReadPackagedText { get; set; } = PackagedText.Read;
+
+    protected internal override void Awake() => instance = this;
+
+    protected internal override void Start()
+    {
+        if (!HostBridge.IsAttached) GetStringFromFile();
+    }
+
+    /// <summary>Reads the packaged development catalogue and passes it to <see cref="LoadJson"/>.</summary>
+    public void GetStringFromFile()
+    {
+        var text = ReadPackagedText(PackagedCatalogue);
+        if (text is null)
+        {
+            Debug.Log(ErrorPrefix + $"the packaged catalogue '{PackagedCatalogue}' is missing.");
+            return;
+        }
+        LoadJson(text);
+    }
+
+    /// <summary>Host message: the whole catalogue text. A text that does not read leaves the previous
+    /// catalogue and every button as they were; a bad template id stops the text at that record.
+    /// Either is one log line.</summary>
+    public void LoadJson(string text)
+    {
+        var read = CatalogueText.Read(text);
+        if (!read.IsOk)
+        {
+            Debug.Log(ErrorPrefix + read.Error);
+            return;
+        }
+        particleJsonData = read.Value;
+        try
+        {
+            var browser = FindBrowser();
+            if (browser is null)
+            {
+                Debug.Log(ErrorPrefix + "there is no category browser to list the catalogue in.");
+                return;
+            }
+            Merge(read.Value, browser);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.Log(ErrorPrefix + e.Message);
+        }
+    }
+
+    private ICatalogueBrowser? FindBrowser()
+    {
+        if (Browser is not null) return Browser;
+        return Engine.Current?.FindFirst<ICatalogueBrowser>(includeInactive: true);
+    }
+
+    private void Merge(ParticleJsonData data, ICatalogueBrowser browser)
+    {
+        var register = browser.catRegisterd;
+        foreach (var category in data.ParticalDetails)
+        {
+            bool matched = false;
+            // Walk to the end as it is now: a category made below registers itself at the end, and
+            // must not be found again by this same object.
+            int end = register.Count;
+            for (int i = 0; i < end; i++)
+            {
+                var entry = register[i];
+                if (!string.Equals(entry.catName, category.ParticleCatName, StringComparison.Ordinal)) continue;
+                matched = true;
+                var (parent, button) = entry.ButtonTarget();
+                AddToParticleList(category.ParticalInfo, category.ParticleCatName, parent, button);
+            }
+            if (!matched) browser.CreateNewCategory(category);
+        }
+    }
+
+    /// <summary>Appends downloaded templates to a category: ids already listed are skipped (the skip list
+    /// is taken once, before any record is listed), every other id is listed, gets its button and, when
+    /// it is a favourite, an entry in the favourites list. An id that is not a decimal 32-bit integer
+    /// throws <see cref="FormatException"/> before its button is made.</summary>
+    public void AddToParticleList(ParticalInfo[] lstOfParticles, string catName, GameObject? parentGO, GameObject? _prefab)
+    {
+        ArgumentNullException.ThrowIfNull(lstOfParticles);
+        var browser = FindBrowser();
+        var skip = lstOfParticles.Where(p => p.UniqueIDNo is not null && IsExist(p.UniqueIDNo, lstOfUiD)).Select(p => p.UniqueIDNo!).ToList();
+        var made = new List<GameObject>();
+        foreach (var record in lstOfParticles)
+        {
+            if (record.UniqueIDNo is { } listed && IsExist(listed, skip)) continue;
+            if (record.UniqueIDNo is not null) lstOfUiD.Add(record.UniqueIDNo);
+            int id = CatalogueText.ParseId(record.UniqueIDNo);
+            var button = browser?.MakeTemplateButton(record, catName, parentGO, _prefab);
+            if (button is not null) made.Add(button);
+            var prefs = PlayerPrefsHelper.Current;
+            if (browser is not null && prefs.IsFav(id, true))
+                browser.favoriteTemplates.Add(FavouriteTemplateDetail.ForDownloaded(record, id, prefs.ShortingNo(id, true)));
+        }
+        if (setAsFirstSibling)
+            for (int i = made.Count - 1; i >= 0; i--) made[i].Transform.SetAsFirstSibling();
+    }
+
+    /// <summary>True when any element of the list equals <paramref name="str"/> (ordinal).</summary>
+    public static bool IsExist(string str, List<string> lstOfId) => lstOfId.Contains(str, StringComparer.Ordinal);
+
+    /// <summary>Ready-copy lookup for a category-panel tap: the last record of the current catalogue with
+    /// this id decides; one without a ready copy makes the result unavailable.</summary>
+    public AssetBundleHelper LoadAssetBundles(string UId) => ReadyCopy.ForCategoryTap(particleJsonData, UId);
+
+    /// <summary>A category-panel tap on a record without a ready copy: keeps the tap in
+    /// <see cref="decryptHelper"/> (replacing an earlier one) and, with a host attached, asks it for a
+    /// loadable copy of the package with tag "0". A failing host call is dropped; the tap stays pending.</summary>
+    public void RequestHostCopy(ParticalInfo record, GameObject? button)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        decryptHelper.Fill(record, button);
+        if (!HostBridge.IsAttached) return;
+        try
+        {
+            HostBridge.Call(GetParticlePathCall, (record.BundlePath ?? "") + "?0");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The host answers later or never; nothing to do here.
+        }
+    }
+
+    /// <summary>The host call that asks for a loadable copy of a package ("path?tag").</summary>
+    public const string GetParticlePathCall = "getPrtclPth";
+
+    /// <summary>The ready-copy lookup result.</summary>
+    public struct AssetBundleHelper
+    {
+        public bool isDecyptPathAvilable;
+        public string? path;
+    }
+
+    /// <summary>Result of the icon lookup for a category name.</summary>
+    public sealed class CategoryData
+    {
+        public Sprite? sprite;
+        public bool isItNewCategory = true;
+    }
+}
