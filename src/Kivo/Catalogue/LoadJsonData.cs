@@ -37,9 +37,9 @@ public class LoadJsonData : Behaviour
     /// <summary>Reads packaged text resources by path (no extension); the program points it at its content.</summary>
     public static Func<string, string?> ReadPackagedText { get; set; } = PackagedText.Read;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!HostBridge.IsAttached) GetStringFromFile();
     }

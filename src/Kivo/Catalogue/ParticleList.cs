@@ -28,5 +28,5 @@ public class ParticleList : Behaviour
     /// <summary>The buttons made, index-aligned with <see cref="_particlePrefab"/>.</summary>
     public List<GameObject> _ParticleButtonList = new();
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 }

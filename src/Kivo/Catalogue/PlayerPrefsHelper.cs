@@ -24,7 +24,7 @@ public class PlayerPrefsHelper : Behaviour
     /// <summary>The scene's helper, or a detached one when the scene has none (the keys are the same).</summary>
     public static PlayerPrefsHelper Current => instance is { IsAlive: true } i ? i : detached ??= new PlayerPrefsHelper();
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
     /// <summary>The favourite key of a template: "25Fav", "-3FavBundle".</summary>
     public static string FavouriteKey(int num, bool isBundle) =>
