@@ -58,7 +58,7 @@ internal static class ArchiveReader
             if (ArchiveEntryName.Check(e.FullName, limits.MaxNameLength) is { } why) return Result<AssetArchive>.Fail(why);
             if (!byName.TryAdd(e.FullName, e)) return Result<AssetArchive>.Fail($"the entry '{e.FullName}' appears twice");
             if (e.Length > limits.MaxEntryBytes)
-                return Result<AssetArchive>.Fail($"the entry '{e.FullName}' unpacks to {e.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
+                return Result<AssetArchive>.Fail($"the entry '{e.FullName}' unpacks to {e.Length} bytes, more than the {limits.MaxEntryBytes} bytes allowed");
             declared += e.Length;
             if (declared > limits.MaxTotalBytes)
                 return Result<AssetArchive>.Fail($"its entries unpack to more than the {limits.MaxTotalBytes} bytes allowed");
