@@ -22,6 +22,7 @@ public class ParticleData : Behaviour
     public List<AudioSyncWithGivenPos> _SynchronizePosition = new();
     public List<AudioSyncwithParticleSize> _SynchronizeParticleSize = new();
     public List<AudioSyncWithGradiant> _SynchronizeUIGradient = new();
+    public Kivo.Editor.UserTextList[] _Texts = Array.Empty<Kivo.Editor.UserTextList>();
     public Camera[] _Camera = Array.Empty<Camera>();
 
     /// <summary>Every registered effect, list by list in the order the beat setting walks them.</summary>

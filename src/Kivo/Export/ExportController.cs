@@ -29,6 +29,14 @@ public class ExportController : Behaviour
     public bool isInterupt;
     public string songName = "";
     public bool shouldRemoveWatermark;
+    // The editor's selections that hold engine objects or the composition's texts.
+    public Kivo.Catalogue.ParticlePrefab? particlePrefab;
+    public Sprite? selectedImageSprite;
+    public List<Sprite> id = new();
+    public AudioClip? selectionAudioClip;
+    public Material? lightMaterial;
+    public Kivo.Editor.TextData _myTextData = new();
+    public Sprite? selectedLayer;
 
     protected override void Awake()
     {

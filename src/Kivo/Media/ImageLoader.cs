@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Kivo.Editor;
+using Kivo.Export;
+using Kivo.Platform;
+
+namespace Kivo.Media;
+
+/// <summary>Reads the photos the host's gallery picker names, puts them into the preview (the editor's theme
+/// frame or transition and the miniatures of both lists), records them for the export, and switches the
+/// editor between single-photo mode (theme frames) and multi-photo mode (transitions).</summary>
+public class ImageLoader : Behaviour
+{
+    /// <summary>A transition shows at most this many photos (five switches).</summary>
+    public const int SlotCount = 6;
+
+    public static ImageLoader? instance;
+
+    public List<string> paths = new();
+    /// <summary>The decoded photos of the current multi-photo set, in slot order.</summary>
+    [NonSerializedState] public List<Sprite> pathSprites = new();
+    /// <summary>Diagnostic label that receives error texts.</summary>
+    public Text? txt;
+
+    protected override void Awake() => instance = this;
+
+    private static SettingController? Editor => SettingController.instance;
+    private static AudioSource? Song => AudioHelperMain.instance?.audioSourceAndroid;
+
+    /// <summary>Host message: one photo (an absolute path, no URL scheme) for a single-photo video.</summary>
+    public void GetSelectedImgPath(string imgPath)
+    {
+        var record = ExportController.instance;
+        if (record is not null) record.selectedMultipleImage = false;
+        var editor = Editor;
+        if (editor is not null)
+        {
+            if (editor.selectedTranscation) Destroy(editor.selectedTranscation);
+            if (!editor.selectedPrefabTheme && ThemeManager.instance is { } themes && themes.lstOFThemePrefab.Length > 4)
+            {
+                int k = ThemeManager.DrawDefaultThemeIndex();
+                themes.LoadPrefabTheme(themes.lstOFThemePrefab[k]._Prefab, themes.totalTheme.Count > k ? themes.totalTheme[k] : null);
+            }
+            editor.themes?.SetActive(true);
+            editor.transactions?.SetActive(false);
+            if (editor.isPlaying)
+            {
+                World.Clock.TimeScale = 1f;
+                Song?.Play();
+            }
+        }
+        StartTask(LoadImage(imgPath));
+        editor?.returnAssetLoading?.SetActive(false);
+    }
+
+    /// <summary>Reads and decodes one photo, then shows it in the theme frame and the theme miniatures.</summary>
+    public IEnumerator LoadImage(string path)
+    {
+        Texture? texture = null;
+        byte[]? bytes = null;
+        try
+        {
+            texture = new Texture(128, 128) { Name = "Photo" };
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            MediaLog.ToHost("Err 1 : " + e.Message);
+        }
+        yield return new WaitForSeconds(0.1f);
+        try
+        {
+            var sprite = MakePhotoSprite(texture, bytes);
+            LoadPhoto(null);
+            LoadPhoto(sprite);
+        }
+        catch (Exception e)
+        {
+            MediaLog.ToHost("Err 2 : " + e.Message);
+        }
+        if (Song is { } song)
+        {
+            song.Play();
+            song.Mute = false;
+        }
+    }
+
+    /// <summary>Decodes file bytes into the texture and makes the photo sprite: the whole texture, pivot at
+    /// the centre, 100 pixels per unit.</summary>
+    internal static Sprite MakePhotoSprite(Texture? texture, byte[]? bytes)
+    {
+        if (texture is null || bytes is null) throw new InvalidOperationException("There is no photo to decode.");
+        var decoded = ImageDecoder.Decode(bytes);
+        if (!decoded.TryGetValue(out var image)) throw new InvalidDataException(decoded.Error);
+        texture.SetPixels(image.Width, image.Height, image.Pixels);
+        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    /// <summary>Shows the photo in every user-photo image of the editor's theme frame (restarting what those
+    /// images animate), then in the theme miniatures.</summary>
+    public void LoadPhoto(Sprite? sprite)
+    {
+        if (ExportController.instance is { } record) record.selectedImageSprite = sprite;
+        try
+        {
+            var theme = Editor?.selectedPrefabTheme;
+            var details = (theme ? theme!.GetComponent<ThemeDetails>() : null)
+                ?? throw new InvalidOperationException("There is no theme frame in the preview.");
+            foreach (var slot in details.lstOfUserImage)
+                foreach (var image in slot._Images)
+                {
+                    image.Sprite = sprite;
+                    image.GameObject.SetActive(false);
+                    image.GameObject.SetActive(true);
+                }
+        }
+        catch (Exception e)
+        {
+            MediaLog.ToHost("Err 3 : " + e.Message);
+        }
+        LoadImagesInPreview(sprite);
+    }
+
+    public void LoadImagesInPreview(Sprite? sprite)
+    {
+        try
+        {
+            var themes = ThemeManager.instance ?? throw new InvalidOperationException("There is no theme list.");
+            foreach (var details in themes.prefabEffectDetails)
+                foreach (var slot in details.lstOfUserImage)
+                    foreach (var image in slot._Images)
+                        image.Sprite = sprite;
+        }
+        catch (Exception e)
+        {
+            MediaLog.ToHost("Err 4 : " + e.Message);
+        }
+        Editor?._PreviewLoadingPanel?.SetActive(false);
+        if (Song is { } song)
+        {
+            song.Play();
+            song.Mute = false;
+        }
+    }
+
+    /// <summary>The six slot paths of a "?"-joined list: the entries in order, starting again from the first
+    /// whenever the end is reached; empty entries count.</summary>
+    public static List<string> SlotPaths(string imagesPath)
+    {
+        var entries = (imagesPath ?? "").Split('?');
+        var slots = new List<string>(SlotCount);
+        for (int i = 0; i < SlotCount; i++) slots.Add(entries[i % entries.Length]);
+        return slots;
+    }
+
+    /// <summary>Host message: photo paths joined by "?" for a multi-photo video.</summary>
+    public void GetSelectedMultipleImagePath(string imagesPath)
+    {
+        MediaLog.ToHost(imagesPath);
+        World.Clock.TimeScale = 1f;
+        var slots = SlotPaths(imagesPath);
+        var record = ExportController.instance;
+        if (record is not null) record.selectedMultipleImage = true;
+        var editor = Editor;
+        editor?.themes?.SetActive(false);
+        editor?.transactions?.SetActive(true);
+        try
+        {
+            if (editor is null) throw new InvalidOperationException("There is no editor controller.");
+            if (editor.selectedPrefabTheme) Destroy(editor.selectedPrefabTheme);
+            if (!editor.selectedTranscation)
+            {
+                var transitions = TransactionManager.instance ?? throw new InvalidOperationException("There is no transition list.");
+                transitions.OnClickToTransaction(transitions.lstOfTranscation[0].Prefab, transitions.themeContainers[0]);
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.Log(e.ToString());
+            if (txt is not null) txt.Value = e.ToString();
+        }
+        if (record is not null) record.id = new List<Sprite>();
+        pathSprites = new List<Sprite>();
+        foreach (var path in slots) StartTask(LoadImageFromGivenPath(path));
+        var timing = TransactionManager.ManageTransaction(SlotCount, AudioHelperMain.instance?.audioClip);
+        StartTask(setImageIntpTranscationManager(timing));
+        StartTask(SetImageInsideMainPreview(timing));
+    }
+
+    /// <summary>Decodes one slot's photo and appends it to the list current when it resumes; a failed photo
+    /// appends nothing, so the following photos move down one slot.</summary>
+    public IEnumerator LoadImageFromGivenPath(string path)
+    {
+        Texture? texture = null;
+        byte[]? bytes = null;
+        try
+        {
+            texture = new Texture(128, 128) { Name = "Photo" };
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            MediaLog.ToHost("Err 1 : " + e.Message);
+        }
+        yield return new WaitForSeconds(0.1f);
+        try
+        {
+            pathSprites.Add(MakePhotoSprite(texture, bytes));
+        }
+        catch (Exception e)
+        {
+            MediaLog.ToHost("Err 2 : " + e.Message);
+        }
+    }
+
+    /// <summary>Puts the decoded photos into the editor's transition and restarts its slideshow.</summary>
+    public IEnumerator SetImageInsideMainPreview(List<float> lstOfFloat)
+    {
+        yield return new WaitForSeconds(0.2f);
+        var editor = Editor;
+        try
+        {
+            if (editor is not null && editor.selectedTranscation && editor.selectedTranscation!.GetComponent<ImageSetupManager>() is { } setup)
+            {
+                FillSlots(setup, pathSprites);
+                setup.SetUpAnimationData(lstOfFloat);
+            }
+        }
+        catch (Exception e)
+        {
+            MediaLog.ToHost(e.ToString());
+            if (txt is not null) txt.Value = e.ToString();
+        }
+        var record = ExportController.instance;
+        if (record is not null) record.id = pathSprites;
+        editor?._PreviewLoadingPanel?.SetActive(false);
+        if (Song is { } song)
+        {
+            song.Play();
+            song.Mute = false;
+        }
+        if (record is { selectedMultipleImage: true } && TransactionManager.instance is { } transitions)
+        {
+            transitions.RestartTransactionInPreview();
+            transitions.RestartTransactionInPrafab();
+        }
+    }
+
+    /// <summary>Puts the decoded photos into every transition miniature of the list.</summary>
+    public IEnumerator setImageIntpTranscationManager(List<float> lstOfFloat)
+    {
+        yield return new WaitForSeconds(0.3f);
+        if (TransactionManager.instance is not { } transitions) yield break;
+        foreach (var miniature in transitions.prefabEffectDetails)
+        {
+            if (!miniature || miniature.GetComponent<ImageSetupManager>() is not { } setup) continue;
+            FillSlots(setup, pathSprites);
+            setup.SetUpAnimationData(lstOfFloat);
+        }
+    }
+
+    /// <summary>Slot i shows photo i; slots beyond the decoded photos keep their template picture.</summary>
+    internal static void FillSlots(ImageSetupManager setup, List<Sprite> photos)
+    {
+        for (int i = 0; i < setup.lstOFImage.Count && i < photos.Count; i++)
+            foreach (var image in setup.lstOFImage[i]._Image)
+                if (image) image.Sprite = photos[i];
+    }
+
+    /// <summary>Host message: the picker was left without a change.</summary>
+    public void NothingIsChanged()
+    {
+        if (ExportController.instance is { selectedMultipleImage: true } && TransactionManager.instance is { } transitions)
+        {
+            transitions.RestartTransactionInPreview();
+            transitions.RestartTransactionInPrafab();
+        }
+        Editor?._PreviewLoadingPanel?.SetActive(false);
+        if (Song is { } song)
+        {
+            if (!song.IsPlaying) song.Play();
+            song.Mute = false;
+        }
+    }
+
+    /// <summary>Host message: the photos did not change; the song becomes audible again.</summary>
+    public void OnNotChangeInImage()
+    {
+        if (Song is { } song) song.Mute = false;
+    }
+}
