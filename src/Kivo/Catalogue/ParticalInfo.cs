@@ -29,5 +29,6 @@ public sealed class ParticalInfo
     /// <summary>"0" shows the new badge; any other value, or none, hides it.</summary>
     public string? NewFlag;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool ShowsNewBadge => NewFlag == "0";
 }
