@@ -124,7 +124,7 @@ internal static class FrameSet
     {
         c.Save();
         c.Translate(x, y);
-        c.Scale(sx, sy);
+        c.Scale(sx * 0.85f, sy * 0.85f);
         using var stem = Stroke(new SKColor(110, 140, 90), 4);
         using var path = new SKPath();
         path.MoveTo(-10, 40);

@@ -68,9 +68,9 @@ internal static class Shapes
         float tipY = baseY - length;
         var path = new SKPath();
         path.MoveTo(cx, baseY);
-        path.CubicTo(cx - width * 0.9f, baseY - length * 0.25f, cx - width * 0.75f, tipY + length * 0.12f, cx - width * 0.18f, tipY);
-        path.QuadTo(cx, tipY + length * 0.07f, cx + width * 0.18f, tipY);
-        path.CubicTo(cx + width * 0.75f, tipY + length * 0.12f, cx + width * 0.9f, baseY - length * 0.25f, cx, baseY);
+        path.CubicTo(cx - width * 0.9f, baseY - length * 0.25f, cx - width * 0.7f, tipY + length * 0.06f, cx - width * 0.12f, tipY);
+        path.QuadTo(cx, tipY + length * 0.035f, cx + width * 0.12f, tipY);
+        path.CubicTo(cx + width * 0.7f, tipY + length * 0.06f, cx + width * 0.9f, baseY - length * 0.25f, cx, baseY);
         path.Close();
         return path;
     }

@@ -17,7 +17,7 @@ internal static class SpriteSet
         new("glow-dot", 64, 64, "small round dot with a tight glow", () => Radial(64, r => Math.Max(Smooth(0.3, 0.22, r), 0.5 * Math.Exp(-r * r * 14)))),
         new("spark", 128, 128, "elongated spark; stretch along its x axis", Spark),
         new("flare-cross", 128, 128, "four thin rays around a hot core", () => Rays(128, 4, 0.018, 0)),
-        new("star-4", 128, 128, "four-point star with curved sides", () => Star(128, 4, 0.2, 0.3)),
+        new("star-4", 128, 128, "four-point star with curved sides", () => Star(128, 4, 0.3, 0.12)),
         new("star-6", 128, 128, "six-point star", () => Star(128, 6, 0.42, 0)),
         new("star-gold", 128, 128, "pre-coloured gold five-point star", GoldStar),
         new("sparkle", 128, 128, "twinkle: long cross rays, short diagonals and a glow", () => Rays(128, 8, 0.012, 0.45)),

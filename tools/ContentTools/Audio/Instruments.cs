@@ -8,7 +8,7 @@ internal static class Instruments
     /// <summary>Kick: a sine swept down from <paramref name="startHz"/> to <paramref name="endHz"/> with a short click on top.</summary>
     public static double[] Kick(Noise noise, double startHz, double endHz, double pitchTau, double decay, double click, double drive)
     {
-        var v = new double[Samples(decay * 5)];
+        var v = new double[Samples(decay * 7)];
         double phase = 0;
         var clickFilter = Biquad.HighPass(1500, 0.7);
         for (int i = 0; i < v.Length; i++)
@@ -45,7 +45,7 @@ internal static class Instruments
     /// <summary>Snare: two tuned body partials under band-passed noise.</summary>
     public static double[] Snare(Noise noise, double tone, double noiseDecay, double bright)
     {
-        var v = new double[Samples(noiseDecay * 5)];
+        var v = new double[Samples(noiseDecay * 7)];
         var bp = Biquad.BandPass(bright, 0.6);
         var hp = Biquad.HighPass(900, 0.7);
         for (int i = 0; i < v.Length; i++)
@@ -117,7 +117,7 @@ internal static class Instruments
     /// <summary>Round sine bass with a touch of second harmonic, for the warmer tracks.</summary>
     public static double[] SineBass(double note, double gate, double warmth)
     {
-        var v = new double[Samples(gate + 0.2)];
+        var v = new double[Samples(gate + 0.3)];
         double f = Synth.Midi(note);
         for (int i = 0; i < v.Length; i++)
         {
@@ -131,7 +131,7 @@ internal static class Instruments
     /// <summary>One detuned-saw pad voice; the caller layers several with pans for width.</summary>
     public static double[] PadVoice(double note, double detuneCents, double gate, double attack, double release, double cutoff, double startPhase)
     {
-        var v = new double[Samples(gate + release * 1.2)];
+        var v = new double[Samples(gate + release * 1.6)];
         double f = Synth.Midi(note) * Math.Pow(2, detuneCents / 1200), dt = f / Synth.Rate, phase = startPhase;
         var svf = new Svf();
         svf.Tune(cutoff, 0.8);
