@@ -43,7 +43,9 @@ public static class Window
             long frames = 0;
             while (!Raylib.WindowShouldClose() && !Quit.Requested)
             {
+                ReadTyping();
                 session.Frame(Raylib.GetFrameTime());
+                Host.TextInputPanel.Typed.Clear();
                 frames++;
                 if (options.Frames is int limit && frames >= limit)
                 {
@@ -65,6 +67,21 @@ public static class Window
             Raylib.CloseWindow();
         }
         return Quit.ExitCode;
+    }
+
+    /// <summary>Typed characters and editing keys for the host's text input.</summary>
+    private static void ReadTyping()
+    {
+        var typed = Host.TextInputPanel.Typed;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            typed.Add(new Host.TypedKey(Host.TypedKind.Character, char.ConvertFromUtf32(c)));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            typed.Add(new Host.TypedKey(Host.TypedKind.Backspace));
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            typed.Add(new Host.TypedKey(shift ? Host.TypedKind.NewLine : Host.TypedKind.Enter));
+        }
     }
 
     /// <summary>A window of the virtual screen's shape that fits comfortably on the desktop.</summary>

@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly SortedDictionary<(FramePhase, int), List<Action>> hooks = new();
+    private KeyValuePair<(FramePhase, int), List<Action>>[]? hookSnapshot;
     private readonly Dictionary<Type, (bool Update, bool Late)> overrides = new();
     private long nextOrder;
     private bool compactBehaviours;
@@ -60,7 +61,11 @@ public sealed class Engine : IDisposable
     /// <summary>Adds work to a frame phase; lower <paramref name="order"/> runs first within the phase.</summary>
     public IDisposable AddHook(FramePhase phase, Action action, int order = 0)
     {
-        if (!hooks.TryGetValue((phase, order), out var list)) hooks[(phase, order)] = list = new List<Action>();
+        if (!hooks.TryGetValue((phase, order), out var list))
+        {
+            hooks[(phase, order)] = list = new List<Action>();
+            hookSnapshot = null; // hooks may be added while a phase runs: iterate a snapshot
+        }
         list.Add(action);
         return new HookHandle(() => list.Remove(action));
     }
@@ -108,7 +113,8 @@ public sealed class Engine : IDisposable
 
     private void RunHooks(FramePhase phase)
     {
-        foreach (var ((p, _), list) in hooks)
+        hookSnapshot ??= hooks.ToArray();
+        foreach (var ((p, _), list) in hookSnapshot)
         {
             if (p != phase) continue;
             if (list.Count == 0) continue;

@@ -89,7 +89,9 @@ public sealed class ScriptRunner
                 return;
             }
             if (!done) return;
-            lock (calls) callsSeenAtStart = calls.Count;
+            // A stimulus makes later waits look only at the calls it caused.
+            if (a["send"] is not null || a["click"] is not null || a["key"] is not null || a["slider"] is not null)
+                lock (calls) callsSeenAtStart = calls.Count;
             started = false;
             next++;
             if (a["quit"] is not null)
@@ -114,9 +116,14 @@ public sealed class ScriptRunner
         if (a["waitCall"] is { } wc)
         {
             string name = (string)wc!;
-            bool seen;
-            lock (calls) seen = calls.Skip(callsSeenAtStart).Contains(name);
-            if (seen) return (true, null);
+            int found;
+            lock (calls)
+            {
+                found = calls.FindIndex(callsSeenAtStart, c => c == name);
+                // Waits consume calls in order, so two waits for the same call need two calls.
+                if (found >= 0) callsSeenAtStart = found + 1;
+            }
+            if (found >= 0) return (true, null);
             return elapsed > timeout ? (true, $"the host call '{name}' did not come within {timeout.ToString(CultureInfo.InvariantCulture)} s") : (false, null);
         }
         if (a["waitScene"] is { } ws)

@@ -106,8 +106,11 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         var tex = texture is { IsAlive: true } t ? t : Texture.WhiteTexture;
         uint id = TextureId(tex);
         bool flip = tex is RenderTexture;
-        // Rlgl flushes its batch on its own when the texture changes or the buffer fills.
-        // Begin first: starting a new draw mode resets the draw call's texture to the default one.
+        // Rlgl flushes its batch on its own when the texture changes or the buffer fills. A texture
+        // change opens a new draw call without setting its mode (it keeps a stale one, often quads, which
+        // re-indexes our triangles), and a mode change resets the texture: set the texture, set the mode,
+        // then set the texture again so that the draw call has both.
+        Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(id);
         for (int i = 0; i + 2 < vertices.Length; i += 3)

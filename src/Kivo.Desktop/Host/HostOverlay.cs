@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kivo.Platform;
+using Kivo.Screens;
+
+namespace Kivo.Desktop.Host;
+
+/// <summary>The desktop host's screens, drawn over the system's screens in the same window: home, the photo
+/// and song pickers, the text input, the player and the toasts. It survives scene changes and animates in
+/// unscaled time (the editor stops the clock while its music is paused).</summary>
+public sealed class HostOverlay : Behaviour
+{
+    public const int SortingOrder = 1000;
+
+    private readonly Queue<string> toastQueue = new();
+    private float toastLeft;
+
+    [NonSerializedState] public GameObject? Home;
+    [NonSerializedState] public FilePicker? Picker;
+    [NonSerializedState] public TextInputPanel? TextInput;
+    [NonSerializedState] public PlayerPanel? Player;
+    [NonSerializedState] public GameObject? ToastBox;
+    [NonSerializedState] public Text? ToastText;
+    [NonSerializedState] public RectTransform? RecentList;
+    [NonSerializedState] public MessageBus? Bus;
+    [NonSerializedState] public HostState? State;
+    [NonSerializedState] public IReadOnlyList<string> BuiltInSongs = Array.Empty<string>();
+
+    public bool AnyPanelOpen => (Home?.ActiveSelf ?? false) || (Picker?.GameObject.ActiveSelf ?? false) ||
+                                (TextInput?.GameObject.ActiveSelf ?? false) || (Player?.GameObject.ActiveSelf ?? false);
+
+    public static HostOverlay Build(MessageBus bus, HostState state, IReadOnlyList<string> builtInSongs)
+    {
+        var canvas = Ui.Canvas("DesktopHost", SortingOrder);
+        DontDestroyOnLoad(canvas);
+        var overlay = canvas.AddComponent<HostOverlay>();
+        overlay.Bus = bus;
+        overlay.State = state;
+        overlay.BuiltInSongs = builtInSongs;
+        overlay.BuildHome(canvas);
+        overlay.BuildPicker(canvas);
+        overlay.BuildTextInput(canvas);
+        overlay.BuildPlayer(canvas);
+        overlay.BuildToast(canvas);
+        return overlay;
+    }
+
+    // ---- Home -------------------------------------------------------------------------------------
+
+    private void BuildHome(GameObject canvas)
+    {
+        var home = HostUi.Panel(canvas, "Home", Palette.Background);
+        Home = home;
+        var hero = Ui.Stretch(home, "Hero", 0, 820, 0, 0);
+        Ui.Image(hero, Color.White, Shapes.VerticalGradient(8, 256, Color.FromBytes(0x3A, 0x16, 0x52), Palette.Background));
+        var glow = Ui.At(hero, "Glow", new Vector2(0.78f, 0.62f), Vector2.Zero, new Vector2(420, 420));
+        Ui.Image(glow, Palette.Accent.WithAlpha(0.35f), Shapes.Glow(256, 2.4f));
+        var logo = Ui.At(hero, "Logo", new Vector2(0, 1), new Vector2(230, -150), new Vector2(400, 110));
+        Ui.Label(logo, "Text", "Kivo", 96, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var tag = Ui.At(hero, "Tagline", new Vector2(0, 1), new Vector2(330, -235), new Vector2(600, 50));
+        Ui.Label(tag, "Text", "Make a music video in a minute", 30, Palette.TextMuted, TextAnchor.MiddleLeft);
+
+        var newLabel = Ui.At(home, "NewVideo", new Vector2(0, 1), new Vector2(230, -400), new Vector2(400, 50));
+        Ui.Label(newLabel, "Text", "New video", 30, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        Card(home, "OnePhoto", new Vector2(0, -540), "One photo", "Your photo in a frame, with effects\nthat move to the beat", Palette.Accent, StartOnePhoto);
+        Card(home, "SeveralPhotos", new Vector2(0, -740), "Several photos", "A slideshow of up to six photos\nwith transitions on the beat", Palette.Accent2, StartSeveralPhotos);
+
+        Ui.Button(home, "ContinueButton", "Continue editing", new Vector2(0.5f, 1), new Vector2(0, -905), new Vector2(660, 84),
+            Palette.SurfaceRaised, Palette.Text, () => Home!.SetActive(false));
+
+        var recentLabel = Ui.At(home, "Recent", new Vector2(0, 1), new Vector2(230, -995), new Vector2(400, 44));
+        Ui.Label(recentLabel, "Text", "Your videos", 26, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var (_, content) = HostUi.ScrollArea(home, top: 1030, bottom: 20, grid: false);
+        RecentList = content;
+    }
+
+    private static void Card(GameObject home, string name, Vector2 position, string title, string body, Color accent, Action onClick)
+    {
+        var card = Ui.At(home, name, new Vector2(0.5f, 1), position, new Vector2(660, 180));
+        Ui.Image(card, Palette.Surface, Shapes.RoundedRect(660, 180, 30));
+        card.AddComponent<Button>().OnClick.AddListener(onClick);
+        var badge = Ui.At(card, "Badge", new Vector2(0, 0.5f), new Vector2(95, 0), new Vector2(120, 120));
+        Ui.Image(badge, accent, Shapes.RoundedRect(120, 120, 28));
+        var inner = Ui.At(badge, "Picture", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+        Ui.Image(inner, Palette.Text.WithAlpha(0.9f), name == "OnePhoto" ? Shapes.RoundedRect(64, 64, 10) : Shapes.Ring(64, 8));
+        var titleGo = Ui.At(card, "Title", new Vector2(0, 0.5f), new Vector2(405, 38), new Vector2(440, 50));
+        Ui.Label(titleGo, "Text", title, 34, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var bodyGo = Ui.At(card, "Body", new Vector2(0, 0.5f), new Vector2(405, -28), new Vector2(440, 80));
+        Ui.Label(bodyGo, "Text", body, 23, Palette.TextMuted, TextAnchor.MiddleLeft);
+    }
+
+    public void ShowHome()
+    {
+        Home?.SetActive(true);
+        RefreshRecent();
+    }
+
+    private void RefreshRecent()
+    {
+        if (RecentList is null || State is null) return;
+        HostUi.Clear(RecentList);
+        FileInfo[] videos;
+        try
+        {
+            var dir = new DirectoryInfo(State.VideosDir);
+            videos = dir.Exists ? dir.GetFiles("Kivo_*.mp4").OrderByDescending(f => f.LastWriteTimeUtc).Take(20).ToArray() : Array.Empty<FileInfo>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            videos = Array.Empty<FileInfo>();
+        }
+        if (videos.Length == 0)
+        {
+            HostUi.Row(RecentList, "None", "★", "No videos yet", "Your exported videos appear here", () => { }, Palette.SurfaceRaised);
+            return;
+        }
+        foreach (var v in videos)
+        {
+            string when = v.LastWriteTime.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+            string path = v.FullName;
+            HostUi.Row(RecentList, "Video", "▶", v.Name, $"{when} · {v.Length / 1048576.0:0.0} MB", () => ShowPlayer(path), Palette.Accent);
+        }
+    }
+
+    private void StartOnePhoto()
+    {
+        Picker!.Open(PickKind.Photos, 1, photos => PickSongThen(song =>
+        {
+            Home!.SetActive(false);
+            if (song is null)
+            {
+                Bus!.Send("CategoryManagement", "LoadDefaultData", photos[0]);
+                return;
+            }
+            var start = new JsonObject
+            {
+                ["themeid"] = 18,
+                ["sound"] = song,
+                ["image"] = photos[0],
+                ["songname"] = Path.GetFileNameWithoutExtension(song),
+                ["selectedThemeId"] = "-1",
+            };
+            Bus!.Send("CategoryManagement", "OnLoadUserData", start.ToJsonString());
+        }), () => { });
+    }
+
+    private void StartSeveralPhotos()
+    {
+        Picker!.Open(PickKind.Photos, 6, photos => PickSongThen(song =>
+        {
+            Home!.SetActive(false);
+            Bus!.Send("ImageLoader", "GetSelectedMultipleImagePath", string.Join('?', photos));
+            if (song is not null) Bus.Send("AudioHelperMain", "GetSelectedMusicPath", song);
+        }), () => { });
+    }
+
+    /// <summary>Asks for a song; cancelling keeps Kivo's own song (null).</summary>
+    private void PickSongThen(Action<string?> next)
+    {
+        Picker!.Open(PickKind.Song, 1, songs => next(songs[0]), () => next(null));
+        if (Picker.Title is not null) Picker.Title.Value = "Choose a song (or Skip)";
+    }
+
+    // ---- Pickers, text input, player ---------------------------------------------------------------
+
+    private void BuildPicker(GameObject canvas)
+    {
+        var panel = HostUi.Panel(canvas, "Picker", Palette.Background);
+        var picker = panel.AddComponent<FilePicker>();
+        Picker = picker;
+        picker.BuiltInSongs = BuiltInSongs;
+        picker.Title = HostUi.Header(panel, "Choose", ("Cancel", picker.Cancel), ("Done", picker.Confirm));
+        picker.DoneButton = panel.Transform.Find("Header/DoneButton")!.GameObject.GetComponent<Button>();
+        picker.DoneLabel = panel.Transform.Find("Header/DoneButton/Label")!.GameObject.GetComponent<Text>();
+        var bar = Ui.At(panel, "PathBar", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(700, 76));
+        Ui.Image(bar, Palette.Surface, Shapes.RoundedRect(700, 76, 20));
+        Ui.Button(bar, "UpButton", "Up", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(100, 56), Palette.SurfaceRaised, Palette.Text, picker.Up);
+        var pathGo = Ui.At(bar, "Path", new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(430, 56));
+        picker.PathLabel = Ui.Label(pathGo, "Text", "", 22, Palette.TextMuted, TextAnchor.MiddleLeft);
+        var places = Ui.At(panel, "Places", new Vector2(0.5f, 1), new Vector2(0, -242), new Vector2(700, 60));
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Ui.Button(places, "HomeButton", "Home", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(150, 52), Palette.SurfaceRaised, Palette.Text, () => picker.Browse(home));
+        Ui.Button(places, "MediaButton", "Media", new Vector2(0, 0.5f), new Vector2(245, 0), new Vector2(150, 52), Palette.SurfaceRaised, Palette.Text, () => picker.Browse(FilePicker.DefaultFolder(picker.Kind)));
+        if (FilePicker.HasSystemDialog)
+            Ui.Button(places, "SystemButton", "System dialog…", new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(230, 52), Palette.SurfaceRaised, Palette.Text, () => picker.OpenSystemDialog());
+        var hint = Ui.At(panel, "Hint", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(700, 40));
+        Ui.Label(hint, "Text", "Tip: drop files from your file manager onto this window", 21, Palette.TextMuted);
+        var (scroll, content) = HostUi.ScrollArea(panel, top: 280, bottom: 70, grid: true, cell: new Vector2(208, 208));
+        picker.Scroll = scroll;
+        picker.Content = content;
+    }
+
+    private void BuildTextInput(GameObject canvas)
+    {
+        var panel = HostUi.Panel(canvas, "TextInput", Palette.Scrim);
+        var input = panel.AddComponent<TextInputPanel>();
+        TextInput = input;
+        var card = Ui.At(panel, "Card", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(660, 440));
+        Ui.Image(card, Palette.Surface, Shapes.RoundedRect(660, 440, 32));
+        var title = Ui.At(card, "Title", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 50));
+        Ui.Label(title, "Text", "Your text", 32, Palette.Text, style: FontStyle.Bold);
+        var field = Ui.At(card, "Field", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 210));
+        Ui.Image(field, Palette.Background, Shapes.RoundedRect(600, 210, 20));
+        var text = Ui.Stretch(field, "Value", 24, 16, 24, 16);
+        var label = text.AddComponent<Text>();
+        label.FontSize = 30;
+        label.Color = Palette.Text;
+        label.Alignment = TextAnchor.UpperLeft;
+        label.SupportRichText = false;
+        input.Field = label;
+        var hint = Ui.At(card, "Hint", new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(600, 30));
+        Ui.Label(hint, "Text", "Enter to use it · Shift+Enter for a new line · Esc to cancel", 19, Palette.TextMuted);
+        Ui.Button(card, "CancelButton", "Cancel", new Vector2(0.5f, 0), new Vector2(-160, 60), new Vector2(280, 70), Palette.SurfaceRaised, Palette.Text, input.Cancel);
+        Ui.Button(card, "OkButton", "Use text", new Vector2(0.5f, 0), new Vector2(160, 60), new Vector2(280, 70), Palette.Accent, Palette.Text, input.Confirm);
+    }
+
+    private void BuildPlayer(GameObject canvas)
+    {
+        var panel = HostUi.Panel(canvas, "Player", Color.Black);
+        var player = panel.AddComponent<PlayerPanel>();
+        Player = player;
+        var screen = Ui.Stretch(panel, "Screen", 0, 150, 0, 110);
+        var raw = screen.AddComponent<RawImage>();
+        raw.Color = Color.Black;
+        player.Screen = raw;
+        player.Caption = HostUi.Header(panel, "", ("Back", () => CloseAndReturn()), null);
+        player.Back = CloseAndReturn;
+        Ui.Button(panel, "ReplayButton", "Play again", new Vector2(0.5f, 0), new Vector2(-230, 75), new Vector2(200, 76), Palette.SurfaceRaised, Palette.Text, player.Replay);
+        Ui.Button(panel, "FolderButton", "Open folder", new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(220, 76), Palette.SurfaceRaised, Palette.Text,
+            () => Desktop.OpenFolder(Path.GetDirectoryName(player.VideoPath) ?? ""));
+        Ui.Button(panel, "EditButton", "Edit more", new Vector2(0.5f, 0), new Vector2(230, 75), new Vector2(200, 76), Palette.Accent, Palette.Text, CloseAndReturn);
+    }
+
+    private void CloseAndReturn()
+    {
+        Player?.Stop();
+        Player?.GameObject.SetActive(false);
+    }
+
+    public void ShowPlayer(string path) => Player?.Play(path);
+
+    // ---- Toasts ------------------------------------------------------------------------------------
+
+    private void BuildToast(GameObject canvas)
+    {
+        var box = Ui.At(canvas, "Toast", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 84));
+        Ui.Image(box, Palette.SurfaceRaised.WithAlpha(0.96f), Shapes.RoundedRect(620, 84, 42));
+        ToastText = Ui.Label(box, "Text", "", 26, Palette.Text);
+        box.SetActive(false);
+        ToastBox = box;
+    }
+
+    /// <summary>Queues a short toast; toasts show one after another, each for about two seconds.</summary>
+    public void Toast(string text) => toastQueue.Enqueue(text);
+
+    protected override void Update()
+    {
+        if (ToastBox is null) return;
+        if (toastLeft > 0)
+        {
+            toastLeft -= Time.UnscaledDeltaTime;
+            if (toastLeft <= 0) ToastBox.SetActive(false);
+            return;
+        }
+        if (toastQueue.Count == 0) return;
+        ToastText!.Value = toastQueue.Dequeue();
+        ToastBox.SetActive(true);
+        ToastBox.Transform.SetAsLastSibling();
+        toastLeft = 2f;
+    }
+
+    public int PendingToasts => toastQueue.Count + (toastLeft > 0 ? 1 : 0);
+    public string ShownToast => ToastBox is { ActiveSelf: true } ? ToastText?.Value ?? "" : "";
+}
+
+/// <summary>Opening folders and addresses with the desktop's own programs.</summary>
+public static class Desktop
+{
+    public static void OpenFolder(string dir) => Open(dir);
+
+    public static void Open(string target)
+    {
+        if (string.IsNullOrEmpty(target)) return;
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(target);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Kivo.Platform.Debug.Log($"Could not open {target}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kivo.Platform;
+using Kivo.Screens;
+
+namespace Kivo.Desktop.Host;
+
+/// <summary>Layout helpers for the desktop host's panels (same look as the system's screens).</summary>
+internal static class HostUi
+{
+    /// <summary>A full-screen panel with an opaque background that catches every tap under it.</summary>
+    public static GameObject Panel(GameObject canvas, string name, Color background)
+    {
+        var panel = Ui.Stretch(canvas, name);
+        Ui.Image(panel, background);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A header bar at the top of a panel: title in the middle, optional buttons left and right.</summary>
+    public static Text Header(GameObject panel, string title, (string Label, Action OnClick)? left = null, (string Label, Action OnClick)? right = null)
+    {
+        var bar = Ui.Rect(panel, "Header");
+        bar.RectTransform!.AnchorMin = new Vector2(0, 1);
+        bar.RectTransform.AnchorMax = new Vector2(1, 1);
+        bar.RectTransform.Pivot = new Vector2(0.5f, 1);
+        bar.RectTransform.SizeDelta = new Vector2(0, 110);
+        bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        Ui.Image(bar, Palette.Surface);
+        var titleText = Ui.Label(bar, "Title", title, 34, Palette.Text, style: FontStyle.Bold);
+        if (left is { } l)
+            Ui.Button(bar, l.Label + "Button", l.Label, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(170, 64), Palette.SurfaceRaised, Palette.Text, l.OnClick);
+        if (right is { } r)
+            Ui.Button(bar, r.Label + "Button", r.Label, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(170, 64), Palette.Accent, Palette.Text, r.OnClick);
+        return titleText;
+    }
+
+    /// <summary>A vertical scroll list filling a panel below its header; returns the content to add rows to.</summary>
+    public static (ScrollRect Scroll, RectTransform Content) ScrollArea(GameObject panel, float top, float bottom, bool grid, Vector2 cell = default)
+    {
+        var viewport = Ui.Stretch(panel, "Viewport", 0, bottom, 0, top);
+        Ui.Image(viewport, Color.White.WithAlpha(0.001f));
+        viewport.AddComponent<Mask>().ShowMaskGraphic = false;
+        var content = Ui.Rect(viewport, "Content");
+        var rt = content.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SizeDelta = new Vector2(0, 0);
+        if (grid)
+        {
+            var g = content.AddComponent<GridLayoutGroup>();
+            g.CellSize = cell;
+            g.Spacing = new Vector2(16, 16);
+            g.Padding = new RectOffset(24, 24, 24, 24);
+            g.Constraint = GridConstraint.FixedColumnCount;
+            g.ConstraintCount = 3;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+        }
+        else
+        {
+            var v = content.AddComponent<VerticalLayoutGroup>();
+            v.Spacing = 12;
+            v.Padding = new RectOffset(24, 24, 20, 20);
+            v.ChildForceExpandCross = true;
+        }
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.Content = rt;
+        scroll.Viewport = viewport.RectTransform;
+        scroll.Horizontal = false;
+        return (scroll, rt);
+    }
+
+    public static void Clear(RectTransform content)
+    {
+        foreach (var child in content.Children.ToArray()) EngineObject.Destroy(child.GameObject);
+    }
+
+    /// <summary>A row with an icon glyph, a title and a detail line; tapping it runs <paramref name="onClick"/>.</summary>
+    public static GameObject Row(RectTransform content, string name, string icon, string title, string detail, Action onClick, Color? iconColor = null)
+    {
+        var row = content.GameObject.Child(name, rect: true);
+        row.RectTransform!.SizeDelta = new Vector2(672, 96);
+        Ui.Image(row, Palette.Surface, Shapes.RoundedRect(672, 96, 20));
+        row.AddComponent<Button>().OnClick.AddListener(onClick);
+        var badge = Ui.At(row, "Icon", new Vector2(0, 0.5f), new Vector2(58, 0), new Vector2(64, 64));
+        Ui.Image(badge, iconColor ?? Palette.Accent2, Shapes.RoundedRect(64, 64, 16));
+        Ui.Label(badge, "Glyph", icon, 30, Palette.Text, style: FontStyle.Bold);
+        var titleGo = Ui.At(row, "Title", new Vector2(0, 0.5f), new Vector2(380, 14), new Vector2(540, 40));
+        Ui.Label(titleGo, "Text", title, 27, Palette.Text, TextAnchor.MiddleLeft);
+        var detailGo = Ui.At(row, "Detail", new Vector2(0, 0.5f), new Vector2(380, -22), new Vector2(540, 30));
+        Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft);
+        return row;
+    }
+
+    public static string Ellipsize(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
+}
