@@ -28,13 +28,13 @@ internal static class StoreSeed
             new Color(1f, 0.45f, 0.6f), new Color(1f, 0.75f, 0.3f), ParticleSystemShapeType.Box, 8, 0.9f, 0.5f, 6f, -0.08f, true,
             new Color(0.55f, 0.8f, 1f), new Color(0.95f, 0.85f, 1f)),
         new("golden-sparks", 1004, "Golden Sparks", "Birthday", Shape.Sparkle, "Particles/Additive",
-            new Color(1f, 0.85f, 0.4f), new Color(1f, 1f, 0.8f), ParticleSystemShapeType.Sphere, 40, 1.8f, 0.25f, 2f, 0f, false,
+            new Color(1f, 0.85f, 0.4f), new Color(1f, 1f, 0.8f), ParticleSystemShapeType.Sphere, 40, 1.8f, 0.45f, 2f, 0f, false,
             new Color(0.08f, 0.05f, 0.01f), new Color(0.3f, 0.2f, 0.05f)),
         new("neon-rain", 2001, "Neon Rain", "Neon Nights", Shape.Streak, "Particles/Additive",
             new Color(0.2f, 1f, 0.9f), new Color(0.9f, 0.2f, 1f), ParticleSystemShapeType.Edge, 45, 4f, 0.3f, 2f, 0.4f, true,
             new Color(0.02f, 0.02f, 0.1f), new Color(0.1f, 0.02f, 0.2f)),
         new("pulse-rings", 2002, "Pulse Rings", "Neon Nights", Shape.Ring, "Particles/Additive",
-            new Color(1f, 0.2f, 0.7f), new Color(0.3f, 0.5f, 1f), ParticleSystemShapeType.Point, 4, 0.1f, 1.2f, 2.5f, 0f, false,
+            new Color(1f, 0.2f, 0.7f), new Color(0.3f, 0.5f, 1f), ParticleSystemShapeType.Point, 1.6f, 0.05f, 7f, 2.5f, 0f, false,
             new Color(0.05f, 0f, 0.12f), new Color(0.18f, 0f, 0.22f)),
         new("cyber-fireflies", 2003, "Cyber Fireflies", "Neon Nights", Shape.Dot, "Particles/Additive",
             new Color(0.5f, 1f, 0.3f), new Color(0.2f, 1f, 1f), ParticleSystemShapeType.Box, 20, 0.4f, 0.2f, 5f, 0f, true,
@@ -112,7 +112,12 @@ internal static class StoreSeed
             ps.Shape.ShapeType = s.Emitter;
             ps.Shape.Radius = s.Emitter == ParticleSystemShapeType.Edge ? 3.5f : 2.5f;
             ps.Shape.Scale = new Vector3(6f, 9f, 1f);
-            ps.SizeOverLifetime.Enabled = s.Shape == Shape.Ring;
+            if (s.Shape == Shape.Ring)
+            {
+                // Rings grow from the centre as they fade.
+                ps.SizeOverLifetime.Enabled = true;
+                ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 0.1f, 1f, 1f));
+            }
             ps.ColorOverLifetime.Enabled = true;
             var fade = new Gradient();
             fade.ColorKeys.Add(new GradientColorKey(Color.White, 0f));
