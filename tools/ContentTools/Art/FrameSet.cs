@@ -250,15 +250,16 @@ internal static class FrameSet
             c.DrawRoundRect(SKRect.Create(92, y, 22, 16), 4, 4, hole);
             c.DrawRoundRect(SKRect.Create(606, y, 22, 16), 4, 4, hole);
         }
-        using var markFont = Fonts.Bold(13);
-        using var mark = Fonts.Paint(13, new SKColor(240, 160, 60, 210));
+        using var markFont = Fonts.Bold(11);
+        using var mark = Fonts.Paint(11, new SKColor(240, 160, 60, 210));
         string[] labels = ["KIVO 400", "24", "KIVO 400", "25", "KIVO 400", "26"];
         for (int i = 0; i < 3; i++)
         {
             c.Save();
-            c.RotateDegrees(90, 598, 110 + i * 383);
-            c.DrawText(labels[i * 2], 598, 110 + i * 383, markFont, mark);
-            c.DrawText(labels[i * 2 + 1], 598 + 250, 110 + i * 383, markFont, mark);
+            // Edge markings run in the gap between the exposures and the sprocket holes.
+            c.RotateDegrees(90, 593, 110 + i * 383);
+            c.DrawText(labels[i * 2], 593, 110 + i * 383, markFont, mark);
+            c.DrawText(labels[i * 2 + 1], 593 + 250, 110 + i * 383, markFont, mark);
             c.Restore();
         }
     }

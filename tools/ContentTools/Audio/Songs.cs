@@ -45,7 +45,7 @@ internal static class Songs
             if (groove || drop || bar == 14)
             {
                 foreach (int s in new[] { 2, 6, 10, 14 })
-                    a.Place("bass", Instruments.Bass(roots[c], a.Seconds(1.6), 260, 900, 1.3, 0.2), bar, s, 0.45);
+                    a.Place("bass", Instruments.Bass(roots[c], a.Seconds(1.6), 380, 1400, 1.3, 0.1), bar, s, 0.45);
                 if (drop)
                     a.Place("bass", Instruments.Bass(roots[c] + 12, a.Seconds(0.8), 300, 1400, 1.4, 0.2), bar, 15, 0.32);
             }
@@ -66,12 +66,14 @@ internal static class Songs
         a["hats"].Filter(() => Biquad.HighPass(400, 0.7));
         a["pad"].Filter(() => Biquad.HighPass(180, 0.7));
         a["lead"].Filter(() => Biquad.HighPass(250, 0.7));
+        // The bass speaks through its harmonics; its sub is left to the kick, which keeps the beat clear.
+        a["bass"].Filter(() => Biquad.HighPass(80, 0.7));
 
         var mix = new Bus(a.Length);
         a["kick"].MixInto(mix, 0.95);
-        a["drums"].MixInto(mix, 0.8);
-        a["hats"].MixInto(mix, 0.7);
-        a["bass"].MixInto(mix, 0.5);
+        a["drums"].MixInto(mix, 1.3);
+        a["hats"].MixInto(mix, 1.6);
+        a["bass"].MixInto(mix, 0.9);
         a["pad"].MixInto(mix, 0.55);
         a["lead"].MixInto(mix, 0.55);
         a["fx"].MixInto(mix, 0.25);
@@ -152,12 +154,12 @@ internal static class Songs
 
         var mix = new Bus(a.Length);
         a["kick"].MixInto(mix, 1.0);
-        a["drums"].MixInto(mix, 0.75);
-        a["hats"].MixInto(mix, 0.6);
+        a["drums"].MixInto(mix, 1.4);
+        a["hats"].MixInto(mix, 2.0);
         a["bass"].MixInto(mix, 0.55);
         a["keys"].MixInto(mix, 0.6);
-        a["melody"].MixInto(mix, 0.45);
-        a["vinyl"].MixInto(mix, 0.5);
+        a["melody"].MixInto(mix, 0.8);
+        a["vinyl"].MixInto(mix, 0.8);
         Echo.Process(a["melody"], a.Seconds(3), 0.35, 0.25).MixInto(mix, 0.22);
         Reverb.Process(a.Buses("keys", "melody", "drums"), 0.82, 0.5, 25).MixInto(mix, 0.45);
         Master.Finish(mix, -12.5, -1.5, 4.0);
@@ -269,9 +271,9 @@ internal static class Songs
         var mix = new Bus(a.Length);
         a["kick"].MixInto(mix, 0.9);
         a["drums"].MixInto(mix, 0.8);
-        a["hats"].MixInto(mix, 0.65);
-        a["pluck"].MixInto(mix, 0.55);
-        a["lead"].MixInto(mix, 0.5);
+        a["hats"].MixInto(mix, 1.8);
+        a["pluck"].MixInto(mix, 0.9);
+        a["lead"].MixInto(mix, 0.8);
         a["fx"].MixInto(mix, 0.25);
         Echo.Process(a["pluck"], a.Seconds(3), 0.4, 0.3).MixInto(mix, 0.22);
         Reverb.Process(a.Buses("pluck", "lead", "drums"), 0.8, 0.4, 12).MixInto(mix, 0.4);
