@@ -31,6 +31,11 @@ public static class Input
 
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public static bool BackPressed => State.BackDown;
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
+
+    /// <summary>The key went down this frame.</summary>
+    public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+
     public static float ScrollDelta => State.ScrollDelta;
 
     /// <summary>Files dropped on the window this frame.</summary>

@@ -12,6 +12,8 @@ public sealed class InputState
     private bool backHeld;
     private bool backWasHeld;
     private readonly List<string> dropped = new();
+    private readonly HashSet<KeyCode> keysHeld = new();
+    private readonly HashSet<KeyCode> keysWereHeld = new();
 
     /// <summary>Pointer position in virtual-screen pixels, y down (outside the screen it may be negative or beyond the size).</summary>
     public Vector2 PointerPixel { get; private set; } = new(-1, -1);
@@ -27,6 +29,8 @@ public sealed class InputState
     {
         wasHeld = held;
         backWasHeld = backHeld;
+        keysWereHeld.Clear();
+        keysWereHeld.UnionWith(keysHeld);
         ScrollDelta = 0;
         dropped.Clear();
     }
@@ -38,6 +42,17 @@ public sealed class InputState
     }
 
     public void SetBack(bool isHeld) => backHeld = isHeld;
+
+    public void SetKey(KeyCode key, bool isHeld)
+    {
+        if (isHeld) keysHeld.Add(key);
+        else keysHeld.Remove(key);
+    }
+
+    public bool GetKey(KeyCode key) => keysHeld.Contains(key);
+
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(KeyCode key) => keysHeld.Contains(key) && !keysWereHeld.Contains(key);
     public void AddScroll(float delta) => ScrollDelta += delta;
     public void AddDroppedFile(string path) => dropped.Add(path);
 

@@ -185,8 +185,8 @@ public class Transform : Component
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, eulerDegrees.Z * Mathf.Deg2Rad);
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, eulerDegrees.X * Mathf.Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, eulerDegrees.Y * Mathf.Deg2Rad);
-        // Row-vector convention: the first rotation applied comes first in the product.
-        return qz * qx * qy;
+        // z first, then x, then y (about the parent's axes); a quaternion product applies its right factor first.
+        return qy * qx * qz;
     }
 
     public static Vector3 QuaternionToEuler(Quaternion q)

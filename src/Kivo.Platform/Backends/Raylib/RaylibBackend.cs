@@ -8,7 +8,7 @@ namespace Kivo.Platform;
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
-public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
+public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> clips = new();
@@ -214,6 +214,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         try { return RaylibRenderTarget.CopyFlipped(img); }
         finally { Raylib.UnloadImage(img); }
     }
+
+    public PixelImage ReadScreenImage() => new(screen.Texture.Width, screen.Texture.Height, ReadScreen());
 
     internal static RlColor ToRl(Color c)
     {

@@ -102,6 +102,8 @@ public static class RaylibHost
             return (scale, new Vector2((ww - s.Width * scale) * 0.5f, (wh - s.Height * scale) * 0.5f));
         }
 
+        private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
         private void FeedInput()
         {
             var input = Input.Of(world);
@@ -115,6 +117,7 @@ public static class RaylibHost
             }
             input.SetPointer(scale > 0 ? (mouse - offset) / scale : mouse, held);
             input.SetBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+            foreach (var key in Keys) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0) input.AddScroll(wheel);
             if (Raylib.IsFileDropped())

@@ -1,0 +1,8 @@
+namespace Kivo.Platform;
+
+/// <summary>A graphics backend that can read back the virtual screen as last drawn (screenshots).</summary>
+public interface IScreenReadback
+{
+    /// <summary>The virtual screen's picture, right side up, at the size it was drawn.</summary>
+    PixelImage ReadScreenImage();
+}
