@@ -36,6 +36,7 @@ public partial class SettingController : Behaviour
         if (!sliderBeat) return;
         if (ExportController.instance) ExportController.instance!.beatValue = BeatMagnitude;
         if (ComponentOf<ParticleData>(selectedParticleTemplate) is { } particleData) ApplyBeatSettingForParticles(particleData);
+        ApplyBeatToFrames();
     }
 
     /// <summary>The speed slider moved (or a template was just loaded): store the raw value and apply its

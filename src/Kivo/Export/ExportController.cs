@@ -1,3 +1,5 @@
+using Kivo.Catalogue;
+using Kivo.Editor;
 using Kivo.Platform;
 
 namespace Kivo.Export;
@@ -12,14 +14,23 @@ public class ExportController : Behaviour
 
     public float beatValue;
     public float simulationValue;
+    public AssetArchive? selectedThemeBundle;
     public GameObject? selectedTheme;
     public string str = "";
+    public AssetArchive? particleBundle;
     public string ignoreME = "";
     public GameObject? selectedParticle;
     public string prefabName = "";
+    public Sprite? selectedImageSprite;
+    public List<Sprite> id = new();
+    public AudioClip? selectionAudioClip;
     public string audioPath = "";
+    public Material? lightMaterial;
+    public TextData _myTextData = new();
     public int selectedParticleId;
+    public ParticlePrefab? particlePrefab;
     public int exportResolution;
+    public Sprite? selectedLayer;
     public bool shouldLoadPartileFromBundle;
     public string thumbPath = "";
     public string particlePath = "";
@@ -29,14 +40,6 @@ public class ExportController : Behaviour
     public bool isInterupt;
     public string songName = "";
     public bool shouldRemoveWatermark;
-    // The editor's selections that hold engine objects or the composition's texts.
-    public Kivo.Catalogue.ParticlePrefab? particlePrefab;
-    public Sprite? selectedImageSprite;
-    public List<Sprite> id = new();
-    public AudioClip? selectionAudioClip;
-    public Material? lightMaterial;
-    public Kivo.Editor.TextData _myTextData = new();
-    public Sprite? selectedLayer;
 
     protected override void Awake()
     {

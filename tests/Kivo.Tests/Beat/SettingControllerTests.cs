@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.Beat;
 using Kivo.Editor;
 using Kivo.Export;
+using Kivo.Media;
 using Kivo.Platform;
 using Xunit;
 
@@ -110,6 +111,29 @@ public class SettingControllerTests
         EngineObject.DestroyImmediate(destroyed);
         editor.Settings.BeatsController(); // a destroyed template is no template
         Assert.Equal(9f, editor.Record.beatValue);
+    }
+
+    [Fact]
+    public void The_beat_slider_reaches_the_theme_frame_and_the_transition_without_a_template()
+    {
+        using var editor = new Editor();
+        var themeObject = editor.Rig.Object("theme");
+        var theme = themeObject.AddComponent<ThemeDetails>();
+        var flagged = themeObject.AddComponent<AudioSyncWithGivenAxis>();
+        flagged._IsAffectedToUserSetting = true;
+        var plain = themeObject.AddComponent<AudioSyncWithLight>();
+        theme.effectWithGivenAxis = [flagged];
+        theme.effectWithLight = [plain];
+        var transitionObject = editor.Rig.Object("transition");
+        var transition = transitionObject.AddComponent<ImageSetupManager>();
+        var shake = transitionObject.AddComponent<AudioSyncWithRandomLocalPos>();
+        shake._IsAffectedToUserSetting = true;
+        transition.audioSyncWithRandomLocalPos = [shake, null!];
+        editor.Settings.selectedPrefabTheme = themeObject;
+        editor.Settings.selectedTranscation = transitionObject;
+        editor.Settings.sliderBeat!.Value = -17f;
+        editor.Settings.BeatsController();
+        Assert.Equal((17f, 17f, 10f, 17f), (editor.Record.beatValue, flagged.bias, plain.bias, shake.bias));
     }
 
     [Fact]
