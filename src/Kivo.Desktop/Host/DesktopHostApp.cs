@@ -82,7 +82,11 @@ public sealed class DesktopHostApp : IHostApplication
         bus.Send("DialogManager", "OnStopCapturing", path);
     }
 
-    public void playerscreen(string path, string ads) => overlay()?.ShowPlayer(path);
+    public void playerscreen(string path, string ads)
+    {
+        overlay()?.ShowPlayer(path);
+        overlay()?.SendLanguage();
+    }
 
     public void getPrtclPth(string pathAndTag) => Debug.Log($"Template packages are not available yet ({pathAndTag}).");
 

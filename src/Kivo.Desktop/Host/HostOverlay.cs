@@ -68,6 +68,9 @@ public sealed class HostOverlay : Behaviour
 
         Ui.Button(home, "ContinueButton", "Continue editing", new Vector2(0.5f, 1), new Vector2(0, -905), new Vector2(660, 84),
             Palette.SurfaceRaised, Palette.Text, () => Home!.SetActive(false));
+        LanguageButton = Ui.Button(hero, "LanguageButton", "English", new Vector2(1, 1), new Vector2(-120, -60), new Vector2(200, 60),
+            Palette.Surface.WithAlpha(0.8f), Palette.Text, OpenLanguages);
+        BuildLanguages(home);
 
         var recentLabel = Ui.At(home, "Recent", new Vector2(0, 1), new Vector2(230, -995), new Vector2(400, 44));
         Ui.Label(recentLabel, "Text", "Your videos", 26, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -90,8 +93,58 @@ public sealed class HostOverlay : Behaviour
         Ui.Label(bodyGo, "Text", body, 23, Palette.TextMuted, TextAnchor.MiddleLeft);
     }
 
+    /// <summary>The ten interface languages: the name the system expects and the name in its own script.</summary>
+    public static readonly (string Name, string Native)[] Languages =
+    {
+        ("English", "English"), ("Telugu", "తెలుగు"), ("Tamil", "தமிழ்"), ("Malayalam", "മലയാളം"), ("Kannada", "ಕನ್ನಡ"),
+        ("Hindi", "हिन्दी"), ("Gujarati", "ગુજરાતી"), ("Marathi", "मराठी"), ("Punjabi", "ਪੰਜਾਬੀ"), ("Arabic", "العربية"),
+    };
+
+    [NonSerializedState] public Button? LanguageButton;
+    [NonSerializedState] public GameObject? LanguageList;
+
+    private void BuildLanguages(GameObject home)
+    {
+        var panel = HostUi.Panel(home, "Languages", Palette.Scrim);
+        LanguageList = panel;
+        var card = Ui.At(panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 900));
+        Ui.Image(card, Palette.Surface, Shapes.RoundedRect(620, 900, 32));
+        var title = Ui.At(card, "Title", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(560, 50));
+        Ui.Label(title, "Text", "Language", 32, Palette.Text, style: FontStyle.Bold);
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            var (name, native) = Languages[i];
+            Ui.Button(card, name + "Button", native, new Vector2(0.5f, 1), new Vector2(0, -140 - i * 74), new Vector2(540, 62),
+                Palette.SurfaceRaised, Palette.Text, () => ChooseLanguage(name));
+        }
+    }
+
+    private void OpenLanguages()
+    {
+        LanguageList?.SetActive(true);
+        LanguageList?.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>Switches the system's labels to a language and remembers it for the next screens.</summary>
+    public void ChooseLanguage(string name)
+    {
+        LanguageList?.SetActive(false);
+        if (State is not null) State.Language = name;
+        SendLanguage();
+    }
+
+    /// <summary>Tells the system the chosen language (after every editor start its labels are authored again).</summary>
+    public void SendLanguage()
+    {
+        string name = State?.Language ?? "English";
+        if (LanguageButton?.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
+            label.Value = Array.Find(Languages, l => l.Name == name).Native ?? name;
+        Bus?.Send("SetLanguage", "ChangeLanguage", name);
+    }
+
     public void ShowHome()
     {
+        SendLanguage();
         Home?.SetActive(true);
         RefreshRecent();
     }

@@ -35,6 +35,17 @@ public sealed class HostState
         }
     }
 
+    /// <summary>The interface language the user chose on the home screen.</summary>
+    public string Language
+    {
+        get => stored.language;
+        set
+        {
+            stored.language = value;
+            Save();
+        }
+    }
+
     /// <summary>"g", "f" or anything else (no ads): the desktop default shows none.</summary>
     public string BannerType => stored.bannerType;
     public string InterstitialType => stored.interstitialType;
@@ -92,5 +103,6 @@ public sealed class HostState
         public bool recordingFailed;
         public string bannerType = "none";
         public string interstitialType = "none";
+        public string language = "English";
     }
 }
