@@ -92,6 +92,7 @@ internal static class AssetManifest
         md.AppendLine("|---|---|---|---|");
         foreach (var l in LayerSet.All)
             md.AppendLine(Row($"layers/{l.Name}.png", l.Purpose, "720 × 1280", content));
+        md.AppendLine(Row("layers/layers.json", "the cycling order and the starting index (the last)", "", content));
         md.AppendLine();
 
         md.AppendLine("## Watermark (`content/watermark/`)");

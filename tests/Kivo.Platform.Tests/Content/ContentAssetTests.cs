@@ -133,11 +133,16 @@ public sealed class ContentAssetTests
         }
     }
 
+    private sealed record LayerOrder(string[] Layers, int StartIndex);
+
     [Fact]
     public void Layers_are_full_screen_and_subtle_and_the_starting_layer_is_empty()
     {
-        var layers = Files("layers", "*.png");
+        var order = JsonSerializer.Deserialize<LayerOrder>(File.ReadAllText(Path.Combine(ContentDir, "layers", "layers.json")), Json)!;
+        var layers = order.Layers.Select(l => Path.Combine(ContentDir, "layers", l)).ToArray();
         Assert.True(layers.Length >= 4, $"only {layers.Length} layers");
+        Assert.Equal(layers.Length - 1, order.StartIndex);
+        Assert.Equal(Files("layers", "*.png").Length, layers.Length);
         for (int i = 0; i < layers.Length; i++)
         {
             var image = Load(layers[i]);

@@ -16,10 +16,10 @@ internal static class ContactSheets
 
     private static void SpriteSheet(string dir, string output)
     {
-        const int cell = 200, columns = 8;
+        const int cell = 200, columns = 8, tintRow = 150;
         var specs = SpriteSet.All;
         int rows = (specs.Length + columns - 1) / columns;
-        using var surface = SKSurface.Create(new SKImageInfo(columns * cell, rows * cell + 60, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(columns * cell, rows * cell + 60 + tintRow, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         Checker(canvas, new SKRect(0, 0, columns * cell, rows * cell + 60), 16, new SKColor(28, 30, 38), new SKColor(38, 40, 50));
         using var title = Fonts.Paint(22, SKColors.White);
@@ -38,6 +38,21 @@ internal static class ContactSheets
             using var paint = new SKPaint { IsAntialias = true };
             canvas.DrawImage(image, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
             canvas.DrawText($"{s.Name}  {image.Width}×{image.Height}", x + cell / 2f, y + cell - 14, SKTextAlign.Center, labelFont, label);
+        }
+        // Tinted and magnified over a light background: the way particles use them, and where a dark
+        // fringe would show at once.
+        float top = rows * cell + 60;
+        using (var light = new SKPaint { Color = new SKColor(150, 156, 170) }) canvas.DrawRect(0, top, columns * cell, tintRow, light);
+        string[] tinted = ["glow-soft", "star-4", "sparkle", "heart", "ring-glow", "bokeh", "snowflake", "confetti-ribbon", "petal", "note-beamed", "bubble", "twinkle"];
+        SKColor[] tints = [new(255, 120, 60), new(255, 220, 90), new(120, 220, 255), new(255, 80, 140), new(160, 110, 255), new(90, 240, 170)];
+        float step = columns * cell / (float)tinted.Length;
+        for (int i = 0; i < tinted.Length; i++)
+        {
+            using var image = SKImage.FromEncodedData(Path.Combine(dir, tinted[i] + ".png"));
+            using var paint = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(tints[i % tints.Length], SKBlendMode.Modulate) };
+            float size = 120;
+            var dest = SKRect.Create(i * step + (step - size) / 2, top + (tintRow - size) / 2, size, size * image.Height / image.Width);
+            canvas.DrawImage(image, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         }
         Save(surface, output);
     }

@@ -26,6 +26,10 @@ internal static class LayerSet
     {
         Directory.CreateDirectory(dir);
         foreach (var layer in All) layer.Make().Save(Path.Combine(dir, layer.Name + ".png"));
+        // The cycling order, for loaders that should not rely on file name sorting.
+        var order = new { Layers = All.Select(l => l.Name + ".png").ToArray(), StartIndex = All.Length - 1 };
+        var options = new System.Text.Json.JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase };
+        File.WriteAllText(Path.Combine(dir, "layers.json"), System.Text.Json.JsonSerializer.Serialize(order, options) + "\n");
         Console.WriteLine($"layers: {All.Length} written to {dir}");
     }
 
