@@ -5,14 +5,26 @@ using Kivo.Platform;
 // Two figures: the bass levels of synthesised music through the engine's mixer (to choose the level
 // source's multiplier), and the per-frame cost of many active sync effects.
 string mode = args.Length > 0 ? args[0] : "all";
-if (mode is "all" or "levels") Levels();
+if (mode is "all" or "levels") Levels(args.Skip(1).ToArray());
 if (mode is "all" or "effects") Effects(args.Length > 1 ? int.Parse(args[1]) : 2000);
 
-static void Levels()
+static void Levels(string[] files)
 {
     Console.WriteLine("Bin-0 level with multiplier 1, through the engine's mixer at 60 fps (first half second skipped):");
     Console.WriteLine($"{"track",-18} {"p10",7} {"p50",7} {"p90",7} {"max",7}");
-    var measured = TestMusic.All().Select(t => (t.Name, t.Bpm, Levels: Measure(t.Stereo))).ToArray();
+    var tracks = TestMusic.All().Select(t => (t.Name, t.Stereo, t.Bpm)).ToList();
+    // The songs that come with the application are ordinary music too (their tempo is not known here).
+    if (files.Length == 0 && FindSongs() is { } folder) files = Directory.GetFiles(folder, "*.mp3").Order().ToArray();
+    foreach (var file in files)
+    {
+        var loaded = AudioClipLoader.Load(file, TestMusic.Rate);
+        if (loaded.Clip is not { } clip) { Console.WriteLine($"{Path.GetFileName(file)}: {loaded.Error}"); continue; }
+        var stereo = new float[clip.Frames * clip.Channels];
+        clip.GetData(stereo, 0);
+        if (clip.Channels == 1) stereo = stereo.SelectMany(v => new[] { v, v }).ToArray();
+        tracks.Add((Path.GetFileNameWithoutExtension(file), stereo, 0f));
+    }
+    var measured = tracks.Select(t => (t.Name, t.Bpm, Levels: Measure(t.Stereo))).ToArray();
     foreach (var (name, _, levels) in measured)
     {
         var sorted = levels.Skip(30).OrderBy(v => v).ToArray();
@@ -21,7 +33,7 @@ static void Levels()
     }
     Console.WriteLine();
     Console.WriteLine("Beats per second at thresholds 10 / 14, with the share of beats within 150 ms of a kick and the share of kicks that get a beat:");
-    foreach (float m in new[] { 15f, 20f, 25f, 30f, 40f, 50f, 100f })
+    foreach (float m in new[] { 15f, 20f, 25f, 30f, 50f })
     {
         Console.Write($"x{m,-5}");
         foreach (var (name, bpm, levels) in measured)
@@ -42,6 +54,16 @@ static void Levels()
         Console.WriteLine();
     }
     Console.WriteLine($"Chosen AudioSpectrum.DefaultMultiplier = {AudioSpectrum.DefaultMultiplier}");
+}
+
+static string? FindSongs()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        var songs = Path.Combine(dir.FullName, "content", "songs");
+        if (Directory.Exists(songs)) return songs;
+    }
+    return null;
 }
 
 static List<int> Beats(float[] levels, float multiplier, float threshold)

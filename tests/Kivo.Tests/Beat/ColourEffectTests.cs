@@ -131,6 +131,26 @@ public class ColourEffectTests
     }
 
     [Fact]
+    public void An_emitter_without_a_renderer_keeps_the_material_list_aligned_and_is_skipped()
+    {
+        using var rig = new BeatRig();
+        var bare = rig.Object("bare").AddComponent<ParticleSystem>();
+        var e1 = EmitterWithMaterial(rig, "e1", Color.Black);
+        var fx = rig.Object("driver").AddComponent<AudioSyncWithColor>();
+        fx.shouldChangeParticleMatColor = true;
+        fx.colors = [Pink];
+        fx._ParticleSystem = [bare, e1, null!];
+        rig.Frames(2, 0f);
+        Assert.Equal(3, fx._MaterialList.Count);
+        Assert.Null(fx._MaterialList[0]);
+        Assert.Same(e1.GetComponent<ParticleSystemRenderer>()!.Material, fx._MaterialList[1]);
+        rig.Frames(3, 20f);
+        Assert.True(Color.ApproxEquals(Pink, fx._MaterialList[1]!.GetColor(AudioSyncWithColor.TintColor)));
+        rig.Frame(20f);
+        Assert.False(fx.m_IsBeat);
+    }
+
+    [Fact]
     public void A_particle_target_tints_its_own_renderer_copy_and_leaves_the_shared_material()
     {
         using var rig = new BeatRig();
