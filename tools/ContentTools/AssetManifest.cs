@@ -48,10 +48,12 @@ internal static class AssetManifest
                 var m = SongFiles.Measure(file);
                 md.AppendLine(Invariant($"| `songs/{song.File}{ext}` | {song.Purpose} | {m.Duration:F1} s | {m.SampleRate} Hz, {m.Channels} ch | {m.IntegratedLufs:F1} LUFS | {m.TruePeakDb:F1} dBFS | {new FileInfo(file).Length:N0} |"));
             }
+        long rolesBytes = new FileInfo(Path.Combine(content, "songs", "songs.json")).Length;
+        md.AppendLine(Invariant($"| `songs/songs.json` | which file is `audioClip`, `audioClip1` and the stored song | | | | | {rolesBytes:N0} |"));
         md.AppendLine();
-        md.AppendLine("`Buzz.mp3` comes from this tool as well (`Songs.Buzz`). The program copies `content/songs/Buzz.mp3` into");
-        md.AppendLine("its persistent data folder as `Sound/Buzz.mp3` on first start (when that file is missing), which is where the");
-        md.AppendLine("stored-song player reads it. The two editor songs ship in both formats; the OGG is the one to load where");
+        md.AppendLine("`Buzz.mp3` comes from this tool as well (`Songs.Buzz`). It is the file that the program's first start copies");
+        md.AppendLine("into its persistent data folder as `Sound/Buzz.mp3` (only when that file is missing, so a user's own file is");
+        md.AppendLine("kept); the stored-song player reads it from there. The two editor songs ship in both formats; the OGG is the one to load where");
         md.AppendLine("either works (no encoder delay), the MP3 is there for players that want it.");
         md.AppendLine();
 

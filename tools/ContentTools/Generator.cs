@@ -48,12 +48,21 @@ internal sealed class Generator(string root)
         {
             Directory.Delete(temp, recursive: true);
         }
+        // Which file plays which role, so that loaders do not guess from names or sort order.
+        File.WriteAllText(Path.Combine(dir, "songs.json"), """
+            {
+              "audioClip": "sunrise-drive.ogg",
+              "audioClip1": "late-night.ogg",
+              "stored": "Buzz.mp3"
+            }
+
+            """);
         MeasureSongs();
     }
 
     public void MeasureSongs()
     {
-        foreach (string file in Directory.GetFiles(Content("songs")).Order(StringComparer.Ordinal))
+        foreach (string file in Directory.GetFiles(Content("songs")).Where(f => !f.EndsWith(".json", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
         {
             var m = SongFiles.Measure(file);
             Console.WriteLine($"{Path.GetFileName(file),-20} {m.Duration,6:F2} s  {m.SampleRate} Hz  {m.Channels} ch  " +
