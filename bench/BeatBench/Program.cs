@@ -124,15 +124,25 @@ static ((double Median, double Mean, double P99), double) FrameCost(int count, b
         (typeof(ParticleSystem), go => go.AddComponent<AudioSyncWithParticleSimulation>()),
         (typeof(ParticleSystem), go => go.AddComponent<AudioSyncWithParticleNoice>()),
         (typeof(ParticleSystem), go => go.AddComponent<AudioSyncwithParticleSize>()),
+        (typeof(ParticleSystemRenderer), go => go.AddComponent<AudioSyncWithParticleScale>()),
+        (typeof(Light), go => go.AddComponent<AudioSyncWithLight>()),
+        (typeof(LensFlare), go => go.AddComponent<AudioSyncWithLensFlareBright>()),
+        (typeof(Image), go => { var c = go.AddComponent<AudioSyncWithColor>(); c.colors = [Color.Red, Color.Blue]; return c; }),
+        (typeof(Image), go => go.AddComponent<AudioSyncWithImageFillAmount>()),
+        (typeof(UIGradient), go => { var g = go.AddComponent<AudioSyncWithGradiant>(); g.IsSynchronizeOffset = g.IsSynchronizeRotation = true; return g; }),
+        (typeof(UIEffect), go => go.AddComponent<AudioSyncWithMtone>()),
+        (typeof(GrayscaleEffectApplier), go => go.AddComponent<AudioSyncWithGivenTone>()),
     };
     for (int i = 0; i < count; i++)
     {
-        var go = new GameObject($"fx{i}");
         var kind = kinds[i % kinds.Length];
+        bool ui = kind.Target is not null && (typeof(Graphic).IsAssignableFrom(kind.Target) || kind.Target == typeof(UIGradient) || kind.Target == typeof(UIEffect) || kind.Target == typeof(GrayscaleEffectApplier));
+        var go = new GameObject($"fx{i}", rect: ui);
+        if (ui && kind.Target != typeof(Image)) go.AddComponent<Image>();
         if (kind.Target is not null) go.AddComponent(kind.Target);
         if (!withEffects) continue;
         var fx = kind.Add(go);
-        fx.bias = 8f + (i % 7); // spread thresholds so that beats land on different frames
+        fx.bias = 8f + (i % 5); // spread thresholds so that beats land on different frames
     }
     // A level that swings across the thresholds several times a second, as a kick pattern does.
     float Level(int frame) => quiet ? 0f : 10f + 6f * MathF.Sin(frame * 0.45f);
