@@ -4,6 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/ensure-dotnet.sh
 scripts/ensure-packages.sh ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libegl1
+scripts/build-store.sh
 dotnet build src/Kivo.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly
 program=(dotnet src/Kivo.Desktop/bin/Release/net10.0/Kivo.Desktop.dll "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && ! printf '%s\n' "$@" | grep -qx -e '--headless' -e 'render'; then

@@ -5,6 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/ensure-dotnet.sh
 scripts/ensure-packages.sh xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libegl1 libglx-mesa0
+scripts/build-store.sh
 dotnet build Kivo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
 cmd=(dotnet test Kivo.slnx -c Release --no-build -nologo "$@")
 if [ -z "${DISPLAY:-}" ]; then

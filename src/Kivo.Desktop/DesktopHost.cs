@@ -13,8 +13,11 @@ public static class DesktopHost
     public static IHostApplication? Create(Engine world, MessageBus bus, UserPaths paths, Options options)
     {
         var state = new HostState(paths, options.VideosDir);
-        var app = new DesktopHostApp(bus, state, () => Overlay is { IsAlive: true } o ? o : null);
+        var store = new TemplateStore(TemplateStore.OfferDir(), state.StorageDir);
+        var app = new DesktopHostApp(bus, state, store, () => Overlay is { IsAlive: true } o ? o : null);
         Overlay = HostOverlay.Build(bus, state, ContentFiles.BuiltInSongs());
+        Overlay.Store = store;
+        Overlay.CatalogueChanged = app.SendCatalogue;
         Toast.Presenter = text => Overlay?.Toast(text);
         return app;
     }

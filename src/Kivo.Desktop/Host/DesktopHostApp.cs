@@ -9,13 +9,21 @@ public sealed class DesktopHostApp : IHostApplication
     private readonly MessageBus bus;
     private readonly HostState state;
     private readonly Func<HostOverlay?> overlay;
+    private readonly TemplateStore store;
     private string lastText = "";
 
-    public DesktopHostApp(MessageBus bus, HostState state, Func<HostOverlay?> overlay)
+    public DesktopHostApp(MessageBus bus, HostState state, TemplateStore store, Func<HostOverlay?> overlay)
     {
         this.bus = bus;
         this.state = state;
+        this.store = store;
         this.overlay = overlay;
+    }
+
+    /// <summary>Sends the catalogue text of the downloaded templates to the system.</summary>
+    public void SendCatalogue()
+    {
+        if (store.Downloaded.Any()) bus.Send("LoadJsonData", "LoadJson", store.CatalogueText);
     }
 
     public string? LastVideo { get; private set; }
@@ -24,7 +32,11 @@ public sealed class DesktopHostApp : IHostApplication
 
     public void CallTokenApi() { }
 
-    public void CallHome() => overlay()?.ShowHome();
+    public void CallHome()
+    {
+        SendCatalogue();
+        overlay()?.ShowHome();
+    }
 
     public void CallGallery()
     {
@@ -54,7 +66,7 @@ public sealed class DesktopHostApp : IHostApplication
         });
     }
 
-    public void CallParticleStore() => overlay()?.Toast("The template store is not available yet.");
+    public void CallParticleStore() => overlay()?.ShowStore();
 
     public string getRfailed() => state.RecordingFailed ? "true" : "false";
     public void setRfailedtrue() => state.RecordingFailed = true;
@@ -88,9 +100,30 @@ public sealed class DesktopHostApp : IHostApplication
         overlay()?.SendLanguage();
     }
 
-    public void getPrtclPth(string pathAndTag) => Debug.Log($"Template packages are not available yet ({pathAndTag}).");
+    /// <summary>Prepares the ready copy of a downloaded package and answers on the entry point of the tag:
+    /// "0" for a tap in a category panel, "1" for a tap in the favourites panel.</summary>
+    public void getPrtclPth(string pathAndTag)
+    {
+        int q = pathAndTag.LastIndexOf('?');
+        string path = q < 0 ? pathAndTag : pathAndTag[..q];
+        string tag = q < 0 ? "" : pathAndTag[(q + 1)..];
+        string? target = tag switch { "0" => "LoadJsonData", "1" => "CategoryManagement", _ => null };
+        if (target is null)
+        {
+            Debug.Log($"A template package was asked for with the unknown tag '{tag}'.");
+            return;
+        }
+        var ready = store.PrepareReadyCopy(path, out var error);
+        if (ready is null)
+        {
+            Debug.Log(error ?? "The template package could not be prepared.");
+            overlay()?.Toast("This template could not be opened");
+            return;
+        }
+        bus.Send(target, "LoadAssetBundle", ready);
+    }
 
-    public void removePrtclTag(string templateId) { }
+    public void removePrtclTag(string templateId) => store.ClearNewFlag(templateId);
 
     public void RefressGellary(string filePath) { }
 }

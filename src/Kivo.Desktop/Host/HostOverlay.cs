@@ -42,6 +42,7 @@ public sealed class HostOverlay : Behaviour
         overlay.BuildPicker(canvas);
         overlay.BuildTextInput(canvas);
         overlay.BuildPlayer(canvas);
+        overlay.BuildStore(canvas);
         overlay.BuildToast(canvas);
         return overlay;
     }
@@ -292,6 +293,95 @@ public sealed class HostOverlay : Behaviour
     }
 
     public void ShowPlayer(string path) => Player?.Play(path);
+
+    // ---- Store -------------------------------------------------------------------------------------
+
+    [NonSerializedState] public TemplateStore? Store;
+    [NonSerializedState] public Action? CatalogueChanged;
+    [NonSerializedState] public GameObject? StorePanel;
+    [NonSerializedState] public RectTransform? StoreList;
+
+    private void BuildStore(GameObject canvas)
+    {
+        var panel = HostUi.Panel(canvas, "Store", Palette.Background);
+        StorePanel = panel;
+        HostUi.Header(panel, "Template store", ("Back", () => panel.SetActive(false)), null);
+        var (_, content) = HostUi.ScrollArea(panel, top: 120, bottom: 20, grid: false);
+        StoreList = content;
+    }
+
+    public void ShowStore()
+    {
+        if (StorePanel is null || StoreList is null) return;
+        StorePanel.SetActive(true);
+        StorePanel.Transform.SetAsLastSibling();
+        RefreshStore();
+    }
+
+    private void RefreshStore()
+    {
+        if (StoreList is null || Store is null) return;
+        HostUi.Clear(StoreList);
+        var offered = Store.Offered.ToList();
+        if (offered.Count == 0)
+        {
+            HostUi.Row(StoreList, "Empty", "!", "The store is empty", "No template packages were found on this computer", () => { }, Palette.Warning);
+            return;
+        }
+        string? lastCategory = null;
+        foreach (var (category, template) in offered)
+        {
+            if (category.ParticleCatName != lastCategory)
+            {
+                lastCategory = category.ParticleCatName;
+                var heading = StoreList.GameObject.Child("Category", rect: true);
+                heading.RectTransform!.SizeDelta = new Vector2(672, 56);
+                Ui.Label(heading, "Text", category.ParticleCatName, 28, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
+            }
+            StoreCard(template);
+        }
+    }
+
+    private void StoreCard(Kivo.Catalogue.ParticalInfo template)
+    {
+        string id = template.UniqueIDNo ?? "";
+        bool have = Store!.IsDownloaded(id);
+        var card = StoreList!.GameObject.Child("Template" + id, rect: true);
+        card.RectTransform!.SizeDelta = new Vector2(672, 150);
+        Ui.Image(card, Palette.Surface, Shapes.RoundedRect(672, 150, 24));
+        var thumbGo = Ui.At(card, "Thumb", new Vector2(0, 0.5f), new Vector2(85, 0), new Vector2(126, 126));
+        var raw = thumbGo.AddComponent<RawImage>();
+        raw.Color = Palette.SurfaceRaised;
+        if (template.ImgPath is { } img) StartTask(LoadPicture(img, raw));
+        var name = Ui.At(card, "Name", new Vector2(0, 0.5f), new Vector2(330, 22), new Vector2(340, 44));
+        Ui.Label(name, "Text", template.ThemeName ?? id, 28, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var detail = Ui.At(card, "Detail", new Vector2(0, 0.5f), new Vector2(330, -22), new Vector2(340, 36));
+        Ui.Label(detail, "Text", have ? "In your templates" : "Free", 22, Palette.TextMuted, TextAnchor.MiddleLeft);
+        Ui.Button(card, "GetButton", have ? "Added ✓" : "Get", new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(150, 64),
+            have ? Palette.SurfaceRaised : Palette.Accent, Palette.Text, () =>
+            {
+                if (Store.IsDownloaded(id)) return;
+                if (Store.Download(id) is { } error)
+                {
+                    Toast(error);
+                    return;
+                }
+                Toast($"{template.ThemeName} added to your templates");
+                CatalogueChanged?.Invoke();
+                RefreshStore();
+            });
+    }
+
+    private static System.Collections.IEnumerator LoadPicture(string path, RawImage target)
+    {
+        var op = WebLoader.LoadTexture(FileUrl.FromPath(path), 256);
+        yield return op;
+        if (op.Succeeded && op.Result is not null && target.IsAlive)
+        {
+            target.Texture = op.Result;
+            target.Color = Color.White;
+        }
+    }
 
     // ---- Toasts ------------------------------------------------------------------------------------
 

@@ -1,0 +1,59 @@
+using Kivo.Desktop.Host;
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+/// <summary>The desktop store against the real packages that scripts/build-store.sh makes from store/.</summary>
+public class TemplateStoreTests : IDisposable
+{
+    private readonly string storage = Directory.CreateTempSubdirectory("kivo-store-").FullName;
+
+    public void Dispose() => Directory.Delete(storage, recursive: true);
+
+    private static string OfferDir()
+    {
+        string dir = TemplateStore.OfferDir();
+        Assert.True(File.Exists(Path.Combine(dir, "catalogue.json")), $"no store packages in {dir}: run scripts/build-store.sh");
+        return dir;
+    }
+
+    [Fact]
+    public void Downloads_are_listed_as_new_without_a_ready_copy_until_the_system_asks_for_one()
+    {
+        var store = new TemplateStore(OfferDir(), storage);
+        var first = store.Offered.First().Template;
+        Assert.Null(store.Download(first.UniqueIDNo!));
+        Assert.Null(store.Download(first.UniqueIDNo!)); // a second download changes nothing
+
+        var entry = Assert.Single(store.Downloaded).Template;
+        Assert.Equal("0", entry.NewFlag);
+        Assert.Null(entry.DecryptedBundlePath);
+        Assert.StartsWith(store.PackagesDir, entry.BundlePath, StringComparison.Ordinal);
+
+        string? ready = store.PrepareReadyCopy(entry.BundlePath!, out var error);
+        Assert.Null(error);
+        Assert.True(File.Exists(ready));
+        Assert.Equal(ready, entry.DecryptedBundlePath);
+        store.ClearNewFlag(entry.UniqueIDNo!);
+
+        var again = new TemplateStore(OfferDir(), storage);
+        var kept = Assert.Single(again.Downloaded).Template;
+        Assert.Equal("1", kept.NewFlag);
+        Assert.Equal(ready, kept.DecryptedBundlePath);
+        Assert.Contains("\"DecryptedBundlePath\"", again.CatalogueText, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("{packages}/../catalogue.json")]
+    [InlineData("{packages}/not-downloaded.package")]
+    [InlineData("")]
+    public void Only_the_hosts_own_packages_can_be_prepared(string path)
+    {
+        var store = new TemplateStore(OfferDir(), storage);
+        store.Download(store.Offered.First().Template.UniqueIDNo!);
+        Assert.Null(store.PrepareReadyCopy(path.Replace("{packages}", store.PackagesDir, StringComparison.Ordinal), out var error));
+        Assert.NotNull(error);
+        Assert.False(Directory.Exists(store.ReadyDir) && Directory.EnumerateFiles(store.ReadyDir).Any());
+    }
+}
