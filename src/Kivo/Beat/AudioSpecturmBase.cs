@@ -63,7 +63,7 @@ public abstract class AudioSpecturmBase : Behaviour
         // The handles of this effect's own named tasks (at most three, for the gradient): stopping by
         // handle keeps a beat free of the engine's name search.
         int slot = 0;
-        while (slot < runningTasks.Length && runningTasks[slot].Name is { } n && !ReferenceEquals(n, name) && n != name) slot++;
+        while (slot < runningTasks.Length && runningTasks[slot].Name is { } n && n != name) slot++;
         if (slot == runningTasks.Length) Array.Resize(ref runningTasks, slot + 1);
         StopTask(runningTasks[slot].Task);
         runningTasks[slot] = (name, StartTask(name, routine));
