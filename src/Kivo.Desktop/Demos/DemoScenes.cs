@@ -7,7 +7,7 @@ namespace Kivo.Desktop.Demos;
 /// <summary>The engine demonstrations behind --demo NAME.</summary>
 public static class DemoScenes
 {
-    public static readonly string[] Names = { "spectrum FILE", "particles" };
+    public static readonly string[] Names = { "spectrum FILE", "particles", "beat [FILE]" };
 
     public static void Build(string name, IReadOnlyList<string> args)
     {
@@ -26,6 +26,9 @@ public static class DemoScenes
                 break;
             case "particles":
                 ParticlesDemo.Build();
+                break;
+            case "beat":
+                BeatDemo.Build(args.Count > 0 ? args[0] : null);
                 break;
             default:
                 throw new ArgumentException($"Unknown demo '{name}'. Demos: {string.Join(", ", Names)}.");
