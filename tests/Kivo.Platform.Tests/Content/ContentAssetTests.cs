@@ -43,14 +43,20 @@ public sealed class ContentAssetTests
             Assert.True(IsPowerOfTwo(image.Width) && IsPowerOfTwo(image.Height), $"{name} is {image.Width} × {image.Height}");
             Assert.InRange(Math.Max(image.Width, image.Height), 64, 256);
 
+            // A sprite is a white (tintable) one when its most opaque pixels are white; edges, where a
+            // fringe would be, do not decide it.
+            int maxAlpha = 0, visible = 0;
+            for (int p = 3; p < image.Pixels.Length; p += 4)
+            {
+                maxAlpha = Math.Max(maxAlpha, image.Pixels[p]);
+                if (image.Pixels[p] > 0) visible++;
+            }
             bool white = true;
-            int visible = 0;
             for (int y = 0; y < image.Height; y++)
                 for (int x = 0; x < image.Width; x++)
                 {
                     var p = image.GetPixel(x, y);
-                    if (p.A > 0) visible++;
-                    if (p.A >= 200 && Math.Min(p.R, Math.Min(p.G, p.B)) < 190) white = false;
+                    if (p.A >= maxAlpha * 0.8 && Math.Min(p.R, Math.Min(p.G, p.B)) < 190) white = false;
                 }
             Assert.True(visible > image.Width * image.Height / 100, $"{name} is (nearly) empty");
 
@@ -125,6 +131,23 @@ public sealed class ContentAssetTests
                     }
                 // Ornaments may reach into a window's corners, but the photo must show.
                 Assert.True(clear >= total * 0.9, $"{name}: only {clear} of {total} window pixels are transparent");
+                // The art's opening must line up with the rectangle: a strip along each inner edge is clear
+                // (a window that is off by a few pixels puts one of these strips on the frame).
+                // Strips cover only the straight part of each edge, between the rounded corners.
+                int r = w.CornerRadius;
+                var strips = new (int X, int Y, int W, int H)[]
+                {
+                    (w.X + r, w.Y + 1, w.Width - 2 * r, 3), (w.X + r, w.Y + w.Height - 4, w.Width - 2 * r, 3),
+                    (w.X + 1, w.Y + r, 3, w.Height - 2 * r), (w.X + w.Width - 4, w.Y + r, 3, w.Height - 2 * r),
+                };
+                foreach (var (sx, sy, sw, sh) in strips.Where(s => Math.Max(s.W, s.H) >= 8))
+                {
+                    int stripClear = 0;
+                    for (int y = sy; y < sy + sh; y++)
+                        for (int x = sx; x < sx + sw; x++)
+                            if (art.GetPixel(x, y).A == 0) stripClear++;
+                    Assert.True(stripClear >= sw * sh / 2, $"{name}: the edge strip at {sx},{sy} ({sw}×{sh}) of window {w} is mostly covered");
+                }
             }
             int decorated = 0;
             for (int i = 0; i < inWindow.Length; i++)

@@ -17,8 +17,8 @@ internal static class ContactSheets
     private static void SpriteSheet(string dir, string output)
     {
         const int cell = 200, columns = 8, tintRow = 150;
-        var specs = SpriteSet.All;
-        int rows = (specs.Length + columns - 1) / columns;
+        var sprites = SpriteSet.All;
+        int rows = (sprites.Length + columns - 1) / columns;
         using var surface = SKSurface.Create(new SKImageInfo(columns * cell, rows * cell + 60 + tintRow, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         Checker(canvas, new SKRect(0, 0, columns * cell, rows * cell + 60), 16, new SKColor(28, 30, 38), new SKColor(38, 40, 50));
@@ -27,9 +27,9 @@ internal static class ContactSheets
         canvas.DrawText("Sprites (white ones are tinted by particle colour)", 16, 38, titleFont, title);
         using var label = Fonts.Paint(13, new SKColor(210, 214, 230));
         using var labelFont = Fonts.Regular(13);
-        for (int i = 0; i < specs.Length; i++)
+        for (int i = 0; i < sprites.Length; i++)
         {
-            var s = specs[i];
+            var s = sprites[i];
             float x = i % columns * cell, y = i / columns * cell + 60;
             using var image = SKImage.FromEncodedData(Path.Combine(dir, s.Name + ".png"));
             float scale = Math.Min(1, 150f / Math.Max(image.Width, image.Height));

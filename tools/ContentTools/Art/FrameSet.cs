@@ -10,14 +10,14 @@ internal sealed record WindowRect(int X, int Y, int Width, int Height, int Corne
     public SKRect ToRect() => SKRect.Create(X, Y, Width, Height);
 }
 
-internal sealed record FrameSpec(string Name, string Purpose, WindowRect[] Windows, Action<SKCanvas> Paint);
+internal sealed record FrameRecipe(string Name, string Purpose, WindowRect[] Windows, Action<SKCanvas> Paint);
 
 /// <summary>Theme frame art: a 720 × 1280 PNG with transparent photo windows and a JSON naming them.</summary>
 internal static class FrameSet
 {
     public const int Width = 720, Height = 1280;
 
-    public static readonly FrameSpec[] All =
+    public static readonly FrameRecipe[] All =
     [
         new("polaroid", "instant-photo card with a tape strip and a wide caption margin", [new(84, 244, 552, 640)], Polaroid),
         new("neon", "neon tube border in pink and cyan with a glow", [new(70, 150, 580, 980, 44)], Neon),

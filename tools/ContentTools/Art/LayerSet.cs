@@ -3,7 +3,7 @@ using static Kivo.ContentTools.Art.Shapes;
 
 namespace Kivo.ContentTools.Art;
 
-internal sealed record LayerSpec(string Name, string Purpose, Func<Picture> Make);
+internal sealed record LayerRecipe(string Name, string Purpose, Func<Picture> Make);
 
 /// <summary>
 /// Overlay layers the user cycles through, in cycling order. The last one is the starting layer and is
@@ -13,7 +13,7 @@ internal static class LayerSet
 {
     public const int Width = 720, Height = 1280;
 
-    public static readonly LayerSpec[] All =
+    public static readonly LayerRecipe[] All =
     [
         new("layer-0-light-leak", "warm film light leaks from two edges", LightLeak),
         new("layer-1-vignette-grain", "dark vignette with fine film grain", VignetteGrain),

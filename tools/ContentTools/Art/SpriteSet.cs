@@ -4,12 +4,12 @@ using static Kivo.ContentTools.Art.Shapes;
 namespace Kivo.ContentTools.Art;
 
 /// <summary>One generated sprite: file stem, pixel size, what it is for and how to make it.</summary>
-internal sealed record SpriteSpec(string Name, int Width, int Height, string Purpose, Func<Picture> Make);
+internal sealed record SpriteRecipe(string Name, int Width, int Height, string Purpose, Func<Picture> Make);
 
 /// <summary>Particle sprites: mostly white so that particle colour tints them, a few pre-coloured.</summary>
 internal static class SpriteSet
 {
-    public static readonly SpriteSpec[] All =
+    public static readonly SpriteRecipe[] All =
     [
         new("glow-soft", 256, 256, "soft Gaussian glow for light particles", () => Radial(256, r => Math.Exp(-r * r * 9))),
         new("glow-core", 128, 128, "bright core with a long halo (light sources)", () => Radial(128, r => Math.Min(1, 0.06 / (r * r + 0.06)) * Smooth(1, 0.6, r))),
@@ -28,8 +28,11 @@ internal static class SpriteSet
         new("heart-pink", 128, 128, "pre-coloured pink heart with shading", () => Heart(128, HeartStyle.Pink)),
         new("ring", 128, 128, "thin clean ring", () => Ring(128, 0.86, 0.05, 0)),
         new("ring-glow", 256, 256, "ring with a glow on both sides (shock waves)", () => Ring(256, 0.7, 0.035, 0.12)),
-        new("bokeh", 128, 128, "soft bokeh disc with a brighter rim", () => Bokeh(128, 0)),
-        new("bokeh-hex", 128, 128, "hexagonal aperture bokeh", () => Bokeh(128, 6)),
+        new("bokeh", 128, 128, "soft bokeh disc with a brighter rim", () => Bokeh(128, 0, 0.42)),
+        new("bokeh-hex", 128, 128, "hexagonal aperture bokeh", () => Bokeh(128, 6, 0.42)),
+        new("flare-ghost", 128, 128, "faint hexagonal lens-flare ghost (additive)", () => Bokeh(128, 6, 0.12)),
+        new("flare-burst", 256, 256, "twelve-ray starburst for lens flares (additive)", () => Rays(256, 12, 0.007, 0.55)),
+        new("flare-rainbow", 256, 256, "pre-coloured spectral halo ring for lens flares (additive)", RainbowHalo),
         new("confetti-rect", 64, 64, "confetti rectangle with a fold highlight", ConfettiRect),
         new("confetti-circle", 64, 64, "confetti disc", ConfettiCircle),
         new("confetti-ribbon", 64, 64, "curled confetti ribbon", ConfettiRibbon),
@@ -173,7 +176,7 @@ internal static class SpriteSet
         return (1, 1, 1, Math.Min(1, line + halo) * Smooth(1, 0.97, r));
     });
 
-    private static Picture Bokeh(int size, int sides) => new Picture(size, size).Shade((x, y) =>
+    private static Picture Bokeh(int size, int sides, double body) => new Picture(size, size).Shade((x, y) =>
     {
         double u = (x - size / 2.0) / (size / 2.0), v = (y - size / 2.0) / (size / 2.0);
         double r = Math.Sqrt(u * u + v * v);
@@ -188,9 +191,28 @@ internal static class SpriteSet
         double px = 1.5 / (size / 2.0);
         double edge = Smooth(0.9, 0.9 - px * 2, r);
         double rim = Math.Exp(-Math.Pow((r - 0.84) / 0.06, 2)) * 0.35;
-        double body = 0.42 + 0.12 * r;
-        return (1, 1, 1, (body + rim) * edge);
+        return (1, 1, 1, (body + 0.12 * r + rim) * edge);
     });
+
+    private static Picture RainbowHalo() => new Picture(256, 256).Shade((x, y) =>
+    {
+        double r = Math.Sqrt((x - 128) * (x - 128) + (y - 128) * (y - 128)) / 128;
+        // Red outside, violet inside, as a real lens halo disperses.
+        double t = Math.Clamp((r - 0.62) / 0.3, 0, 1);
+        double hue = (1 - t) * 0.78;
+        var (cr, cg, cb) = Hue(hue);
+        double a = Math.Exp(-Math.Pow((r - 0.77) / 0.1, 2)) * 0.55 * Smooth(1, 0.95, r);
+        return (cr, cg, cb, a);
+    });
+
+    private static (double R, double G, double B) Hue(double h)
+    {
+        double r = Math.Clamp(Math.Abs(h * 6 - 3) - 1, 0, 1);
+        double g = Math.Clamp(2 - Math.Abs(h * 6 - 2), 0, 1);
+        double b = Math.Clamp(2 - Math.Abs(h * 6 - 4), 0, 1);
+        // Lift towards white so the halo reads as light, not paint.
+        return (0.35 + 0.65 * r, 0.35 + 0.65 * g, 0.35 + 0.65 * b);
+    }
 
     private static Picture ConfettiRect() => new Picture(64, 64).Draw(canvas =>
     {
