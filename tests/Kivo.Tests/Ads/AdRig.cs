@@ -1,0 +1,41 @@
+using Kivo.Ads;
+using Kivo.Platform;
+using Kivo.Tests.Beat;
+
+namespace Kivo.Tests.Ads;
+
+/// <summary>A headless world with the ad facade, on the demonstration network (answers in the next frame)
+/// or on the desktop's no-ads network.</summary>
+internal sealed class AdRig : IDisposable
+{
+    private readonly SettingsStore previousPrefs = PlayerPrefs.Store;
+
+    public AdRig(bool demo)
+    {
+        PlayerPrefs.Store = new SettingsStore();
+        AdNetworks.Factory = name => demo ? new DemoAdNetwork(name) { LoadDelay = 0f } : new NoAdNetwork(name);
+        Driver.World.MakeCurrent();
+        Log = new LogLines();
+        Manager = ADManager.Create();
+    }
+
+    public FrameDriver Driver { get; } = new();
+    public LogLines Log { get; }
+    public ADManager Manager { get; }
+
+    public void Frames(int n = 2) => Driver.Step(n);
+
+    public GameObject? Find(string name) => Driver.World.FindObject(name);
+
+    public void PressClose() => Find("DemoInterstitialAd")!.Transform.Find("Scrim/Close")!.GameObject.GetComponent<Button>()!.Press();
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Driver.Dispose();
+        ADManager.Instance = null;
+        _FBAD_Handler.instance = null;
+        AdNetworks.Factory = AdNetworks.Default;
+        PlayerPrefs.Store = previousPrefs;
+    }
+}
