@@ -1,0 +1,463 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Kivo.Platform;
+
+/// <summary>What a recording has done so far (read on the main thread; the counts are the producer's).</summary>
+public readonly record struct RecorderStats(
+    long FramesSubmitted, long FramesWritten, long FramesRepeated, long FramesDropped,
+    long AudioFrames, long PaddedVideoFrames, long PaddedAudioFrames);
+
+/// <summary>Writes an MP4 file (H.264 yuv420p + AAC) through an ffmpeg child process: RGBA frames go to
+/// its standard input from a writer thread, sound goes through a named pipe from a second writer thread
+/// (one thread feeding both pipes deadlocks ffmpeg). The file is written under a hidden temporary name
+/// and renamed when ffmpeg has finished it cleanly, so a file with the final name is always complete.
+/// Order of use: make it (the encoder starts, or the constructor throws a <see cref="RecorderException"/>)
+/// → <see cref="CommitFrame"/> / <see cref="CommitSamples"/> on the main thread → <see cref="Dispose"/>,
+/// which returns at once; the file is finished in the background and then the completion callback gets
+/// its path (or the failure callback a reason), on a background thread. At the end the picture and the
+/// sound are made equally long: the last frame is repeated or silence is added, never more than needed.</summary>
+public sealed class Mp4Recorder : IDisposable
+{
+    private const int QueuedFrames = 8;
+    private const int PoolFrames = QueuedFrames + 3;
+    private static readonly TimeSpan FinishTimeout = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly Action<string>? onComplete;
+    private readonly Action<string>? onFailed;
+    private readonly string tempPath;
+    private readonly string workDir;
+    private readonly string fifoPath;
+    private readonly Process process;
+    private readonly BlockingCollection<(byte[]? Frame, long Count)> videoQueue = new(QueuedFrames);
+    private readonly BlockingCollection<float[]> audioQueue = new();
+    private readonly BlockingCollection<byte[]> pool = new();
+    private readonly Thread videoThread;
+    private readonly Thread audioThread;
+    private readonly TaskCompletionSource<string?> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Queue<string> stderrTail = new();
+    private readonly object gate = new();
+    private int pooled;
+    private long framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio;
+    private double firstFrameTime = double.NaN;
+    private long audioPadding;
+    private volatile bool audioOpened;
+    private volatile string? failure;
+    private bool finishing;
+
+    /// <summary>Starts the encoder for a new file at <paramref name="outputPath"/> (its folder must exist
+    /// and the file must not).</summary>
+    public Mp4Recorder(RecordingFormat format, string outputPath, Action<string>? onComplete = null, Action<string>? onFailed = null)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        format.Validate();
+        Format = format;
+        this.onComplete = onComplete;
+        this.onFailed = onFailed;
+        if (string.IsNullOrWhiteSpace(outputPath) || outputPath.Contains('\0'))
+            throw new RecorderException("No output file was named for the recording.");
+        string full;
+        try { full = Path.GetFullPath(outputPath); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new RecorderException($"'{outputPath}' is not a usable file path: {e.Message}", e);
+        }
+        string dir = Path.GetDirectoryName(full) ?? "";
+        if (!Directory.Exists(dir)) throw new RecorderException($"The output folder '{dir}' does not exist.");
+        if (File.Exists(full) || Directory.Exists(full)) throw new RecorderException($"'{full}' already exists; a recording never overwrites a file.");
+        OutputPath = full;
+        tempPath = Path.Combine(dir, "." + Path.GetFileName(full) + ".part");
+
+        workDir = Directory.CreateTempSubdirectory("kivo-rec-").FullName;
+        fifoPath = Path.Combine(workDir, "audio.f32");
+        if (NativeMethods.mkfifo(fifoPath, 0x180) != 0) // 0600
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            TryDeleteDir(workDir);
+            throw new RecorderException($"The sound pipe could not be made (error {errno}).");
+        }
+
+        var info = new ProcessStartInfo(Executable)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in Arguments(format, fifoPath, tempPath)) info.ArgumentList.Add(a);
+        try
+        {
+            process = Process.Start(info) ?? throw new Win32Exception("the process did not start");
+        }
+        catch (Win32Exception e)
+        {
+            TryDeleteDir(workDir);
+            throw new RecorderException($"The video encoder ffmpeg could not be started ({e.Message}); install ffmpeg or set KIVO_FFMPEG.", e);
+        }
+        process.EnableRaisingEvents = true;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (stderrTail)
+            {
+                stderrTail.Enqueue(e.Data);
+                while (stderrTail.Count > 12) stderrTail.Dequeue();
+            }
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        process.Exited += (_, _) =>
+        {
+            bool expected;
+            lock (gate) expected = finishing;
+            if (!expected) Fail($"the video encoder stopped (exit code {SafeExitCode()}){EncoderMessage()}");
+        };
+
+        videoThread = new Thread(WriteVideo) { IsBackground = true, Name = "Recorder video" };
+        audioThread = new Thread(WriteAudio) { IsBackground = true, Name = "Recorder sound" };
+        videoThread.Start();
+        audioThread.Start();
+    }
+
+    /// <summary>The ffmpeg program: $KIVO_FFMPEG if set, else "ffmpeg" on the search path.</summary>
+    public static string Executable => Environment.GetEnvironmentVariable("KIVO_FFMPEG") is { Length: > 0 } p ? p : "ffmpeg";
+
+    public RecordingFormat Format { get; }
+
+    /// <summary>Where the finished file will be (it exists only once the recording has succeeded).</summary>
+    public string OutputPath { get; }
+
+    /// <summary>Why the recording failed, or null while it is healthy (set from any thread).</summary>
+    public string? FailureReason => failure;
+
+    /// <summary>Completes with the finished file's path, or null when the recording failed.</summary>
+    public Task<string?> Completion => completion.Task;
+
+    public RecorderStats Stats => new(framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio);
+
+    internal int EncoderProcessId => process.Id;
+
+    /// <summary>The argument list given to ffmpeg (kept apart so that it can be read and checked).</summary>
+    public static IReadOnlyList<string> Arguments(RecordingFormat f, string audioPipe, string output)
+    {
+        string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+        string rate = I(f.VideoBitRate), gop = I(f.FrameRate * f.KeyFrameInterval);
+        return new[]
+        {
+            "-hide_banner", "-loglevel", "error", "-nostats", "-y",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{I(f.Width)}x{I(f.Height)}", "-framerate", I(f.FrameRate), "-i", "pipe:0",
+            "-thread_queue_size", "1024", "-probesize", "32", "-analyzeduration", "0", "-f", "f32le", "-ar", I(f.AudioSampleRate), "-ac", I(f.AudioChannels), "-i", "file:" + audioPipe,
+            "-map", "0:v", "-map", "1:a",
+            "-c:v", "libx264", "-preset", f.Preset, "-pix_fmt", "yuv420p",
+            // Constant bit rate, as a phone's encoder delivers: simple pictures do not shrink the stream.
+            "-b:v", rate, "-minrate", rate, "-maxrate", rate, "-bufsize", rate, "-x264-params", "nal-hrd=cbr",
+            "-g", gop, "-keyint_min", gop, "-sc_threshold", "0", "-r", I(f.FrameRate),
+            "-c:a", "aac", "-b:a", I(f.AudioBitRate), "-ar", I(f.AudioSampleRate), "-ac", I(f.AudioChannels),
+            "-movflags", "+faststart", "-f", "mp4", "file:" + output,
+        };
+    }
+
+    /// <summary>A frame buffer of <see cref="RecordingFormat.FrameBytes"/> to fill and hand to
+    /// <see cref="SubmitFrame"/> (saves a copy of every frame). Waits while the encoder is behind.</summary>
+    public byte[] RentFrame()
+    {
+        if (failure is null && pool.TryTake(out var free)) return free;
+        lock (gate)
+        {
+            if (pooled < PoolFrames)
+            {
+                pooled++;
+                return new byte[Format.FrameBytes];
+            }
+        }
+        if (failure is null && pool.TryTake(out free, StallTimeout)) return free;
+        Fail("the video encoder stopped taking frames");
+        return new byte[Format.FrameBytes];
+    }
+
+    /// <summary>Copies one RGBA frame (top row first) stamped at <paramref name="timestamp"/> seconds.</summary>
+    public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp)
+    {
+        if (rgba.Length != Format.FrameBytes)
+            throw new ArgumentException($"A {Format.Width} × {Format.Height} frame has {Format.FrameBytes} bytes, not {rgba.Length}.", nameof(rgba));
+        var frame = RentFrame();
+        rgba.CopyTo(frame);
+        SubmitFrame(frame, timestamp);
+    }
+
+    /// <summary>Hands over a rented frame (the recorder owns it from now on). In real-time pacing the frame
+    /// is written as many times as the clock says (0 = dropped, 2 or more = repeated).</summary>
+    public void SubmitFrame(byte[] frame, double timestamp)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (frame.Length != Format.FrameBytes)
+            throw new ArgumentException($"A {Format.Width} × {Format.Height} frame has {Format.FrameBytes} bytes, not {frame.Length}.", nameof(frame));
+        if (finishing) throw new InvalidOperationException("The recording has been stopped; no more frames can be added.");
+        framesSubmitted++;
+        long count = 1;
+        if (Format.Pacing == RecordingPacing.RealTime)
+        {
+            if (double.IsNaN(firstFrameTime)) firstFrameTime = timestamp;
+            long due = (long)Math.Floor((timestamp - firstFrameTime) * Format.FrameRate + 1e-6) + 1;
+            count = due - framesWritten;
+            if (count <= 0)
+            {
+                framesDropped++;
+                Return(frame);
+                return;
+            }
+            if (!Enqueue(frame, count, mayDrop: true))
+            {
+                framesDropped++;
+                return;
+            }
+            framesRepeated += count - 1;
+            framesWritten += count;
+            return;
+        }
+        if (Enqueue(frame, count)) framesWritten += count;
+    }
+
+    /// <summary>Appends interleaved samples at the format's rate and channel count.</summary>
+    public void CommitSamples(ReadOnlySpan<float> interleaved, double timestamp)
+    {
+        _ = timestamp; // sound is one continuous stream from the start; the picture follows the clock
+        if (finishing) throw new InvalidOperationException("The recording has been stopped; no more sound can be added.");
+        if (interleaved.Length % Format.AudioChannels != 0)
+            throw new ArgumentException($"{interleaved.Length} samples do not make whole frames of {Format.AudioChannels} channels.", nameof(interleaved));
+        if (interleaved.IsEmpty) return;
+        audioFrames += interleaved.Length / Format.AudioChannels;
+        if (failure is not null) return;
+        audioQueue.Add(interleaved.ToArray());
+    }
+
+    /// <summary>Queues frames for the writer. Real-time pacing never waits: a frame that finds the queue
+    /// full is dropped and the next one is repeated to fill its place (false). Frame-exact pacing waits
+    /// for the encoder, and an encoder that takes nothing for a long time fails the recording.</summary>
+    private bool Enqueue(byte[]? frame, long count, bool mayDrop = false)
+    {
+        var waited = Stopwatch.StartNew();
+        try
+        {
+            while (failure is null)
+            {
+                if (videoQueue.TryAdd((frame, count), mayDrop ? TimeSpan.Zero : TimeSpan.FromMilliseconds(200))) return true;
+                if (mayDrop) break;
+                if (waited.Elapsed > StallTimeout) Fail("the video encoder stopped taking frames");
+            }
+        }
+        catch (InvalidOperationException) { }
+        if (frame is not null) Return(frame);
+        return false;
+    }
+
+    private void Return(byte[] frame)
+    {
+        if (frame.Length == Format.FrameBytes) pool.Add(frame);
+    }
+
+    private void WriteVideo()
+    {
+        byte[]? last = null;
+        var stdin = process.StandardInput.BaseStream;
+        foreach (var (frame, count) in videoQueue.GetConsumingEnumerable())
+        {
+            if (frame is not null)
+            {
+                if (last is not null) Return(last);
+                last = frame;
+            }
+            if (last is null || failure is not null) continue;
+            try
+            {
+                for (long i = 0; i < count; i++) stdin.Write(last);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                Fail($"the video encoder stopped reading frames{EncoderMessage()}");
+            }
+        }
+        try { stdin.Close(); }
+        catch (IOException) { }
+    }
+
+    private void WriteAudio()
+    {
+        FileStream? pipe = null;
+        try
+        {
+            pipe = new FileStream(fifoPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            audioOpened = true;
+            foreach (var chunk in audioQueue.GetConsumingEnumerable())
+            {
+                if (failure is not null) continue;
+                pipe.Write(MemoryMarshal.AsBytes(chunk.AsSpan()));
+            }
+            if (failure is null && Interlocked.Read(ref audioPadding) is long pad and > 0)
+            {
+                var silence = new byte[Format.AudioSampleRate * Format.AudioChannels * sizeof(float) / 10];
+                long bytes = pad * Format.AudioChannels * sizeof(float);
+                while (bytes > 0)
+                {
+                    int n = (int)Math.Min(bytes, silence.Length);
+                    pipe.Write(silence, 0, n);
+                    bytes -= n;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"the video encoder stopped reading sound{EncoderMessage()}");
+            foreach (var _ in audioQueue.GetConsumingEnumerable()) { }
+        }
+        finally
+        {
+            try { pipe?.Dispose(); }
+            catch (IOException) { }
+        }
+    }
+
+    private void Fail(string reason)
+    {
+        lock (gate)
+        {
+            if (failure is not null) return;
+            failure = reason;
+        }
+        Debug.Log($"Recording of {Path.GetFileName(OutputPath)} failed: {reason}.");
+        try { if (!process.HasExited) process.Kill(); }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
+        ReleasePipe();
+    }
+
+    /// <summary>A sound writer still waiting for ffmpeg to open the pipe would wait forever: open the
+    /// reading end ourselves so that its open returns (and its first write fails).</summary>
+    private void ReleasePipe()
+    {
+        if (audioOpened) return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var reader = new FileStream(fifoPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        });
+    }
+
+    /// <summary>Gives the recording up: the encoder is stopped, nothing is kept, and the failure callback
+    /// gets <paramref name="reason"/>. Returns at once.</summary>
+    public void Abandon(string reason)
+    {
+        Fail(reason);
+        Dispose();
+    }
+
+    /// <summary>Stops taking frames and finishes the file in the background. Returns at once.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (finishing) return;
+            finishing = true;
+        }
+        double perFrame = (double)Format.AudioSampleRate / Format.FrameRate;
+        long frames = framesWritten;
+        long target = Math.Max(frames, (long)Math.Ceiling(audioFrames / perFrame - 1e-6));
+        if (target == 0) Fail("nothing was recorded");
+        if (target > frames)
+        {
+            // The sound ran on past the last picture: hold the last picture (black if none came).
+            paddedVideo = target - frames;
+            framesWritten = target;
+            Enqueue(frames == 0 ? new byte[Format.FrameBytes] : null, target - frames);
+        }
+        long audioTarget = (long)Math.Round(target * perFrame);
+        paddedAudio = Math.Max(0, audioTarget - audioFrames);
+        Interlocked.Exchange(ref audioPadding, paddedAudio);
+        videoQueue.CompleteAdding();
+        audioQueue.CompleteAdding();
+        _ = Task.Run(Finish);
+    }
+
+    private void Finish()
+    {
+        string? path = null;
+        try
+        {
+            bool exited = videoThread.Join(FinishTimeout) & audioThread.Join(FinishTimeout) && process.WaitForExit((int)FinishTimeout.TotalMilliseconds);
+            if (!exited) Fail("the video encoder did not finish in time");
+            else process.WaitForExit(); // drains the stderr reader
+            if (failure is null && process.ExitCode != 0) Fail($"the video encoder failed (exit code {process.ExitCode}){EncoderMessage()}");
+            if (failure is null && (!File.Exists(tempPath) || new FileInfo(tempPath).Length == 0)) Fail("the video encoder wrote no file");
+            if (failure is null)
+            {
+                try
+                {
+                    File.Move(tempPath, OutputPath, overwrite: false);
+                    path = OutputPath;
+                }
+                catch (IOException e)
+                {
+                    Fail($"the finished video could not be named {Path.GetFileName(OutputPath)}: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            if (path is null) TryDelete(tempPath);
+            TryDeleteDir(workDir);
+            process.Dispose();
+        }
+        try
+        {
+            if (path is not null) onComplete?.Invoke(path);
+            else onFailed?.Invoke(failure ?? "the recording failed");
+        }
+        catch (Exception e)
+        {
+            Debug.Log($"The recording's completion handler failed: {e.Message}");
+        }
+        completion.TrySetResult(path);
+    }
+
+    private string SafeExitCode()
+    {
+        try { return process.ExitCode.ToString(CultureInfo.InvariantCulture); }
+        catch (InvalidOperationException) { return "unknown"; }
+    }
+
+    private string EncoderMessage()
+    {
+        lock (stderrTail)
+        {
+            var last = stderrTail.LastOrDefault(l => l.Trim().Length > 0);
+            return last is null ? "" : ": " + last.Trim();
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { if (File.Exists(file)) File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryDeleteDir(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static class NativeMethods
+    {
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int mkfifo([MarshalAs(UnmanagedType.LPStr)] string path, uint mode);
+    }
+}
