@@ -44,7 +44,7 @@ internal static class FrameSet
                 Overlay(frame.Name, canvas);
             });
             picture.Save(Path.Combine(dir, frame.Name + ".png"));
-            var document = new FrameDocument(frame.Name, Width, Height, frame.Windows);
+            var document = new FrameDocument(frame.Name, frame.Name + ".png", Width, Height, frame.Windows);
             File.WriteAllText(Path.Combine(dir, frame.Name + ".json"), JsonSerializer.Serialize(document, Json) + "\n");
         });
         Console.WriteLine($"frames: {All.Length} written to {dir}");
@@ -53,7 +53,7 @@ internal static class FrameSet
     public static WindowRect[] Load(string path) =>
         JsonSerializer.Deserialize<FrameDocument>(File.ReadAllText(path), Json)?.Windows ?? [];
 
-    private sealed record FrameDocument(string Name, int Width, int Height, WindowRect[] Windows);
+    private sealed record FrameDocument(string Name, string Art, int Width, int Height, WindowRect[] Windows);
 
     /// <summary>Decoration that deliberately overlaps the photo (drawn after the windows are cleared).</summary>
     private static void Overlay(string name, SKCanvas canvas)
