@@ -46,8 +46,17 @@ public static class ContentFiles
         if (Root is not { } root) return Array.Empty<string>();
         string songs = Path.Combine(root, "songs");
         if (!Directory.Exists(songs)) return Array.Empty<string>();
-        return Directory.GetFiles(songs).Where(f => f.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase))
-            .GroupBy(Path.GetFileNameWithoutExtension).Select(g => g.OrderBy(f => f.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? 0 : 1).First())
-            .OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        // songs.json names the default song, the second one and the stored one, in that order of preference.
+        var ordered = new List<string>();
+        try
+        {
+            var roles = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(songs, "songs.json")));
+            foreach (var role in new[] { "audioClip", "audioClip1", "stored" })
+                if ((string?)roles?[role] is { } name && File.Exists(Path.Combine(songs, name))) ordered.Add(Path.Combine(songs, name));
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException) { }
+        foreach (var f in Directory.GetFiles(songs).Where(f => f.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+            if (!ordered.Any(o => Path.GetFileNameWithoutExtension(o) == Path.GetFileNameWithoutExtension(f))) ordered.Add(f);
+        return ordered;
     }
 }

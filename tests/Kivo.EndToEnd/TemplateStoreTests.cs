@@ -13,6 +13,13 @@ public class TemplateStoreTests : IDisposable
     private static string OfferDir()
     {
         string dir = TemplateStore.OfferDir();
+        if (!File.Exists(Path.Combine(dir, "catalogue.json")) && Kivo.Desktop.ContentFiles.Root is { } content)
+        {
+            // A plain `dotnet test` has not run the build script: make the packages the way it does.
+            var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(Path.GetDirectoryName(content)!, "scripts", "build-store.sh"));
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(TimeSpan.FromMinutes(3));
+        }
         Assert.True(File.Exists(Path.Combine(dir, "catalogue.json")), $"no store packages in {dir}: run scripts/build-store.sh");
         return dir;
     }
