@@ -16,6 +16,8 @@ public static class App
         using var extraLog = options.LogFile is null ? null : TryAddFile(options.LogFile);
 
         if (options.Seed is int seed) Rng.Seed(seed);
+        Kivo.Media.AudioLoadAndPlay.persistentDataPath = paths.Data;
+        InstallStoredSong(paths);
         PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
 
         ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
@@ -81,6 +83,24 @@ public static class App
             if (Quit.Requested) break;
         }
         return Quit.ExitCode;
+    }
+
+    /// <summary>The stored song lives in the persistent data folder's "Sound/"; the first start puts it there.</summary>
+    private static void InstallStoredSong(UserPaths paths)
+    {
+        string target = Path.Combine(paths.Data, "Sound", Kivo.Media.AudioLoadAndPlay.name);
+        if (File.Exists(target) || ContentFiles.Root is not { } content) return;
+        string source = Path.Combine(content, "songs", Kivo.Media.AudioLoadAndPlay.name);
+        if (!File.Exists(source)) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"The stored song could not be copied to {target}: {e.Message}");
+        }
     }
 
     private static IDisposable? TryAddFile(string path)
