@@ -1,0 +1,60 @@
+using Kivo.Platform;
+
+namespace Kivo.Languages;
+
+/// <summary>Gives screen labels their translations. Screens call <see cref="Attach"/> for a label with a
+/// key of <see cref="LanguageTable"/>, or <see cref="AttachAll"/> once on a built screen to translate every
+/// label whose text is an English entry of the table. Both make the screen's <see cref="SetLanguage"/>
+/// first when there is none, so the labels can register with it.</summary>
+public static class LanguageLabels
+{
+    /// <summary>Makes <paramref name="label"/> translatable with the row <paramref name="key"/>; the label
+    /// keeps its text until the next language switch. Null (with a log line) for an unknown key.</summary>
+    public static LanguageManager? Attach(Text label, string key)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        ArgumentNullException.ThrowIfNull(key);
+        var lang = LanguageTable.Find(key);
+        if (lang is null)
+        {
+            Debug.Log($"No translations for the label key '{key}'.");
+            return null;
+        }
+        EnsureSwitcher();
+        var existing = label.GameObject.GetComponent<LanguageManager>();
+        if (existing is not null)
+        {
+            existing.lang = lang;
+            existing.txt = label;
+            return existing;
+        }
+        var manager = label.GameObject.AddComponent<LanguageManager>();
+        manager.txt = label;
+        manager.lang = lang;
+        manager.shouldAdd = true;
+        // Added to an active object, it has already been enabled without its label and record: register now.
+        if (manager.IsActiveAndEnabled && SetLanguage.instance is { } s && !s.langManager.Contains(manager))
+            s.langManager.Add(manager);
+        return manager;
+    }
+
+    /// <summary>Attaches every label under <paramref name="root"/> (inactive ones too) whose text is an
+    /// English entry of the table; returns how many were attached.</summary>
+    public static int AttachAll(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        int n = 0;
+        foreach (var label in root.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (LanguageTable.KeyOf(label.Value) is { } key && Attach(label, key) is not null) n++;
+        }
+        return n;
+    }
+
+    /// <summary>The screen's switcher, made on an object named "SetLanguage" (the host's message target) when missing.</summary>
+    public static SetLanguage EnsureSwitcher()
+    {
+        if (SetLanguage.instance is { } s && s) return s;
+        return new GameObject("SetLanguage").AddComponent<SetLanguage>();
+    }
+}

@@ -1,0 +1,144 @@
+using Kivo.Bridge;
+using Kivo.Languages;
+using Kivo.Platform;
+using Kivo.Tests.Beat;
+using Xunit;
+using LanguageRecord = Kivo.Languages.Language;
+
+namespace Kivo.Tests.Language;
+
+public sealed class LanguageSwitchTests : IDisposable
+{
+    private readonly FrameDriver driver = new();
+
+    public LanguageSwitchTests()
+    {
+        driver.World.MakeCurrent();
+        SetLanguage.instance = null;
+    }
+
+    public void Dispose()
+    {
+        driver.Dispose();
+        SetLanguage.instance = null;
+    }
+
+    private static LanguageRecord Record(string english, string hindi = "नमस्ते", string arabic = "مرحبا") =>
+        new() { English = english, Hindi = hindi, Arabic = arabic, Tamil = "வணக்கம்" };
+
+    private static Text Label(string authored, LanguageRecord lang, bool shouldAdd = true, bool active = true)
+    {
+        // Built inactive so that the fields are set before it is first enabled, as an authored label is.
+        var go = new GameObject("label " + authored, rect: true);
+        go.SetActive(false);
+        var text = go.AddComponent<Text>();
+        text.Value = authored;
+        var m = go.AddComponent<LanguageManager>();
+        m.txt = text;
+        m.lang = lang;
+        m.shouldAdd = shouldAdd;
+        go.SetActive(active);
+        return text;
+    }
+
+    [Theory]
+    [InlineData("Hindi", "नमस्ते")]
+    [InlineData("Arabic", "مرحبا")]
+    [InlineData("Tamil", "வணக்கம்")]
+    [InlineData("English", "Hello")]
+    [InlineData("english", "authored")] // names are exact and case-sensitive
+    [InlineData("Klingon", "authored")]
+    [InlineData("", "authored")]
+    [InlineData("Telugu", "")] // an empty translation shows an empty text
+    public void SwitchSetsTheNamedFieldOrLeavesTheLabel(string language, string expected)
+    {
+        new GameObject("SetLanguage").AddComponent<SetLanguage>();
+        var label = Label("authored", Record("Hello"));
+        SetLanguage.instance!.ChangeLanguage(language);
+        Assert.Equal(expected, label.Value);
+    }
+
+    [Fact]
+    public void LabelsRegisterInOrderWhenFirstEnabledAndLateOnesKeepTheirText()
+    {
+        var switcher = new GameObject("SetLanguage").AddComponent<SetLanguage>();
+        var a = Label("a", Record("A", hindi: "अ"));
+        var hidden = Label("h", Record("H", hindi: "ह"), active: false);
+        var optOut = Label("o", Record("O", hindi: "ओ"), shouldAdd: false);
+        Assert.Equal(new[] { a.GameObject }, switcher.langManager.Select(m => m.GameObject));
+
+        switcher.ChangeLanguage("Hindi");
+        Assert.Equal(("अ", "h", "o"), (a.Value, hidden.Value, optOut.Value));
+
+        // Enabled after the switch: registered, but shows its authored text until the next switch.
+        hidden.GameObject.SetActive(true);
+        var late = Label("late", Record("Late", hindi: "देर"));
+        Assert.Equal(("h", "late"), (hidden.Value, late.Value));
+        hidden.GameObject.SetActive(false);
+        hidden.GameObject.SetActive(true);
+        Assert.Equal(3, switcher.langManager.Count); // enabling again does not register twice
+
+        switcher.ChangeLanguage("Arabic");
+        Assert.Equal(("مرحبا", "مرحبا", "مرحبا", "o"), (a.Value, hidden.Value, late.Value, optOut.Value));
+    }
+
+    [Fact]
+    public void AFailureStopsTheWalkAndKeepsWhatWasSwitched()
+    {
+        var switcher = new GameObject("SetLanguage").AddComponent<SetLanguage>();
+        var first = Label("first", Record("First", hindi: "पहला"));
+        var broken = new GameObject("broken").AddComponent<LanguageManager>();
+        broken.lang = Record("Broken"); // no text label on its object
+        var after = Label("after", Record("After", hindi: "बाद"));
+        var gone = Label("gone", Record("Gone"));
+        EngineObject.Destroy(gone.GameObject);
+        driver.Step();
+
+        using var log = new LogLines();
+        switcher.ChangeLanguage("Hindi");
+        Assert.Equal("पहला", first.Value);
+        Assert.Equal("after", after.Value);
+        Assert.Single(log.Lines, l => l.StartsWith("Got an error on ChangeLanguage ", StringComparison.Ordinal));
+        Assert.DoesNotContain(switcher.langManager, m => !m);
+    }
+
+    [Fact]
+    public void TheHostMessageReachesTheSwitcher()
+    {
+        var bus = new MessageBus(EntryPoints.All);
+        LanguageLabels.EnsureSwitcher();
+        var label = Label("Export", LanguageTable.Find("editor.export")!);
+        bus.Send("SetLanguage", "ChangeLanguage", "Tamil");
+        bus.DeliverAll(driver.World);
+        Assert.Equal("ஏற்றுமதி", label.Value);
+    }
+
+    [Fact]
+    public void AttachAllTranslatesTheTableLabelsOfAScreenOnly()
+    {
+        var root = new GameObject("Screen", rect: true);
+        Text Child(string name, string text, bool active = true)
+        {
+            var go = root.Child(name, rect: true);
+            var t = go.AddComponent<Text>();
+            t.Value = text;
+            go.SetActive(active);
+            return t;
+        }
+        var export = Child("Export", "Export");
+        var later = Child("Later", "Later", active: false);
+        var user = Child("User", "My holiday");
+
+        Assert.Equal(2, LanguageLabels.AttachAll(root));
+        Assert.NotNull(driver.World.FindObject("SetLanguage"));
+        later.GameObject.SetActive(true);
+        SetLanguage.instance!.ChangeLanguage("Punjabi");
+        Assert.Equal(("ਐਕਸਪੋਰਟ", "ਬਾਅਦ ਵਿੱਚ", "My holiday"), (export.Value, later.Value, user.Value));
+
+        // Attaching again replaces the record rather than adding a second manager.
+        Assert.Same(LanguageLabels.Attach(export, "editor.keepEditing"), export.GameObject.GetComponent<LanguageManager>());
+        SetLanguage.instance.ChangeLanguage("English");
+        Assert.Equal("Keep editing", export.Value);
+        Assert.Null(LanguageLabels.Attach(user, "no.such.key"));
+    }
+}
