@@ -17,6 +17,11 @@ public class EditTextHelper : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>Host message: the plain text the user entered (the parameter's name is the host's).</summary>
     public void EditText(string json)
     {

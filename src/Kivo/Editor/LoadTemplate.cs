@@ -19,6 +19,11 @@ public partial class LoadTemplate : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     private static AudioSource? Song => AudioHelperMain.instance?.audioSourceAndroid;
 
     /// <summary>Puts a built-in template into the preview and marks its button selected.</summary>

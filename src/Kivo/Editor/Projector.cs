@@ -40,5 +40,6 @@ public class Projector : Behaviour
     {
         Destroy(rednTexture);
         rednTexture = null;
+        if (instance == this) instance = null;
     }
 }

@@ -76,6 +76,11 @@ public partial class SettingController
         // The desktop window never sleeps on its own; the phone's never-sleep setting has no counterpart here.
     }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         var record = ExportController.instance;

@@ -22,6 +22,11 @@ public class ThemeManager : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>A catalogue position drawn uniformly from 0, 1, 2 and 4.</summary>
     public static int DrawDefaultThemeIndex() => DefaultThemeIndices[Rng.Range(0, DefaultThemeIndices.Length)];
 

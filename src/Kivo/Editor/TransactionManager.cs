@@ -22,6 +22,11 @@ public class TransactionManager : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         if (themeContainer is null || themeParent is null) return;

@@ -21,6 +21,11 @@ public class AudioHelperMain : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         if (ExportController.instance is { } record)

@@ -24,6 +24,11 @@ public class ImageLoader : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     private static SettingController? Editor => SettingController.instance;
     private static AudioSource? Song => AudioHelperMain.instance?.audioSourceAndroid;
 

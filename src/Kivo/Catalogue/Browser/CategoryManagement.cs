@@ -54,6 +54,11 @@ public partial class CategoryManagement : Behaviour, ICatalogueBrowser
         isCategoryGenerated = true;
     }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         if (HostBridge.IsAttached) return;

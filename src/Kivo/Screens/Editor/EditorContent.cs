@@ -1,0 +1,32 @@
+using Kivo.Catalogue;
+using Kivo.Editor;
+using Kivo.Platform;
+
+namespace Kivo.Screens.Editor;
+
+/// <summary>One built-in category of the template browser: its name, icon and templates in display order.</summary>
+public sealed record ContentCategory(string Name, Sprite? Icon, ParticlePrefab[] Templates);
+
+/// <summary>Where the editor screen takes its built-in content from: template categories, theme frames,
+/// transitions, overlay layers and the two default songs. The built-in content of the application plugs in
+/// here; until it does, <see cref="PlaceholderContent"/> serves.</summary>
+public abstract class EditorContent
+{
+    /// <summary>The content the editor screen builds from (the program may replace it before the screen loads).</summary>
+    public static EditorContent Current { get; set; } = new PlaceholderContent();
+
+    public abstract IReadOnlyList<ContentCategory> Categories { get; }
+
+    /// <summary>At least five theme frames (the default draw uses positions 0, 1, 2 and 4).</summary>
+    public abstract ThemePrefabList[] Themes { get; }
+
+    /// <summary>At least one transition (the first is the default for several photos).</summary>
+    public abstract List<Transactions> Transitions { get; }
+
+    /// <summary>The overlay layers in cycling order; the last is the starting layer.</summary>
+    public abstract Sprite[] Layers { get; }
+
+    /// <summary>The scene's default song and the second built-in song of the host-driven defaults.</summary>
+    public abstract AudioClip DefaultSong { get; }
+    public abstract AudioClip SecondSong { get; }
+}

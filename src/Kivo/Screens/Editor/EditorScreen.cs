@@ -1,0 +1,510 @@
+using System.Numerics;
+using Kivo.Beat;
+using Kivo.Bridge;
+using Kivo.Catalogue;
+using Kivo.Catalogue.Browser;
+using Kivo.Editor;
+using Kivo.Export;
+using Kivo.Media;
+using Kivo.Platform;
+
+namespace Kivo.Screens.Editor;
+
+/// <summary>The editor screen "_PreviewScreen" built in code: the live preview (camera, preview texture and
+/// its canvas of theme frames, transitions, the template and the layer), the tool bar, the slider columns,
+/// the category browser, the frame and transition lists, the quality sheet, the text notices and the
+/// loading overlay, with every control bound to its handler. Objects that host messages address carry the
+/// names of their entry points' targets.</summary>
+public static class EditorScreen
+{
+    public const string SceneName = "_PreviewScreen";
+
+    /// <summary>The layer the preview's objects are drawn on (only the preview camera sees it).</summary>
+    public const int PreviewLayer = 8;
+
+    private const float TopBarHeight = 104f;
+    private const float ToolBarHeight = 124f;
+    private const float BrowserHeight = 176f;
+
+    /// <summary>What a build made, for tests and tools.</summary>
+    public sealed class Parts
+    {
+        public SettingController Controller = null!;
+        public Camera PreviewCamera = null!;
+        public GameObject EditorCanvas = null!;
+    }
+
+    public static void Build(Scene scene) => BuildParts(EditorContent.Current);
+
+    public static Parts BuildParts(EditorContent content)
+    {
+        var parts = new Parts();
+        // Controllers are configured before they wake: their creation steps read what the scene gives them.
+        var controllers = new GameObject("Controllers");
+        controllers.SetActive(false);
+
+        var settingGo = controllers.Child("SettingController");
+        var setting = settingGo.AddComponent<SettingController>();
+        var resolution = settingGo.AddComponent<SetResolution>();
+
+        var record = new GameObject("ExportController");
+        record.SetActive(false);
+        var exportRecord = record.AddComponent<ExportController>();
+        exportRecord.lightMaterial = new Material(ShaderRegistry.SpritesDefault) { Name = "LightMaterial" };
+        var toast = new GameObject("ShowToast");
+        toast.AddComponent<ShowToast>();
+
+        // Preview: camera → preview texture, drawn by a camera canvas of its own.
+        var camGo = new GameObject("PreviewCamera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.BackgroundColor = Palette.Background;
+        cam.OrthographicSize = 6.4f;
+        parts.PreviewCamera = cam;
+        var previewCanvasGo = new GameObject("PreviewCanvas", rect: true);
+        var previewCanvas = previewCanvasGo.AddComponent<Canvas>();
+        previewCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        previewCanvas.WorldCamera = cam;
+        var previewScaler = previewCanvasGo.AddComponent<CanvasScaler>();
+        previewScaler.ReferenceResolution = new Vector2(720, 1280);
+        previewScaler.MatchWidthOrHeight = 0.5f;
+        var backdrop = Ui.Stretch(previewCanvasGo, "Backdrop");
+        EditorWidgets.Fill(backdrop, Color.White, Kivo.Screens.Shapes.VerticalGradient(8, 256, Color.FromBytes(0x1C, 0x12, 0x33), Color.FromBytes(0x07, 0x06, 0x0D)));
+        var themeLayer = Ui.Stretch(previewCanvasGo, "Themes");
+        var transitionLayer = Ui.Stretch(previewCanvasGo, "Transactions");
+        transitionLayer.SetActive(false);
+        var templateLayer = Ui.Stretch(previewCanvasGo, "ParticleSystem");
+        var layerCanvasGo = new GameObject("LayerCanvas", rect: true);
+        var layerCanvas = layerCanvasGo.AddComponent<Canvas>();
+        layerCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        layerCanvas.WorldCamera = cam;
+        layerCanvas.PlaneDistance = -10f; // over the template's particles
+        var layerImageGo = Ui.Stretch(layerCanvasGo, "LayerImage");
+        var layerImage = EditorWidgets.Fill(layerImageGo, Color.White, content.Layers.Length > 0 ? content.Layers[^1] : null);
+
+        // The editor's own screen.
+        var canvasGo = Ui.Canvas("EditorCanvas", match: 0.5f);
+        parts.EditorCanvas = canvasGo;
+        var background = Ui.Stretch(canvasGo, "Background");
+        EditorWidgets.Fill(background, Color.White, Kivo.Screens.Shapes.VerticalGradient(8, 256, Color.FromBytes(0x16, 0x11, 0x26), Palette.Background));
+
+        var previewArea = EditorWidgets.Anchored(canvasGo, "PreviewArea", Vector2.Zero, Vector2.One,
+            new Vector2(0, ToolBarHeight + BrowserHeight + 14), new Vector2(0, -TopBarHeight));
+        var card = Ui.Rect(previewArea, "PreviewCard");
+        card.AddComponent<PreviewFitter>();
+        var glow = EditorWidgets.Anchored(card, "Glow", Vector2.Zero, Vector2.One, new Vector2(-60, -60), new Vector2(60, 60));
+        EditorWidgets.Fill(glow, Palette.Accent2.WithAlpha(0.35f), Kivo.Screens.Shapes.Glow(128, 2.5f));
+        var screen = EditorWidgets.Anchored(card, "Preview", Vector2.Zero, Vector2.One);
+        var previewRaw = screen.AddComponent<RawImage>();
+        previewRaw.RaycastTarget = false;
+        var outline = EditorWidgets.Anchored(card, "Outline", Vector2.Zero, Vector2.One, new Vector2(-3, -3), new Vector2(3, 3));
+        EditorWidgets.Fill(outline, Palette.Outline, PlaceholderArt.FrameOutline(3, 18), sliced: true);
+        var replayBig = EditorWidgets.IconButton(card, "ReplayButton", "replay", new Vector2(0.5f, 0.5f), Vector2.Zero, 128, Palette.Scrim, Palette.Text, setting.OnReplayClick);
+
+        BuildTopBar(canvasGo, setting);
+        var columns = BuildColumns(previewArea, setting, resolution, content);
+        var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, setting);
+        var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
+        var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
+        var (transitionPanel, transitionContent, transitionReplay) = BuildFrameSheet(canvasGo, "TransactionPanel", "Slideshow", setting.HidTransactionPanel, setting.OnReplayClick);
+        themePanel.SetActive(false);
+        transitionPanel.Transform.LocalScale = Vector3.Zero;
+        var quality = BuildQualitySheet(canvasGo, setting);
+        var (noText, textPanel, editPanel) = BuildTextNotices(canvasGo, setting);
+        var loading = BuildLoading(canvasGo, "PreviewLoadingPanel", "Loading…");
+        var assetLoading = BuildLoading(canvasGo, "ReturnAssetLoading", "Preparing…");
+        var helpPanel = BuildHelp(canvasGo);
+        var diagnostics = Ui.At(canvasGo, "Diagnostics", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(700, 1));
+        var diagnosticText = Ui.Label(diagnostics, "Text", "", 1, Palette.TextMuted);
+        var pointCheck = Ui.At(mask, "PointCheck", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1, 1));
+
+        // The controller's scene references.
+        setting.themePanel = themePanel;
+        setting.transactionPanel = transitionPanel;
+        setting.themes = themeLayer;
+        setting.transactions = transitionLayer;
+        setting.replayBtn = replayBig;
+        setting.replayButton = smallReplay;
+        setting.transactionReplay = transitionReplay;
+        setting.replyButton = themeReplay.GameObject;
+        setting.particleScrollerMask = mask;
+        setting.ignore2 = textPanel;
+        setting.bottomPanel = bottomPanel;
+        setting.particleSelectedBorder = EditorWidgets.SelectedBorder;
+        setting.particleUnSelectBorder = EditorWidgets.NoBorder;
+        setting.themeSelected = EditorWidgets.SelectedBorder;
+        setting.themeUnSelected = EditorWidgets.NoBorder;
+        setting.noTxtPanel = noText;
+        setting.returnAssetLoading = assetLoading;
+        setting.isFavorite = new[] { Icons.Get("heart"), Icons.Get("heartOutline") };
+        setting.favParticle = columns.Favourite;
+        setting.sp1 = Kivo.Screens.Shapes.Circle(64);
+        setting.sp2 = Kivo.Screens.Shapes.Ring(64, 5);
+        setting.res360 = quality.Res360;
+        setting.res540 = quality.Res480;
+        setting.res720 = quality.Res720;
+        setting.videoQuality = quality.Root;
+        setting.favorite = columns.Favourite.GameObject;
+        setting.layerIndex = layerImage;
+        setting.changeLayer = columns.Layer;
+        setting._PreviewLoadingPanel = loading;
+        setting.selectUnSelectCategory = new[] { EditorWidgets.Pill(176, 64), EditorWidgets.Pill(176, 64) };
+        setting.px112Text = textCount;
+        setting._panel = helpPanel;
+        setting.pointCheck = pointCheck;
+        setting.editTextPanel = editPanel;
+        setting.waterMarkButton = canvasGo.Transform.Find("TopBar/Watermark")?.GameObject;
+        setting.sliderBeat = columns.Beat;
+        setting.sliderSimulation = columns.Speed;
+
+        resolution.BeatsSlide = columns.Beat.GameObject;
+        resolution.ParticleSimulationSlider = columns.Speed.GameObject;
+        resolution.RefreshBeatSlider = columns.ResetBeat;
+        resolution.RefreshParticleSimulation = columns.ResetSpeed;
+        resolution.FavParticle = columns.Favourite.GameObject;
+        resolution.ChangeLayer = columns.Layer.GameObject;
+
+        var loader = controllers.Child("LoadTemplate").AddComponent<LoadTemplate>();
+        loader.particleSystem = templateLayer;
+        var projector = controllers.Child("Projector").AddComponent<Projector>();
+        projector.cam = cam;
+        projector.previewRaw = previewRaw;
+
+        var themes = controllers.Child("ThemeManager").AddComponent<ThemeManager>();
+        themes.matLight = exportRecord.lightMaterial;
+        themes.themeContainer = EditorWidgets.FrameButton();
+        themes.themes = themeLayer;
+        themes.content = themeContent;
+        themes.lstOFThemePrefab = content.Themes;
+
+        var transitions = controllers.Child("TransactionManager").AddComponent<TransactionManager>();
+        transitions.themeContainer = themes.themeContainer;
+        transitions.themeParent = transitionContent;
+        transitions.theme = transitionLayer;
+        transitions.lstOfTranscation = content.Transitions;
+
+        controllers.Child("EditTextHelper").AddComponent<EditTextHelper>().txt = diagnosticText;
+        controllers.Child("ImageLoader").AddComponent<ImageLoader>().txt = diagnosticText;
+
+        var songGo = controllers.Child("AudioHelperMain");
+        var source = songGo.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = content.DefaultSong;
+        var songs = songGo.AddComponent<AudioHelperMain>();
+        songs.audioClip = content.DefaultSong;
+        songs.audioClip1 = content.SecondSong;
+        songs.audioSourceAndroid = source;
+        songGo.AddComponent<AudioListener>();
+        songGo.AddComponent<AudioSpectrum>().specturmMultipler = AudioSpectrum.DefaultMultiplier;
+
+        var browserGo = controllers.Child("CategoryManagement");
+        var browser = browserGo.AddComponent<CategoryManagement>();
+        browser.categoryButton = EditorWidgets.CategoryButton();
+        browser.categoryContainer = EditorWidgets.CategoryPanel();
+        browser.createMoreButton = EditorWidgets.MoreButton();
+        browser.content = categoryContent;
+        browser.particleScrollerMask = mask;
+        browser.category = categoryList;
+        browser.catIcon = PlaceholderArt.CategoryIcon("new", Palette.Accent2);
+        browser.icon = browser.catIcon;
+        var buttonTemplate = EditorWidgets.TemplateButton();
+        browser.particle1 = buttonTemplate;
+        var lists = new List<CategoryList>();
+        foreach (var category in content.Categories)
+        {
+            var listGo = browserGo.Child("List " + category.Name);
+            var list = listGo.AddComponent<ParticleList>();
+            list._ParticleButton = buttonTemplate;
+            list._particlePrefab = category.Templates;
+            lists.Add(new CategoryList { CategoryName = category.Name, CatIcon = category.Icon, _myParticleList = list });
+        }
+        browser.catList = lists.ToArray();
+        var reader = controllers.Child("LoadJsonData").AddComponent<LoadJsonData>();
+        reader.Particle1 = buttonTemplate;
+
+        var layersGo = new GameObject("LayerManagement");
+        layersGo.SetActive(false);
+        var layers = layersGo.AddComponent<LayerManagement>();
+        layers.sprites = content.Layers;
+        layers.layerSelectUnSelectImg = new[] { Icons.Get("layers"), Icons.Get("layersOff") };
+
+        record.SetActive(true);
+        layersGo.SetActive(true);
+        controllers.SetActive(true);
+        SetLayerRecursive(camGo, PreviewLayer);
+        cam.CullingMask = 1 << PreviewLayer | 1 << 0;
+        parts.Controller = setting;
+        return parts;
+    }
+
+    private static void SetLayerRecursive(GameObject go, int layer)
+    {
+        go.Layer = layer;
+        foreach (var c in go.Transform.Children) SetLayerRecursive(c.GameObject, layer);
+    }
+
+    private static void BuildTopBar(GameObject canvas, SettingController setting)
+    {
+        var bar = EditorWidgets.Anchored(canvas, "TopBar", new Vector2(0, 1), Vector2.One, new Vector2(0, -TopBarHeight), Vector2.Zero);
+        EditorWidgets.IconButton(bar, "Home", "home", new Vector2(0f, 0.5f), new Vector2(58, 0), 68, Palette.Surface, Palette.Text, setting.OnDirectGotoHome);
+        var title = Ui.At(bar, "Title", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 60));
+        Ui.Label(title, "Text", "Kivo Studio", 34, Palette.Text, style: FontStyle.Bold);
+        var watermark = Ui.Button(bar, "Watermark", "No logo", new Vector2(1f, 0.5f), new Vector2(-262, 0), new Vector2(140, 56), Palette.SurfaceRaised, Palette.TextMuted, setting.OnRemoveWaterMarkClick);
+        _ = watermark;
+        var export = Ui.Button(bar, "Export", "Export", new Vector2(1f, 0.5f), new Vector2(-102, 0), new Vector2(164, 64), Palette.Accent, Palette.Text, setting.Export);
+        var icon = Ui.At(export.GameObject, "Icon", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(30, 30));
+        EditorWidgets.Fill(icon, Palette.Text, Icons.Get("export"));
+        if (export.GameObject.Transform.Find("Label")?.RectTransform is { } label) label.Stretch(40, 0, 0, 0);
+    }
+
+    private sealed record Columns(Slider Beat, Slider Speed, GameObject ResetBeat, GameObject ResetSpeed, Image Favourite, Image Layer);
+
+    private static Columns BuildColumns(GameObject area, SettingController setting, SetResolution resolution, EditorContent content)
+    {
+        _ = resolution;
+        _ = content;
+        var beat = VerticalSlider(area, "BeatsSlide", "beat", "Beat", 2f, 30f, SettingController.BeatSliderResetValue, Palette.Accent);
+        beat.OnValueChanged.AddListener(_ =>
+        {
+            setting.BeatsController();
+            setting.ApplyBeatToFrames();
+        });
+        var speed = VerticalSlider(area, "ParticleSimulationSlider", "speed", "Speed", 0f, 20f, SettingController.SimulationSliderResetValue, Palette.Accent2);
+        speed.OnValueChanged.AddListener(_ => setting.SimulationController());
+        var resetBeat = EditorWidgets.IconButton(area, "RefreshBeatSlider", "reset", new Vector2(0.5f, 0.5f), new Vector2(0, -170), 52, Palette.Surface, Palette.TextMuted, setting.RefreshBeatsSlider).GameObject;
+        var resetSpeed = EditorWidgets.IconButton(area, "RefreshParticleSimulation", "reset", new Vector2(0.5f, 0.5f), new Vector2(0, -170), 52, Palette.Surface, Palette.TextMuted, setting.RefreshSimulationSlider).GameObject;
+        var fav = EditorWidgets.IconButton(area, "FavParticle", "heartOutline", new Vector2(0.5f, 0.5f), new Vector2(0, -262), 64, Palette.Surface, Palette.Accent, null);
+        var layer = EditorWidgets.IconButton(area, "ChangeLayer", "layersOff", new Vector2(0.5f, 0.5f), new Vector2(0, -262), 64, Palette.Surface, Palette.Text, setting.OnLayerButtonClicked);
+        return new Columns(beat, speed, resetBeat, resetSpeed, Icon(fav), Icon(layer));
+    }
+
+    private static Image Icon(Button b) => b.GameObject.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+
+    private static Slider VerticalSlider(GameObject parent, string name, string icon, string caption, float min, float max, float value, Color colour)
+    {
+        var go = Ui.At(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(56, 380));
+        var track = EditorWidgets.Anchored(go, "Track", new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(-5, 0), new Vector2(5, -64));
+        EditorWidgets.Fill(track, Palette.SurfaceRaised, EditorWidgets.SlicedCard(5), sliced: true);
+        var fillArea = EditorWidgets.Anchored(track, "FillArea", Vector2.Zero, Vector2.One);
+        var fill = EditorWidgets.Anchored(fillArea, "Fill", Vector2.Zero, Vector2.One);
+        EditorWidgets.Fill(fill, colour, EditorWidgets.SlicedCard(5), sliced: true);
+        var handleArea = EditorWidgets.Anchored(track, "HandleArea", Vector2.Zero, Vector2.One);
+        var handle = Ui.Rect(handleArea, "Handle");
+        handle.RectTransform!.SizeDelta = new Vector2(40, 40);
+        var handleImage = Ui.Image(handle, Palette.Text, Kivo.Screens.Shapes.Circle(64));
+        var iconGo = Ui.At(go, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(40, 40));
+        EditorWidgets.Fill(iconGo, colour, Icons.Get(icon));
+        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(100, 24));
+        Ui.Label(cap, "Text", caption, 18, Palette.TextMuted);
+        var hit = go.AddComponent<Image>();
+        hit.Color = Color.White with { a = 0f };
+        var slider = go.AddComponent<Slider>();
+        slider.Direction = SliderDirection.BottomToTop;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = handleImage;
+        slider.SetValueWithoutNotify(value);
+        slider.UpdateVisuals();
+        return slider;
+    }
+
+    private static (GameObject Bar, Button Replay, Text Count) BuildToolBar(GameObject canvas, SettingController setting)
+    {
+        var bar = EditorWidgets.Anchored(canvas, "BottomPanel", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, ToolBarHeight));
+        EditorWidgets.Fill(bar, Palette.Surface, EditorWidgets.SlicedCard(28), sliced: true);
+        var tools = new (string Name, string Icon, string Caption, Action Click)[]
+        {
+            ("Photos", "photo", "Photos", setting.ShowPhotosPanel),
+            ("Music", "music", "Music", setting.ShowAudioPanel),
+            ("Frames", "frame", "Frames", setting.ShowThemePanel),
+            ("Slides", "slides", "Slides", setting.ShowTransactionPanel),
+            ("Text", "text", "Text", setting.ShowTextPanel),
+        };
+        for (int i = 0; i < tools.Length; i++)
+        {
+            float x = (i + 0.5f) / tools.Length;
+            EditorWidgets.IconButton(bar, tools[i].Name, tools[i].Icon, new Vector2(x, 0.5f), new Vector2(0, 14), 62, Palette.SurfaceRaised, Palette.Text, tools[i].Click, tools[i].Caption);
+        }
+        var textTool = bar.Transform.Find("Text")!.GameObject;
+        var badge = Ui.At(textTool, "Count", new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(30, 30));
+        EditorWidgets.Fill(badge, Palette.Accent, Kivo.Screens.Shapes.Circle(64));
+        var count = Ui.Label(badge, "Text", "0", 17, Palette.Text, style: FontStyle.Bold);
+        var replay = EditorWidgets.IconButton(canvas, "ReplaySmall", "replay", new Vector2(1f, 0f), new Vector2(-54, ToolBarHeight + BrowserHeight + 50), 60, Palette.SurfaceRaised, Palette.Text, setting.OnReplayClick);
+        return (bar, replay, count);
+    }
+
+    private static (GameObject Mask, GameObject CategoryList, GameObject CategoryContent) BuildBrowser(GameObject canvas)
+    {
+        var mask = EditorWidgets.Anchored(canvas, "ParticleScrollerMask", Vector2.Zero, new Vector2(1, 0), new Vector2(0, ToolBarHeight + 6), new Vector2(0, ToolBarHeight + BrowserHeight + 6));
+        Ui.Image(mask, Color.White with { a = 0.001f });
+        mask.AddComponent<Mask>().ShowMaskGraphic = false;
+        var list = EditorWidgets.Anchored(mask, "Category", Vector2.Zero, Vector2.One);
+        var heading = Ui.At(list, "Heading", new Vector2(0f, 1f), new Vector2(150, -22), new Vector2(280, 36));
+        Ui.Label(heading, "Text", "Effects", 26, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var scroll = EditorWidgets.Anchored(list, "Scroll", Vector2.Zero, Vector2.One, new Vector2(10, 0), new Vector2(-10, -44));
+        scroll.AddComponent<Mask>().ShowMaskGraphic = false;
+        Ui.Image(scroll, Color.White with { a = 0.001f });
+        var content = Ui.Rect(scroll, "Content");
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0f, 0f);
+        crt.AnchorMax = new Vector2(0f, 1f);
+        crt.Pivot = new Vector2(0f, 0.5f);
+        crt.SizeDelta = new Vector2(100, 0);
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 14;
+        row.Padding = new RectOffset(14, 14, 20, 20);
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        content.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var sr = scroll.AddComponent<ScrollRect>();
+        sr.Content = crt;
+        sr.Viewport = scroll.RectTransform;
+        sr.Vertical = false;
+        EditorMotion.Slide(list, "CategoryIN", "CategoryOUT", restIsShown: true, AnimatedProperty.AnchoredPositionX, -760f);
+        return (mask, list, content);
+    }
+
+    private static (GameObject Panel, GameObject Content, Button Replay) BuildFrameSheet(GameObject canvas, string name, string title, Action close, Action replay)
+    {
+        var panel = EditorWidgets.Anchored(canvas, name, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 380));
+        var scroll = EditorWidgets.Anchored(panel, "Scroll", Vector2.Zero, Vector2.One, new Vector2(10, 16), new Vector2(-10, -84));
+        scroll.AddComponent<Mask>().ShowMaskGraphic = false;
+        Ui.Image(scroll, Color.White with { a = 0.001f });
+        var content = Ui.Rect(scroll, "Content");
+        var crt = content.RectTransform!;
+        crt.AnchorMin = new Vector2(0f, 0f);
+        crt.AnchorMax = new Vector2(0f, 1f);
+        crt.Pivot = new Vector2(0f, 0.5f);
+        crt.SizeDelta = new Vector2(100, 0);
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 16;
+        row.Padding = new RectOffset(12, 12, 14, 14);
+        row.ChildAlignment = TextAnchor.MiddleLeft;
+        content.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var sr = scroll.AddComponent<ScrollRect>();
+        sr.Content = crt;
+        sr.Viewport = scroll.RectTransform;
+        sr.Vertical = false;
+        var bg = EditorWidgets.Anchored(panel, "Sheet", Vector2.Zero, Vector2.One);
+        EditorWidgets.Fill(bg, Palette.Surface, EditorWidgets.SlicedCard(30), sliced: true);
+        bg.Transform.SetSiblingIndex(1);
+        scroll.Transform.SetSiblingIndex(0);
+        // The sheet's background must draw first: move it behind the list by making the list its sibling after.
+        bg.Transform.SetAsFirstSibling();
+        scroll.Transform.SetAsFirstSibling();
+        var header = Ui.At(panel, "Title", new Vector2(0f, 1f), new Vector2(150, -42), new Vector2(260, 44));
+        Ui.Label(header, "Text", title, 30, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var replayButton = EditorWidgets.IconButton(panel, "Replay", "replay", new Vector2(1f, 1f), new Vector2(-120, -42), 54, Palette.SurfaceRaised, Palette.Text, replay);
+        EditorWidgets.IconButton(panel, "Close", "check", new Vector2(1f, 1f), new Vector2(-48, -42), 54, Palette.Accent, Palette.Text, close);
+        return (panel, content, replayButton);
+    }
+
+    private sealed record Quality(GameObject Root, GameObject Res360, GameObject Res480, GameObject Res720);
+
+    private static Quality BuildQualitySheet(GameObject canvas, SettingController setting)
+    {
+        var root = EditorWidgets.Anchored(canvas, "VideoQuality", Vector2.Zero, Vector2.One);
+        var scrim = EditorWidgets.Anchored(root, "Scrim", Vector2.Zero, Vector2.One);
+        var scrimImage = Ui.Image(scrim, Palette.Scrim);
+        scrim.AddComponent<CanvasGroup>();
+        var scrimButton = scrim.AddComponent<Button>();
+        scrimButton.TargetGraphic = scrimImage;
+        scrimButton.OnClick.AddListener(setting.OnCancelClick);
+        var card = EditorWidgets.Anchored(root, "Card", Vector2.Zero, new Vector2(1, 0), new Vector2(12, 12), new Vector2(-12, 520));
+        Ui.Image(card, Palette.Surface, EditorWidgets.SlicedCard(34)).Type = ImageType.Sliced;
+        var title = Ui.At(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(600, 50));
+        Ui.Label(title, "Text", "Export your video", 34, Palette.Text, style: FontStyle.Bold);
+        var sub = Ui.At(card, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -98), new Vector2(600, 36));
+        Ui.Label(sub, "Text", "Choose the quality", 24, Palette.TextMuted);
+        GameObject Option(string name, string label, string detail, int value, float x)
+        {
+            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -230), new Vector2(196, 170));
+            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(34, 34));
+            Ui.Image(mark, Palette.Accent, setting.sp2 ?? Kivo.Screens.Shapes.Ring(64, 5));
+            mark.Transform.SetAsFirstSibling();
+            var bg = Ui.Image(go, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24));
+            bg.Type = ImageType.Sliced;
+            var l = Ui.At(go, "Label", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(180, 50));
+            Ui.Label(l, "Text", label, 38, Palette.Text, style: FontStyle.Bold);
+            var d = Ui.At(go, "Detail", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(180, 30));
+            Ui.Label(d, "Text", detail, 20, Palette.TextMuted);
+            var b = go.AddComponent<Button>();
+            b.TargetGraphic = bg;
+            b.OnClick.AddListener(() => setting.OnSelectQuality(value));
+            return go;
+        }
+        var r360 = Option("Res360", "360p", "Smallest file", 360, 0.2f);
+        var r480 = Option("Res540", "480p", "Balanced", 480, 0.5f);
+        var r720 = Option("Res720", "720p", "Best quality", 720, 0.8f);
+        Ui.Button(card, "QuickExport", "Export in HD now", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(520, 72), Palette.Accent, Palette.Text, setting.OnClickDirectExportVideo);
+        Ui.Button(card, "Cancel", "Keep editing", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(520, 64), Palette.SurfaceRaised, Palette.Text, setting.OnQualityPanelOut);
+        var animator = EditorMotion.Sheet(root, "Card", "Scrim", 560f);
+        _ = animator;
+        // Rests out of sight until "IN".
+        card.RectTransform!.AnchoredPosition = new Vector2(card.RectTransform.AnchoredPosition.X, card.RectTransform.AnchoredPosition.Y - 560f);
+        scrim.SetActive(false);
+        return new Quality(root, r360, r480, r720);
+    }
+
+    private static (GameObject Notice, GameObject TextPanel, GameObject EditPanel) BuildTextNotices(GameObject canvas, SettingController setting)
+    {
+        // The notice's second child ("Marker") is right of the origin exactly while the notice is in view.
+        var notice = EditorWidgets.Anchored(canvas, "NoTextPanel", Vector2.Zero, Vector2.One);
+        var card = Ui.At(notice, "Card", new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(620, 200));
+        Ui.Image(card, Palette.SurfaceRaised, EditorWidgets.SlicedCard(28)).Type = ImageType.Sliced;
+        var marker = Ui.Rect(notice, "Marker");
+        marker.Transform.LocalPosition = new Vector3(-1f, 0f, 0f);
+        var t = Ui.At(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 44));
+        Ui.Label(t, "Text", "This effect has no text to edit", 28, Palette.Text, style: FontStyle.Bold);
+        var b = Ui.At(card, "Body", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(560, 40));
+        Ui.Label(b, "Text", "Pick an effect with a title to add your words.", 22, Palette.TextMuted);
+        Ui.Button(card, "Ok", "Got it", new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(220, 58), Palette.Accent, Palette.Text, setting.OnEditableTextWarningPanelBackClick);
+        var clipIn = new AnimationClip("IN")
+            .Add("Card", AnimatedProperty.AnchoredPositionY, new AnimationCurve(new Keyframe(0f, -260f), new Keyframe(EditorMotion.Duration, 420f)))
+            .Add("Marker", AnimatedProperty.PositionX, new AnimationCurve(new Keyframe(0f, 1f)));
+        var clipOut = new AnimationClip("OUT")
+            .Add("Card", AnimatedProperty.AnchoredPositionY, new AnimationCurve(new Keyframe(0f, 420f), new Keyframe(EditorMotion.Duration, -260f)))
+            .Add("Marker", AnimatedProperty.PositionX, new AnimationCurve(new Keyframe(0f, -1f)));
+        var animator = notice.AddComponent<Animator>();
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        animator.Controller = new AnimatorController("NoText").AddState("OUT", clipOut).AddState("IN", clipIn);
+        card.RectTransform!.AnchoredPosition = new Vector2(0, -260f);
+
+        var textPanel = Ui.At(canvas, "TextPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
+        Ui.Image(textPanel, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24)).Type = ImageType.Sliced;
+        Ui.Label(textPanel, "Text", "Tap Text to write your own words", 24, Palette.Text);
+        textPanel.Transform.LocalScale = Vector3.Zero;
+
+        var editPanel = Ui.At(canvas, "EditTextPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -2000), new Vector2(600, 160));
+        var editClip = new AnimationClip("EditTextOut").Add("", AnimatedProperty.AnchoredPositionY, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(EditorMotion.Duration, -2000f)));
+        var editAnimator = editPanel.AddComponent<Animator>();
+        editAnimator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        editAnimator.Controller = new AnimatorController("EditText").AddState("Idle", null).AddState("EditTextOut", editClip);
+        return (notice, textPanel, editPanel);
+    }
+
+    private static GameObject BuildLoading(GameObject canvas, string name, string caption)
+    {
+        var root = EditorWidgets.Anchored(canvas, name, Vector2.Zero, Vector2.One);
+        Ui.Image(root, Palette.Scrim);
+        var spinner = Ui.At(root, "Spinner", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(96, 96));
+        EditorWidgets.Fill(spinner, Palette.Accent, Icons.Get("reset"));
+        EditorMotion.Spin(spinner);
+        var label = Ui.At(root, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(400, 44));
+        Ui.Label(label, "Text", caption, 28, Palette.Text);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameObject BuildHelp(GameObject canvas)
+    {
+        var root = EditorWidgets.Anchored(canvas, "Panel", Vector2.Zero, Vector2.One);
+        Ui.Image(root, Palette.Scrim);
+        var card = Ui.At(root, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 300));
+        Ui.Image(card, Palette.Surface, EditorWidgets.SlicedCard(30)).Type = ImageType.Sliced;
+        Ui.Label(card, "Text", "Pick photos and a song, choose an effect,\nthen export your video.", 26, Palette.Text);
+        Ui.Button(card, "Close", "OK", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(200, 60), Palette.Accent, Palette.Text, () => root.SetActive(false));
+        root.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,235 @@
+using Kivo.Beat;
+using Kivo.Catalogue.Browser;
+using Kivo.Editor;
+using Kivo.Media;
+using Kivo.Platform;
+using Xunit;
+
+namespace Kivo.Tests.Editor;
+
+public class EditorScreenTests
+{
+    private static readonly Color32 Red = new(220, 30, 30), Green = new(30, 200, 60), Blue = new(40, 60, 230);
+
+    [Fact]
+    public void Start_data_selects_the_template_and_the_theme_frame_with_the_photo_in_every_slot()
+    {
+        using var rig = new EditorRig();
+        string photo = rig.Photo("p", Red);
+        CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":18,\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"2\"}}");
+        rig.Seconds(0.3f);
+
+        Assert.Equal(18, rig.Record.selectedParticleId);
+        Assert.Equal("Stardust", rig.Editor.selectedParticleTemplate!.Name.Replace("(Clone)", "").Trim());
+        Assert.Same(rig.Content.Themes[2]._Prefab, rig.Record.selectedTheme);
+        var details = rig.Editor.selectedPrefabTheme!.GetComponent<ThemeDetails>()!;
+        var images = details.lstOfUserImage.SelectMany(s => s._Images).ToList();
+        Assert.NotEmpty(images);
+        Assert.All(images, i => Assert.Equal(Red, EditorRig.ColourOf(i.Sprite)));
+        Assert.All(ThemeManager.instance!.prefabEffectDetails.SelectMany(d => d.lstOfUserImage).SelectMany(s => s._Images),
+            i => Assert.Equal(Red, EditorRig.ColourOf(i.Sprite)));
+        Assert.False(rig.Record.selectedMultipleImage);
+    }
+
+    [Fact]
+    public void Three_photos_fill_the_six_slots_of_the_first_transition_in_turn()
+    {
+        using var rig = new EditorRig();
+        string paths = string.Join("?", rig.Photo("a", Red), rig.Photo("b", Green), rig.Photo("c", Blue));
+        ImageLoader.instance!.GetSelectedMultipleImagePath(paths);
+        rig.Seconds(0.5f);
+
+        Assert.True(rig.Record.selectedMultipleImage);
+        Assert.Same(rig.Content.Transitions[0].Prefab, rig.Record.transactionData);
+        var setup = rig.Editor.selectedTranscation!.GetComponent<ImageSetupManager>()!;
+        var colours = setup.lstOFImage.Select(slot => EditorRig.ColourOf(slot._Image[0].Sprite)).ToArray();
+        Assert.Equal(new[] { Red, Green, Blue, Red, Green, Blue }, colours);
+        Assert.Same(ImageLoader.instance.pathSprites, rig.Record.id);
+        Assert.False(rig.Editor.selectedPrefabTheme);
+        // The miniatures of the list show the same photos.
+        var mini = TransactionManager.instance!.prefabEffectDetails[1].GetComponent<ImageSetupManager>()!;
+        Assert.Equal(Green, EditorRig.ColourOf(mini.lstOFImage[1]._Image[0].Sprite));
+    }
+
+    [Fact]
+    public void Failed_photos_leave_no_gap_and_are_logged_for_the_host()
+    {
+        using var rig = new EditorRig(withHost: true);
+        string a = rig.Photo("a", Red), b = rig.Photo("b", Green);
+        ImageLoader.instance!.GetSelectedMultipleImagePath(a + "?" + b + "?");
+        rig.Seconds(0.5f);
+
+        Assert.Equal(new[] { Red, Green, Red, Green }, ImageLoader.instance.pathSprites.Select(EditorRig.ColourOf));
+        Assert.Equal(2, rig.Log.Count(l => l.StartsWith("Err 1 : ", StringComparison.Ordinal)));
+        Assert.Equal(2, rig.Log.Count(l => l.StartsWith("Err 2 : ", StringComparison.Ordinal)));
+        var setup = rig.Editor.selectedTranscation!.GetComponent<ImageSetupManager>()!;
+        Assert.Equal(Green, EditorRig.ColourOf(setup.lstOFImage[3]._Image[0].Sprite));
+        Assert.NotEqual(Red, EditorRig.ColourOf(setup.lstOFImage[4]._Image[0].Sprite)); // beyond the photos: the template's own
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 0, 0, 0, 0, 0, 0 })]
+    [InlineData(2, new[] { 0, 1, 0, 1, 0, 1 })]
+    [InlineData(4, new[] { 0, 1, 2, 3, 0, 1 })]
+    [InlineData(8, new[] { 0, 1, 2, 3, 4, 5 })]
+    public void Slot_paths_repeat_the_list_to_six_entries(int count, int[] expected)
+    {
+        var names = Enumerable.Range(0, count).Select(i => "p" + i).ToArray();
+        Assert.Equal(expected.Select(i => "p" + i), ImageLoader.SlotPaths(string.Join("?", names)));
+        Assert.Equal(new[] { "a", "b", "", "a", "b", "" }, ImageLoader.SlotPaths("a?b?"));
+    }
+
+    [Fact]
+    public void Tapping_template_theme_and_transition_buttons_changes_the_preview()
+    {
+        using var rig = new EditorRig();
+        var browser = CategoryManagement.instance!;
+        var love = browser.catList[1]._myParticleList!;
+        var button = love._ParticleButtonList[0];
+        button.GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
+        rig.Seconds(0.1f);
+        Assert.Equal(21, rig.Record.selectedParticleId);
+        Assert.Same(love._particlePrefab[0].Prefab, rig.Record.selectedParticle);
+        Assert.Equal(new List<string> { "Love you" }, rig.Record._myTextData.data);
+        Assert.Same(rig.Editor.particleSelectedBorder, button.GetComponent<ParticleDataCollector>()!.Border!.Sprite);
+
+        var second = love._ParticleButtonList[1];
+        second.GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
+        rig.Seconds(0.1f);
+        Assert.Same(rig.Editor.particleUnSelectBorder, button.GetComponent<ParticleDataCollector>()!.Border!.Sprite);
+        Assert.Equal(1, rig.Editor.selectedParticleTemplate!.Transform.Parent!.ChildCount);
+
+        rig.Editor.ShowThemePanel();
+        ThemeManager.instance!.totalTheme[4].GetComponent<ThemeButtons>()!.TransactionButton!.Press();
+        rig.Seconds(0.1f);
+        Assert.Same(rig.Content.Themes[4]._Prefab, rig.Record.selectedTheme);
+        Assert.True(rig.Editor.selectedPrefabTheme);
+
+        rig.Editor.HidThemePanel();
+        rig.Editor.ShowTransactionPanel();
+        TransactionManager.instance!.themeContainers[2].GetComponent<ThemeButtons>()!.TransactionButton!.Press();
+        rig.Seconds(0.1f);
+        Assert.Same(rig.Content.Transitions[2].Prefab, rig.Record.transactionData);
+        Assert.False(rig.Editor.selectedPrefabTheme);
+        Assert.True(rig.Song.IsPlaying);
+    }
+
+    [Fact]
+    public void A_new_song_replaces_the_clip_and_a_missing_one_keeps_the_old()
+    {
+        using var rig = new EditorRig();
+        string path = rig.Song16("tune", 2f);
+        AudioHelperMain.instance!.GetSelectedMusicPath(path);
+        Assert.True(rig.Driver.StepUntil(() => AudioHelperMain.instance.audioClip?.Name == "tune", 600));
+        Assert.Same(AudioHelperMain.instance.audioClip, rig.Record.selectionAudioClip);
+        Assert.Equal(path, rig.Record.audioPath);
+        Assert.True(rig.Song.IsPlaying);
+
+        AudioHelperMain.instance.GetSelectedMusicPath(path + ".missing");
+        rig.Driver.StepUntil(() => rig.Record.audioPath.EndsWith(".missing", StringComparison.Ordinal), 600);
+        Assert.Equal("tune", AudioHelperMain.instance.audioClip!.Name);
+        Assert.False(rig.Song.IsPlaying);
+    }
+
+    [Fact]
+    public void Entered_text_shows_in_the_template_and_is_remembered()
+    {
+        using var rig = new EditorRig();
+        CategoryManagement.instance!.FindAndLoadTemplate(32, false, 0);
+        rig.Seconds(0.1f);
+        EditTextHelper.instance!.EditText("Hi Sam");
+        var data = rig.Editor.selectedParticleTemplate!.GetComponent<ParticleData>()!;
+        Assert.Equal("Hi Sam", data._Texts[0]._Text[0].Value);
+        Assert.Equal("Hi Sam", PlayerPrefs.GetString(EditTextHelper.LastEditedTextKey));
+        EditTextHelper.instance.EditText("");
+        Assert.Equal("", data._Texts[0]._Text[0].Value);
+        Assert.Equal("Hi Sam", PlayerPrefs.GetString(EditTextHelper.LastEditedTextKey));
+    }
+
+    [Fact]
+    public void The_beat_slider_sets_the_threshold_of_flagged_effects_in_template_and_theme_frame()
+    {
+        using var rig = new EditorRig();
+        CategoryManagement.instance!.FindAndLoadTemplate(18, false, 1);
+        rig.Seconds(0.2f);
+        rig.Editor.sliderBeat!.Value = 21f;
+        var template = rig.Editor.selectedParticleTemplate!.GetComponent<ParticleData>()!;
+        Assert.All(template.AllEffects().Where(e => e._IsAffectedToUserSetting), e => Assert.Equal(21f, e.bias));
+        var theme = rig.Editor.selectedPrefabTheme!.GetComponent<ThemeDetails>()!;
+        Assert.All(theme.effectWithGivenAxis, e => Assert.Equal(21f, e.bias));
+        Assert.Equal(21f, rig.Record.beatValue);
+    }
+
+    [Fact]
+    public void The_preview_freezes_when_the_song_ends_and_replay_restarts_both()
+    {
+        using var rig = new EditorRig();
+        var shortSong = AudioClip.Create("short", new float[48_000], 2, 48_000);
+        rig.Song.Clip = shortSong;
+        rig.Song.Play();
+        rig.Seconds(0.1f);
+        Assert.Equal(1f, rig.Driver.Clock.TimeScale);
+        Assert.False(rig.Editor.replayBtn!.GameObject.ActiveSelf);
+        rig.Seconds(0.6f);
+        Assert.Equal(0f, rig.Driver.Clock.TimeScale);
+        Assert.True(rig.Editor.isPlaying);
+        Assert.True(rig.Editor.replayBtn.GameObject.ActiveSelf);
+
+        rig.Editor.replayBtn.Press();
+        rig.Seconds(0.05f);
+        Assert.True(rig.Song.IsPlaying);
+        Assert.Equal(1f, rig.Driver.Clock.TimeScale);
+        Assert.False(rig.Editor.isPlaying);
+    }
+
+    [Fact]
+    public void Quality_choice_accepts_360_480_and_720_only()
+    {
+        using var rig = new EditorRig();
+        rig.Editor.OnSelectQuality(540);
+        rig.Seconds(0.05f);
+        Assert.Equal(720, rig.Record.exportResolution);
+        Assert.Equal("_PreviewScreen", rig.Driver.World.Scenes.ActiveScene.Name);
+
+        Image Mark(GameObject? option) => option!.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        var (m360, m480, m720) = (Mark(rig.Editor.res360), Mark(rig.Editor.res540), Mark(rig.Editor.res720));
+        var (chosen, other) = (rig.Editor.sp1, rig.Editor.sp2);
+        rig.Editor.OnSelectQuality(480);
+        Assert.Same(chosen, m480.Sprite);
+        Assert.Same(other, m360.Sprite);
+        Assert.Same(other, m720.Sprite);
+        Assert.Equal(480, Kivo.Export.ExportController.instance!.exportResolution);
+        rig.Seconds(0.05f);
+        Assert.Equal(SettingController.ExportSceneName, rig.Driver.World.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_layer_button_cycles_from_the_last_layer()
+    {
+        using var rig = new EditorRig();
+        var layers = LayerManagement.instance!;
+        Assert.Equal(3, layers.currentLayerIndex);
+        var seen = new List<int>();
+        var looks = new List<bool>();
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Editor.OnLayerButtonClicked();
+            seen.Add(layers.currentLayerIndex);
+            looks.Add(rig.Editor.changeLayer!.Sprite == layers.layerSelectUnSelectImg[1]);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 0 }, seen);
+        Assert.Equal(new[] { false, false, false, true, false }, looks);
+        Assert.Same(layers.sprites[0], rig.Record.selectedLayer);
+        Assert.Same(layers.sprites[0], rig.Editor.layerIndex!.Sprite);
+    }
+
+    [Fact]
+    public void The_preview_texture_is_sized_for_the_screen_and_the_template_cameras_draw_into_it()
+    {
+        using var rig = new EditorRig();
+        var texture = Projector.instance!.rednTexture!;
+        Assert.Equal((720, 1280), (texture.Width, texture.Height));
+        Assert.Same(texture, Projector.instance.cam!.TargetTexture);
+        Assert.Same(texture, Projector.instance.previewRaw!.Texture);
+    }
+}
