@@ -76,10 +76,12 @@ public partial class CategoryManagement : Behaviour, ICatalogueBrowser
         button.Transform.LocalScale = Vector3.One;
         panel.Transform.LocalScale = Vector3.One;
         panel.Name = entry.CategoryName + "_Container";
+        // The panel fills the template area at every screen width (its template is stretched), rather than a
+        // fixed strip twice the reference width.
         if (panel.RectTransform is { } prt)
         {
-            prt.OffsetMin = new Vector2(-720, 0);
-            prt.OffsetMax = new Vector2(720, 142);
+            prt.OffsetMin = Vector2.Zero;
+            prt.OffsetMax = Vector2.Zero;
         }
         panel.Transform.LocalPosition = Vector3.Zero;
         var container = panel.GetComponent<CategoryContainer>();

@@ -143,7 +143,7 @@ public static class EditorScreen
         setting.res540 = quality.Res480;
         setting.res720 = quality.Res720;
         setting.videoQuality = quality.Root;
-        setting.favorite = columns.Favourite.GameObject;
+        setting.favorite = columns.Favourite.GameObject.Transform.Parent!.GameObject;
         setting.layerIndex = layerImage;
         setting.changeLayer = columns.Layer;
         setting._PreviewLoadingPanel = loading;
@@ -160,8 +160,8 @@ public static class EditorScreen
         resolution.ParticleSimulationSlider = columns.Speed.GameObject;
         resolution.RefreshBeatSlider = columns.ResetBeat;
         resolution.RefreshParticleSimulation = columns.ResetSpeed;
-        resolution.FavParticle = columns.Favourite.GameObject;
-        resolution.ChangeLayer = columns.Layer.GameObject;
+        resolution.FavParticle = columns.Favourite.GameObject.Transform.Parent!.GameObject;
+        resolution.ChangeLayer = columns.Layer.GameObject.Transform.Parent!.GameObject;
 
         var loader = controllers.Child("LoadTemplate").AddComponent<LoadTemplate>();
         loader.particleSystem = templateLayer;
@@ -246,8 +246,8 @@ public static class EditorScreen
     {
         var bar = EditorWidgets.Anchored(canvas, "TopBar", new Vector2(0, 1), Vector2.One, new Vector2(0, -TopBarHeight), Vector2.Zero);
         EditorWidgets.IconButton(bar, "Home", "home", new Vector2(0f, 0.5f), new Vector2(58, 0), 68, Palette.Surface, Palette.Text, setting.OnDirectGotoHome);
-        var title = Ui.At(bar, "Title", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 60));
-        Ui.Label(title, "Text", "Kivo Studio", 34, Palette.Text, style: FontStyle.Bold);
+        var title = Ui.At(bar, "Title", new Vector2(0f, 0.5f), new Vector2(196, 0), new Vector2(200, 60));
+        Ui.Label(title, "Text", "Kivo", 36, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         var watermark = Ui.Button(bar, "Watermark", "No logo", new Vector2(1f, 0.5f), new Vector2(-262, 0), new Vector2(140, 56), Palette.SurfaceRaised, Palette.TextMuted, setting.OnRemoveWaterMarkClick);
         _ = watermark;
         var export = Ui.Button(bar, "Export", "Export", new Vector2(1f, 0.5f), new Vector2(-102, 0), new Vector2(164, 64), Palette.Accent, Palette.Text, setting.Export);
@@ -385,13 +385,9 @@ public static class EditorScreen
         sr.Content = crt;
         sr.Viewport = scroll.RectTransform;
         sr.Vertical = false;
-        var bg = EditorWidgets.Anchored(panel, "Sheet", Vector2.Zero, Vector2.One);
-        EditorWidgets.Fill(bg, Palette.Surface, EditorWidgets.SlicedCard(30), sliced: true);
-        bg.Transform.SetSiblingIndex(1);
-        scroll.Transform.SetSiblingIndex(0);
-        // The sheet's background must draw first: move it behind the list by making the list its sibling after.
-        bg.Transform.SetAsFirstSibling();
-        scroll.Transform.SetAsFirstSibling();
+        // The sheet's own image is its background, so the list stays its first child (the transition panel's
+        // content is found as the first child of its first child).
+        EditorWidgets.Fill(panel, Palette.Surface, EditorWidgets.SlicedCard(30), sliced: true).RaycastTarget = true;
         var header = Ui.At(panel, "Title", new Vector2(0f, 1f), new Vector2(150, -42), new Vector2(260, 44));
         Ui.Label(header, "Text", title, 30, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         var replayButton = EditorWidgets.IconButton(panel, "Replay", "replay", new Vector2(1f, 1f), new Vector2(-120, -42), 54, Palette.SurfaceRaised, Palette.Text, replay);
@@ -410,7 +406,13 @@ public static class EditorScreen
         var scrimButton = scrim.AddComponent<Button>();
         scrimButton.TargetGraphic = scrimImage;
         scrimButton.OnClick.AddListener(setting.OnCancelClick);
-        var card = EditorWidgets.Anchored(root, "Card", Vector2.Zero, new Vector2(1, 0), new Vector2(12, 12), new Vector2(-12, 520));
+        var card = Ui.Rect(root, "Card");
+        var cardRect = card.RectTransform!;
+        cardRect.AnchorMin = Vector2.Zero;
+        cardRect.AnchorMax = new Vector2(1, 0);
+        cardRect.Pivot = new Vector2(0.5f, 0f);
+        cardRect.SizeDelta = new Vector2(-24, 520);
+        cardRect.AnchoredPosition = Vector2.Zero;
         Ui.Image(card, Palette.Surface, EditorWidgets.SlicedCard(34)).Type = ImageType.Sliced;
         var title = Ui.At(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(600, 50));
         Ui.Label(title, "Text", "Export your video", 34, Palette.Text, style: FontStyle.Bold);
