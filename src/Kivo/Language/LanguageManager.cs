@@ -10,7 +10,20 @@ public sealed class LanguageManager : Behaviour
     public Language lang = new();
     public bool shouldAdd = true;
 
+    /// <summary>Shrink the font when a translation does not fit the label's box (never above the authored size).</summary>
+    public bool fitToBox = true;
+
     private bool registered;
+    private float authoredSize;
+
+    /// <summary>Shows a translation, fitted to the box at most at the label's authored size.</summary>
+    internal void Show(string text)
+    {
+        var label = txt!;
+        if (authoredSize <= 0f) authoredSize = label.FontSize;
+        label.Value = text;
+        if (fitToBox) LabelFit.Fit(label, authoredSize);
+    }
 
     protected override void OnEnable()
     {

@@ -32,7 +32,7 @@ public sealed class SetLanguage : Behaviour
             {
                 var text = manager.lang?.Get(str);
                 if (text is null) continue;
-                manager.txt!.Value = text;
+                manager.Show(text);
             }
         }
         catch (Exception e)

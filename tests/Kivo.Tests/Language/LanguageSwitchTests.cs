@@ -103,6 +103,33 @@ public sealed class LanguageSwitchTests : IDisposable
     }
 
     [Fact]
+    public void ALongTranslationShrinksToItsBoxAndAShortOneGetsTheAuthoredSizeBack()
+    {
+        var switcher = new GameObject("SetLanguage").AddComponent<SetLanguage>();
+        var box = new GameObject("Box", rect: true);
+        box.RectTransform!.SizeDelta = new System.Numerics.Vector2(160, 56);
+        var lang = LanguageTable.Find("editor.photos")!;
+        var go = box.Child("Label", rect: true);
+        go.RectTransform!.Stretch();
+        go.SetActive(false);
+        var text = go.AddComponent<Text>();
+        text.Value = lang.English;
+        text.FontSize = 30;
+        var m = go.AddComponent<LanguageManager>();
+        m.txt = text;
+        m.lang = lang;
+        go.SetActive(true);
+
+        switcher.ChangeLanguage("Tamil"); // one long word: it must not be broken across lines
+        Assert.InRange(text.FontSize, 30 * 0.55f, 29.9f);
+        var style = new TextStyle { Size = text.FontSize };
+        Assert.True(TextRasterizer.Shared.Measure(text.Value, style).Width <= 160);
+
+        switcher.ChangeLanguage("English");
+        Assert.Equal(30, text.FontSize);
+    }
+
+    [Fact]
     public void TheHostMessageReachesTheSwitcher()
     {
         var bus = new MessageBus(EntryPoints.All);
