@@ -14,7 +14,7 @@ public static class Screens
     public static void Register(Engine world, Options options)
     {
         world.Scenes.Register(LaunchScreen.SceneName, LaunchScreen.Build);
-        world.Scenes.Register(Editor, _ => new GameObject("Editor"));
+        world.Scenes.Register(Editor, Kivo.Screens.Editor.EditorScreen.Build);
         if (options.Demo is not null) world.Scenes.Register(Demo, _ => Demos.DemoScenes.Build(options.Demo, options.DemoArgs));
     }
 

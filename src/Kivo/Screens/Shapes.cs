@@ -17,6 +17,25 @@ public static class Shapes
             return Coverage(r - MathF.Sqrt(dx * dx + dy * dy));
         });
 
+    /// <summary>A rounded rectangle filled with a colour (for looks that swap sprites rather than tints).</summary>
+    public static Sprite RoundedRect(int width, int height, float radius, Color fill)
+    {
+        string key = $"rr{width}x{height}r{radius}{fill}";
+        if (Cache.TryGetValue(key, out var s) && s.IsAlive) return s;
+        var white = RoundedRect(width, height, radius);
+        var src = white.Texture.Pixels!;
+        var px = new byte[src.Length];
+        var (r, g, b, a) = fill.ToBytes();
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            px[i] = r; px[i + 1] = g; px[i + 2] = b;
+            px[i + 3] = (byte)(src[i + 3] * a / 255);
+        }
+        var sprite = Sprite.Whole(new Texture(white.Texture.Width, white.Texture.Height, px) { Name = key });
+        Cache[key] = sprite;
+        return sprite;
+    }
+
     public static Sprite Circle(int size) =>
         Get($"c{size}", size, size, (x, y) => Coverage(size * 0.5f - Distance(x, y, size)));
 

@@ -147,7 +147,11 @@ public static class EditorScreen
         setting.layerIndex = layerImage;
         setting.changeLayer = columns.Layer;
         setting._PreviewLoadingPanel = loading;
-        setting.selectUnSelectCategory = new[] { EditorWidgets.Pill(176, 64), EditorWidgets.Pill(176, 64) };
+        setting.selectUnSelectCategory = new[]
+        {
+            Kivo.Screens.Shapes.RoundedRect(EditorWidgets.CategoryWidth, 64, 32, Palette.Accent),
+            Kivo.Screens.Shapes.RoundedRect(EditorWidgets.CategoryWidth, 64, 32, Palette.SurfaceRaised),
+        };
         setting.px112Text = textCount;
         setting._panel = helpPanel;
         setting.pointCheck = pointCheck;

@@ -73,14 +73,16 @@ internal static class EditorWidgets
     }
 
     /// <summary>A category button: its background (highlighted or normal), label as its first child, icon.</summary>
+    public const int CategoryWidth = 210;
+
     public static GameObject CategoryButton() => BlueprintBuild.Build("CategoryButton", root =>
     {
-        root.RectTransform!.SizeDelta = new Vector2(176, 64);
-        var bg = Ui.Image(root, Color.White, Pill(176, 64));
+        root.RectTransform!.SizeDelta = new Vector2(CategoryWidth, 64);
+        var bg = Ui.Image(root, Color.White, Kivo.Screens.Shapes.RoundedRect(CategoryWidth, 64, 32, Palette.SurfaceRaised));
         var label = Ui.Rect(root, "Label");
-        label.RectTransform!.Stretch(58, 0, 14, 0);
+        label.RectTransform!.Stretch(58, 0, 12, 0);
         var text = label.AddComponent<Text>();
-        text.FontSize = 24;
+        text.FontSize = 23;
         text.FontStyle = FontStyle.Bold;
         text.Color = Palette.Text;
         text.Alignment = TextAnchor.MiddleLeft;
