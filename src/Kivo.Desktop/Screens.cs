@@ -15,6 +15,8 @@ public static class Screens
     {
         world.Scenes.Register(LaunchScreen.SceneName, LaunchScreen.Build);
         world.Scenes.Register(Editor, Kivo.Screens.Editor.EditorScreen.Build);
+        Kivo.Screens.Export.ExportContent.Current = Kivo.Screens.Export.ExportContent.FromFolder(ContentFiles.Root);
+        world.Scenes.Register(Export, Kivo.Screens.Export.ExportScreen.Build);
         if (options.Demo is not null) world.Scenes.Register(Demo, _ => Demos.DemoScenes.Build(options.Demo, options.DemoArgs));
     }
 

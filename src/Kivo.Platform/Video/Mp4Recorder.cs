@@ -141,7 +141,8 @@ public sealed class Mp4Recorder : IDisposable
 
     public RecorderStats Stats => new(framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio);
 
-    internal int EncoderProcessId => process.Id;
+    /// <summary>The encoder child process (for diagnostics and tests of a dying encoder).</summary>
+    public int EncoderProcessId => process.Id;
 
     /// <summary>The argument list given to ffmpeg (kept apart so that it can be read and checked).</summary>
     public static IReadOnlyList<string> Arguments(RecordingFormat f, string audioPipe, string output)

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Kivo.Ads;
+using Kivo.Export;
+using Kivo.Platform;
+
+namespace Kivo.Screens.Export;
+
+/// <summary>The export screen "_ExportScene": the composition drawn by the export camera into the render
+/// texture of the chosen quality (what is recorded), and over it the screen the user sees — the picture
+/// being recorded in a card, the rendering dialog with its progress bar and percentage, the rate-us dialog,
+/// the frame-rate label. The controllers are made before the composer so that their first-frame steps run
+/// first (the output folder is known before the recording starts).</summary>
+public static class ExportScreen
+{
+    public const string SceneName = "_ExportScene";
+
+    /// <summary>The layer the composition is drawn on (the editor's own screen never uses it).</summary>
+    public const int CompositionLayer = 0;
+
+    public sealed class Parts
+    {
+        public CaptureController Capture = null!;
+        public ApplyExportSetting Composer = null!;
+        public DialogManager Dialogs = null!;
+        public OnVideoStopHandler Watcher = null!;
+        public WatermarkLogo Watermark = null!;
+        public Camera Camera = null!;
+    }
+
+    public static void Build(Scene scene) => BuildParts(ExportContent.Current);
+
+    public static Parts BuildParts(ExportContent content)
+    {
+        var parts = new Parts();
+        // Persistent objects: the first instance of each wins, so these copies only matter on a cold start.
+        if (!ExportController.instance) new GameObject("ExportController").AddComponent<ExportController>();
+        if (!ADManager.Instance) ADManager.Create();
+        if (!AddAudio.instance) new GameObject("AddAudio").AddComponent<AddAudio>();
+
+        var record = ExportController.instance!;
+        var (vw, vh) = record.exportResolution switch { 480 => (480, 854), 360 => (360, 640), _ => (720, 1280) };
+
+        // The composition: camera → render texture, with canvases drawn by that camera.
+        var camGo = new GameObject("ExportCamera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.BackgroundColor = Color.FromBytes(0x07, 0x06, 0x0D);
+        parts.Camera = cam;
+        var rend360 = new RenderTexture(360, 640) { Name = "rend360" };
+        var rend480 = new RenderTexture(480, 854) { Name = "rend480" };
+        var rend720 = new RenderTexture(720, 1280) { Name = "rend720" };
+
+        var compGo = CameraCanvas("ExportCanvas", cam, 100f);
+        var backdrop = Ui.Stretch(compGo, "Backdrop");
+        Ui.Image(backdrop, Color.White, Shapes.VerticalGradient(8, 256, Color.FromBytes(0x1C, 0x12, 0x33), Color.FromBytes(0x07, 0x06, 0x0D)));
+        var themes = Ui.Stretch(compGo, "Themes");
+        var templates = Ui.Stretch(compGo, "ParticleSystem");
+
+        var layerGo = CameraCanvas("LayerCanvas", cam, -10f);
+        var layerImageGo = Ui.Stretch(layerGo, "LayerImage");
+        var layerImage = Ui.Image(layerImageGo, Color.White);
+        layerImage.RaycastTarget = false;
+        // An empty layer draws nothing (a sprite-less image would paint white over the picture).
+        layerImageGo.AddComponent<HideWithoutSprite>();
+
+        var markGo = CameraCanvas("WatermarkCanvas", cam, -20f);
+        var panel = Ui.Stretch(markGo, "WaterMarkPanel");
+        var watermark = BuildWatermarks(panel, content);
+
+        // The user's screen.
+        var canvasGo = Ui.Canvas("ExportScreenCanvas", sortingOrder: 10);
+        var bg = Ui.Stretch(canvasGo, "Background");
+        Ui.Image(bg, Color.White, Shapes.VerticalGradient(8, 256, Color.FromBytes(0x16, 0x11, 0x26), Palette.Background));
+        var title = Ui.At(canvasGo, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(640, 60));
+        Ui.Label(title, "Label", "Making your video", 34, Palette.Text, style: FontStyle.Bold);
+
+        // The picture being recorded, in a card with a soft glow, at the video's shape.
+        float cardH = 760f, cardW = cardH * vw / vh;
+        var card = Ui.At(canvasGo, "PreviewCard", new Vector2(0.5f, 1f), new Vector2(0, -130 - cardH / 2), new Vector2(cardW, cardH));
+        var glow = Ui.At(card, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardW + 120, cardH + 120));
+        Ui.Image(glow, Palette.Accent2.WithAlpha(0.35f), Shapes.Glow(128, 2.5f)).RaycastTarget = false;
+        var shot = Ui.Stretch(card, "RawImage");
+        var raw = shot.AddComponent<RawImage>();
+        raw.RaycastTarget = false;
+
+        var (dialog, slider, percent, dialogTitle, message) = BuildRenderingDialog(canvasGo);
+        var rateUs = BuildRateUs(canvasGo, out var later, out var rate);
+        var adLoading = Ui.Stretch(canvasGo, "AdLoadingPanel");
+        Ui.Image(adLoading, Palette.Scrim);
+        Ui.Label(adLoading, "Label", "Finishing…", 30, Palette.TextMuted);
+        adLoading.SetActive(false);
+        var fpsGo = Ui.At(canvasGo, "Fps", new Vector2(1f, 1f), new Vector2(-90, -24), new Vector2(170, 30));
+        var fpsLabel = Ui.Label(fpsGo, "Label", "", 18, Palette.TextMuted.WithAlpha(0.7f), TextAnchor.MiddleRight);
+        var hostPercent = Ui.At(canvasGo, "HostPercentage", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(300, 30));
+        var hostLabel = Ui.Label(hostPercent, "Label", "", 20, Palette.TextMuted);
+
+        // Controllers at the root, where host messages find them by name; the order in which they are made
+        // is the order of their first-frame steps.
+        var capture = new GameObject("CaptureController").AddComponent<CaptureController>();
+        var songGo = new GameObject("ExportSong");
+        var song = songGo.AddComponent<AudioSource>();
+        song.PlayOnAwake = false;
+        song.Loop = false;
+        capture.cam = cam;
+        capture.recordableAudio = song;
+
+        var dialogs = new GameObject("DialogManager").AddComponent<DialogManager>();
+        dialogs.rateUsPanel = rateUs;
+        dialogs.renderingDialogWithoutAd = dialog;
+        dialogs.adLoadingPanel = adLoading;
+        dialogs.downloaderSlide = slider;
+        dialogs.prTxt = percent;
+        dialogs.fps = null; // the averaged label below is steadier than a per-frame reading
+        dialogs.titleTxt = dialogTitle;
+        dialogs.messageTxt = message;
+        later.OnClick.AddListener(dialogs.OnClickLater);
+        rate.OnClick.AddListener(dialogs.OnRateUsClick);
+
+        var watcher = new GameObject("OnVideoStopHandler").AddComponent<OnVideoStopHandler>();
+        var fps = new GameObject("NumberFormaterToF2").AddComponent<NumberFormaterToF2>();
+        fps.txtToUpdate = fpsLabel;
+        var percentage = new GameObject("PercentageManagerr").AddComponent<PercentageManagerr>();
+        percentage.txt = hostLabel;
+
+        var composer = new GameObject("ApplyExportSetting").AddComponent<ApplyExportSetting>();
+        composer.Theme = themes;
+        composer.parentGO = templates;
+        composer.audioSource = song;
+        composer.cam = cam;
+        composer.rawImg = raw;
+        composer.rend360 = rend360;
+        composer.rend480 = rend480;
+        composer.rend720 = rend720;
+        composer.layerImage = layerImage;
+        composer.waterMarkPanel = panel;
+        composer.txt = null;
+
+        parts.Capture = capture;
+        parts.Composer = composer;
+        parts.Dialogs = dialogs;
+        parts.Watcher = watcher;
+        parts.Watermark = watermark;
+        return parts;
+    }
+
+    private static GameObject CameraCanvas(string name, Camera cam, float planeDistance)
+    {
+        var go = new GameObject(name, rect: true);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = planeDistance;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(720, 1280);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return go;
+    }
+
+    /// <summary>Six logo variants at their spots in the 720 × 1280 composition, all switched off.</summary>
+    private static WatermarkLogo BuildWatermarks(GameObject panel, ExportContent content)
+    {
+        (string Name, float X, float Y, float W, float H, TextAnchor Align)[] spots =
+        [
+            ("topLeft", 28, 28, 224, 72, TextAnchor.MiddleLeft), ("topCentre", 232, 24, 256, 80, TextAnchor.MiddleCenter),
+            ("topRight", 468, 28, 224, 72, TextAnchor.MiddleRight), ("bottomLeft", 28, 1180, 224, 72, TextAnchor.MiddleLeft),
+            ("bottomCentre", 232, 1176, 256, 80, TextAnchor.MiddleCenter), ("bottomRight", 468, 1180, 224, 72, TextAnchor.MiddleRight),
+        ];
+        var made = new Dictionary<string, GameObject>();
+        foreach (var s in spots)
+        {
+            // Placements are given from the top-left corner; the canvas counts y up from the centre.
+            var go = Ui.At(panel, s.Name, new Vector2(0.5f, 0.5f), new Vector2(s.X + s.W / 2 - 360, 640 - (s.Y + s.H / 2)), new Vector2(s.W, s.H));
+            if (content.Watermarks.TryGetValue(s.Name, out var sprite)) Ui.Image(go, Color.White, sprite).RaycastTarget = false;
+            else
+            {
+                Ui.Label(go, "Logo", "Kivo", 44, Color.White.WithAlpha(0.85f), s.Align, FontStyle.Bold);
+            }
+            go.SetActive(false);
+            made[s.Name] = go;
+        }
+        var logo = panel.AddComponent<WatermarkLogo>();
+        logo.topSide = [made["topLeft"], made["topCentre"], made["topRight"]];
+        logo.bottomSide = [made["bottomLeft"], made["bottomCentre"], made["bottomRight"]];
+        logo.allWatermark = made.Values.ToArray();
+        logo.topLeft = made["topLeft"];
+        logo.topRight = made["topRight"];
+        logo.bottomLeft = made["bottomLeft"];
+        logo.bottomRight = made["bottomRight"];
+        return logo;
+    }
+
+    private static (GameObject Dialog, Slider Bar, Text Percent, Text Title, Text Message) BuildRenderingDialog(GameObject canvas)
+    {
+        var dialog = Ui.At(canvas, "RenderingDialog", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(640, 250));
+        Ui.Image(dialog, Palette.Surface, Shapes.RoundedRect(640, 250, 28));
+        var titleGo = Ui.At(dialog, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(580, 44));
+        var title = Ui.Label(titleGo, "Label", "Rendering", 30, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var msgGo = Ui.At(dialog, "Message", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(580, 40));
+        var message = Ui.Label(msgGo, "Label", "Keep Kivo open until your video is ready.", 21, Palette.TextMuted, TextAnchor.MiddleLeft);
+        var pctGo = Ui.At(dialog, "Percent", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(580, 44));
+        var percent = Ui.Label(pctGo, "Label", "0 %", 30, Palette.Accent, TextAnchor.MiddleRight, FontStyle.Bold);
+
+        var barGo = Ui.At(dialog, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(580, 18));
+        Ui.Image(barGo, Palette.SurfaceRaised, Shapes.RoundedRect(580, 18, 9));
+        var fillArea = Ui.Stretch(barGo, "FillArea");
+        var fill = Ui.Stretch(fillArea, "Fill");
+        Ui.Image(fill, Palette.Accent, Shapes.RoundedRect(580, 18, 9));
+        var slider = barGo.AddComponent<Slider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.FillRect = fill.RectTransform;
+        slider.Interactable = false;
+        slider.SetValueWithoutNotify(0f);
+        return (dialog, slider, percent, title, message);
+    }
+
+    private static GameObject BuildRateUs(GameObject canvas, out Button later, out Button rate)
+    {
+        var panel = Ui.Stretch(canvas, "RateUsPanel");
+        Ui.Image(panel, Palette.Scrim);
+        var box = Ui.At(panel, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 420));
+        Ui.Image(box, Palette.Surface, Shapes.RoundedRect(600, 420, 32));
+        var stars = Ui.At(box, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(500, 70));
+        Ui.Label(stars, "Label", "★★★★★", 56, Palette.Warning);
+        var t = Ui.At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(540, 50));
+        Ui.Label(t, "Label", "Your video is ready!", 34, Palette.Text, style: FontStyle.Bold);
+        var m = Ui.At(box, "Message", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(520, 60));
+        Ui.Label(m, "Label", "Enjoying Kivo? A rating helps a lot.", 23, Palette.TextMuted);
+        later = Ui.Button(box, "LaterButton", "Later", new Vector2(0.5f, 0f), new Vector2(-135, 70), new Vector2(240, 76), Palette.SurfaceRaised, Palette.Text, () => { });
+        rate = Ui.Button(box, "RateButton", "Rate us", new Vector2(0.5f, 0f), new Vector2(135, 70), new Vector2(240, 76), Palette.Accent, Palette.Text, () => { });
+        panel.SetActive(false);
+        return panel;
+    }
+}
+
+/// <summary>Keeps an image switched off while it has no picture (an empty overlay layer).</summary>
+public sealed class HideWithoutSprite : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Image>() is { } img) img.Enabled = img.Sprite is { IsAlive: true };
+    }
+}

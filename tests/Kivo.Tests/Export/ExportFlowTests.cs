@@ -1,0 +1,205 @@
+using Kivo.Beat;
+using Kivo.Export;
+using Kivo.Platform;
+
+using Xunit;
+
+namespace Kivo.Tests.Export;
+
+public class ExportFlowTests
+{
+    [Fact]
+    public void An_export_records_the_song_reports_the_finished_file_and_hands_over_to_the_player()
+    {
+        using var h = new ExportHarness(songSeconds: 1.5f);
+        PlayerPrefs.SetInt(DialogManager.RateUsKey, 10); // rate-us already answered: straight to the player
+        h.Record._myTextData.data = ["Happy birthday"];
+        h.LoadExport();
+        h.Step();
+        var capture = CaptureController.instance!;
+        Assert.True(capture.inProgress);
+        Assert.Equal((360, 640), (capture.videoWidth, capture.videoHeight));
+        Assert.Equal((360, 640), (Screen.Width, Screen.Height));
+        // The composition was rebuilt from the record and took its values.
+        var template = ApplyExportSetting.instance!.parentGO!.Transform.GetChild(0).GameObject;
+        var data = template.GetComponent<ParticleData>()!;
+        Assert.Equal("Happy birthday", data._Texts[0]._Text[0].Value);
+        Assert.Equal((7f, -3f), (data._ParticleLists[0].bias, data._ParticleLists[0].max));
+        var theme = ApplyExportSetting.instance.Theme!.Transform.GetChild(0).GameObject.GetComponent<Kivo.Editor.ThemeDetails>()!;
+        Assert.Same(h.Record.selectedImageSprite, theme.lstOfUserImage[0]._Images[0].Sprite);
+        Assert.Equal(7f, theme.effectWithLight[0].bias);
+
+        var bar = DialogManager.instance!.downloaderSlide!;
+        h.Step(22); // about half the song
+        Assert.InRange(bar.Value, 0.4f, 0.6f);
+        Assert.True(h.StepUntil(() => h.Host.Calls.Any(c => c.StartsWith("playerscreen", StringComparison.Ordinal))), string.Join(", ", h.Host.Calls));
+
+        Assert.Equal(["getDirectoryDCIM", "GetRenderingInterAd", "videoComplete", "playerscreen ads same"], h.Host.Calls);
+        Assert.Equal(1f, bar.Value, 2);
+        Assert.Empty(h.Record._myTextData.data);
+        h.Step();
+        Assert.Equal(CaptureController.EditorSceneName, h.EditorLoaded);
+        string video = Assert.Single(h.Videos);
+        Assert.Equal(h.Host.LastVideo, video);
+        Assert.Matches(@"Kivo_\d{4}_\d{2}_\d{2}_\d{2}_\d{2}_\d{2}_\d{3}\.mp4$", video);
+        Assert.Empty(h.Leftovers);
+        var p = ProbeResult.Of(video);
+        Assert.Equal((360, 640, "30/1"), (p.Width, p.Height, p.FrameRate));
+        Assert.InRange(p.VideoDuration, 1.5 - 1 / 30.0, 1.5 + 1 / 30.0);
+        Assert.InRange(p.AudioDuration, 1.5 - 1 / 30.0, 1.5 + 1 / 30.0);
+    }
+
+    [Fact]
+    public void The_rate_us_dialog_comes_before_the_hand_over_while_it_is_offered()
+    {
+        using var h = new ExportHarness(songSeconds: 0.5f);
+        h.LoadExport();
+        Assert.True(h.StepUntil(() => h.Host.Calls.Contains("videoComplete")));
+        h.Step(2);
+        var dialogs = DialogManager.instance!;
+        Assert.True(dialogs.rateUsPanel!.ActiveSelf);
+        Assert.False(dialogs.renderingDialogWithoutAd!.ActiveSelf);
+        Assert.DoesNotContain(h.Host.Calls, c => c.StartsWith("playerscreen", StringComparison.Ordinal));
+        dialogs.OnClickLater();
+        Assert.Equal("playerscreen noads same", h.Host.Calls[^1]);
+        Assert.Equal(11, PlayerPrefs.GetInt(DialogManager.RateUsKey));
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_start_ends_the_export_with_a_message_and_no_file()
+    {
+        using var h = new ExportHarness(songSeconds: 3f);
+        h.Host.VideosDir = Path.Combine(h.Dir, "no-such-folder");
+        using var log = new Kivo.Tests.Beat.LogLines();
+        h.LoadExport();
+        h.Step();
+        var capture = CaptureController.instance!;
+        Assert.False(capture.inProgress);
+        Assert.Contains(log.Lines, l => l.StartsWith("Found an error on StartCapturing() : ", StringComparison.Ordinal));
+        Assert.Contains("setRfailedtrue", h.Host.Calls);
+        Assert.Contains("does not exist", CaptureController.failureReason, StringComparison.Ordinal);
+        Assert.Equal("Export failed", DialogManager.instance!.titleTxt!.Value);
+        h.Step(20);
+        Assert.True(DialogManager.instance!.downloaderSlide!.Value < 0.01f); // the bar does not pretend
+        Assert.True(h.StepUntil(() => h.EditorLoaded is not null, 200));
+        Assert.Empty(h.Videos);
+        Assert.DoesNotContain("videoComplete", h.Host.Calls);
+    }
+
+    [Fact]
+    public void Losing_audio_focus_abandons_the_recording_without_leaving_a_file()
+    {
+        using var h = new ExportHarness(songSeconds: 3f);
+        h.LoadExport();
+        h.Step(10);
+        Assert.True(CaptureController.instance!.inProgress);
+        AudioFocus.Change(-1);
+        h.Step();
+        Assert.False(CaptureController.instance!.inProgress);
+        Assert.True(h.Record.isInterupt);
+        Assert.Contains("setRfailedtrue", h.Host.Calls);
+        Assert.True(h.StepUntil(() => h.EditorLoaded is not null, 200));
+        Thread.Sleep(500); // the encoder is being stopped in the background
+        Assert.Empty(h.Videos);
+        Assert.Empty(h.Leftovers);
+        Assert.DoesNotContain("videoComplete", h.Host.Calls);
+    }
+
+    [Fact]
+    public void A_killed_encoder_ends_the_export_at_once()
+    {
+        using var h = new ExportHarness(songSeconds: 5f);
+        h.LoadExport();
+        h.Step(5);
+        var recorder = CaptureController.instance!.videoRecorder!;
+        System.Diagnostics.Process.GetProcessById(recorder.EncoderProcessId).Kill();
+        Assert.True(h.StepUntil(() => CaptureController.failureReason is not null, 300));
+        Assert.Contains("encoder", CaptureController.failureReason, StringComparison.Ordinal);
+        Assert.Contains("setRfailedtrue", h.Host.Calls);
+        Assert.True(h.StepUntil(() => h.EditorLoaded is not null, 200));
+        Assert.Empty(h.Videos);
+    }
+
+    public static TheoryData<WaterMarkPosition, string[]> Placements => new()
+    {
+        { WaterMarkPosition.BottomRight, ["bottomRight"] },
+        { WaterMarkPosition.TopLeft, ["topLeft"] },
+        { WaterMarkPosition.TopRandom, ["topLeft", "topCentre", "topRight"] },
+        { WaterMarkPosition.BottomRandom, ["bottomLeft", "bottomCentre", "bottomRight"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Exactly_one_watermark_variant_of_the_templates_placement_shows(WaterMarkPosition position, string[] allowed)
+    {
+        using var h = new ExportHarness(songSeconds: 0.3f, attachHost: false);
+        h.Record.selectedParticle = ExportHarness.BuildTemplate(position);
+        h.LoadExport();
+        h.Step();
+        var logo = WatermarkLogo.instance!;
+        var shown = logo.allWatermark.Where(v => v.ActiveSelf).Select(v => v.Name).ToArray();
+        Assert.Single(shown);
+        Assert.Contains(shown[0], allowed);
+        Assert.True(ApplyExportSetting.instance!.waterMarkPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Removing_the_watermark_hides_it_for_one_export_only_and_no_template_means_no_logo()
+    {
+        using var h = new ExportHarness(songSeconds: 0.3f, attachHost: false);
+        h.Record.shouldRemoveWatermark = true;
+        h.LoadExport();
+        h.Step();
+        Assert.False(ApplyExportSetting.instance!.waterMarkPanel!.ActiveSelf);
+        Assert.False(h.Record.shouldRemoveWatermark);
+        h.LoadExport();
+        h.Step();
+        Assert.True(ApplyExportSetting.instance!.waterMarkPanel!.ActiveSelf);
+
+        var logo = WatermarkLogo.instance!;
+        foreach (var v in logo.allWatermark) v.SetActive(false);
+        h.Record.selectedParticle = null;
+        Assert.Null(logo.Chosen((WaterMarkPosition)99));
+    }
+
+    [Fact]
+    public void Photos_fill_the_slideshow_slots_they_have_and_the_timing_follows_the_song()
+    {
+        using var h = new ExportHarness(songSeconds: 0.6f, attachHost: false);
+        var photos = Enumerable.Range(0, 4).Select(_ => Sprite.Whole(Texture.Solid(2, 2, Color.White))).ToList();
+        var keep = Sprite.Whole(Texture.Solid(2, 2, Color.Black));
+        h.Record.selectedMultipleImage = true;
+        h.Record.id = photos;
+        h.Record.transactionData = BlueprintBuild.Build("Slides", root =>
+        {
+            var m = root.AddComponent<Kivo.Media.ImageSetupManager>();
+            for (int i = 0; i < 6; i++)
+            {
+                var img = root.Child("Slot" + i, rect: true).AddComponent<Image>();
+                img.Sprite = keep;
+                m.lstOFImage.Add(new Kivo.Media.ImageData { _Image = [img] });
+            }
+        }, rect: true);
+        h.LoadExport();
+        h.Step();
+        var m = ApplyExportSetting.instance!.imgSetupManager!;
+        Assert.Equal(photos, m.lstOFImage.Take(4).Select(s => s._Image[0].Sprite));
+        Assert.All(m.lstOFImage.Skip(4), s => Assert.Same(keep, s._Image[0].Sprite));
+        Assert.Equal((4, 0.6f, 0.15f), (m.imgManager._TotalImages, m.imgManager.clipLength, m.imgManager.distance));
+        Assert.Equal(new List<float> { 6, 30, 5 }, ApplyExportSetting.instance.ManageTransaction(6, ExportHarness.Song(30)));
+    }
+
+    [Fact]
+    public void Host_percentages_above_100_or_not_whole_are_kept_but_not_shown()
+    {
+        using var driver = new FrameDriver();
+        var pm = new GameObject("PercentageManagerr").AddComponent<PercentageManagerr>();
+        pm.txt = new GameObject("L").AddComponent<Text>();
+        foreach (var (arg, shown) in new[] { ("42", "42 %"), ("150", "42 %"), ("4.5", "42 %"), ("100", "100 %") })
+        {
+            pm.UpdateProgressVal(arg);
+            Assert.Equal(arg, pm.currentPercentageVal);
+            Assert.Equal(shown, pm.txt.Value);
+        }
+    }
+}
