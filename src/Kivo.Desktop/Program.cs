@@ -17,4 +17,5 @@ if (options.ShowHelp)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.Command == "render") return Kivo.Desktop.Render.RenderCommand.Run(options);
 return App.Run(options);

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Kivo.Desktop.Cli;
+using Kivo.Editor;
+using Kivo.Export;
+using Kivo.Platform;
+using Raylib_cs;
+
+namespace Kivo.Desktop.Render;
+
+/// <summary>`kivo render`: makes one video without a user. The launch screen, the editor and the export
+/// screen run through the same code and host messages as in the window; the frame loop steps exactly
+/// 1/30 s per frame with the mixer in offline mode, so the video is frame-exact and is made as fast as the
+/// machine allows. Prints the video's path and returns 0, or prints why not and returns non-zero.</summary>
+public static class RenderCommand
+{
+    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR]";
+
+    /// <summary>Frames allowed for each stage that waits on loading (photos, song, template).</summary>
+    private const int LoadFrames = 30 * 60;
+
+    public sealed record Request(string StartData, int Quality, string OutDir, string? Photos, string? Text, int Layer, string? DataDir);
+
+    public static int Run(Options options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var request = Parse(options.CommandArgs, out string? error);
+        if (request is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Usage: " + Usage);
+            return 2;
+        }
+        return Render(request, options);
+    }
+
+    public static Request? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        string? start = null, outDir = null, photos = null, text = null, dataDir = null;
+        int quality = 0, layer = 0;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (i + 1 >= args.Count)
+            {
+                error = $"{a} needs a value.";
+                return null;
+            }
+            string v = args[++i];
+            switch (a)
+            {
+                case "--start-data": start = v; break;
+                case "--out": outDir = v; break;
+                case "--photos": photos = v; break;
+                case "--text": text = v; break;
+                case "--data-dir": dataDir = v; break;
+                case "--quality":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out quality) || quality is not (360 or 480 or 720))
+                    {
+                        error = $"--quality takes 360, 480 or 720 (got '{v}').";
+                        return null;
+                    }
+                    break;
+                case "--layer":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out layer) || layer > 100)
+                    {
+                        error = $"--layer takes a whole number from 0 to 100 (got '{v}').";
+                        return null;
+                    }
+                    break;
+                default:
+                    error = $"Unknown render option '{a}'.";
+                    return null;
+            }
+        }
+        if (start is null || outDir is null || quality == 0)
+        {
+            error = "kivo render needs --start-data, --quality and --out.";
+            return null;
+        }
+        if (!start.TrimStart().StartsWith('{'))
+        {
+            try { start = File.ReadAllText(start); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                error = $"The start data file '{start}' cannot be read: {e.Message}";
+                return null;
+            }
+        }
+        try { outDir = Path.GetFullPath(outDir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"'{outDir}' is not a usable folder: {e.Message}";
+            return null;
+        }
+        if (!Directory.Exists(outDir))
+        {
+            error = $"The output folder '{outDir}' does not exist.";
+            return null;
+        }
+        return new Request(start, quality, outDir, photos, text, layer, dataDir);
+    }
+
+    private static int Render(Request r, Options options)
+    {
+        using var stderr = Debug.AddStdErr();
+        string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
+        var paths = UserPaths.Resolve(dataDir);
+        PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
+        PlayerPrefs.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
+        if (options.Seed is int seed) Rng.Seed(seed);
+
+        ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 568, "Kivo render");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("No graphics context could be opened (is there a display? run under xvfb-run).");
+            return 1;
+        }
+        string? failure = null;
+        RenderHost? host = null;
+        try
+        {
+            using var world = new Engine();
+            Screen.Of(world).SetSize(720, 1280);
+            AudioMixer.Install(world, new NullAudioOutput(), offline: true);
+            CaptureController.pacing = RecordingPacing.FrameExact;
+            var bus = new MessageBus(Kivo.Bridge.EntryPoints.All);
+            world.Services.Set(bus);
+            using var delivery = bus.Install(world);
+            host = new RenderHost(bus, r.OutDir);
+            var calls = new HostCalls(host);
+            Kivo.Bridge.HostBridge.Calls = calls;
+            using var posted = calls.Install(world);
+            using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = 720, ScreenHeight = 1280 });
+            Screens.Register(world, options);
+            world.Scenes.LoadScene(Screens.First(options));
+            failure = Drive(world, session, bus, host, r);
+            world.Dispose();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            CaptureController.pacing = RecordingPacing.RealTime;
+        }
+        if (failure is null && host?.Video is { } video && File.Exists(video))
+        {
+            Console.WriteLine(video);
+            return 0;
+        }
+        Console.Error.WriteLine("The video was not made: " + (failure ?? CaptureController.failureReason ?? "the export did not finish."));
+        return 1;
+    }
+
+    private static string? Drive(Engine world, RaylibHost.HostSession session, MessageBus bus, RenderHost host, Request r)
+    {
+        const float frame = 1f / 30f;
+        bool Step(Func<bool> until, int maxFrames)
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                if (until()) return true;
+                session.Frame(frame);
+            }
+            return until();
+        }
+
+        if (!Step(() => host.EditorOpened && SettingController.instance is not null, LoadFrames))
+            return "the editor did not open.";
+        bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
+        if (r.Photos is { Length: > 0 } photos) bus.Send("ImageLoader", "GetSelectedMultipleImagePath", photos);
+        if (r.Text is { } text) bus.Send("EditTextHelper", "EditText", text);
+        session.Frame(frame);
+        var record = ExportController.instance;
+        if (record is null) return "the editor has no export record.";
+        int photoCount = r.Photos is { Length: > 0 } p ? p.Split('?', StringSplitOptions.RemoveEmptyEntries).Length : 0;
+        bool Ready() => record.selectedParticle is not null && record.selectionAudioClip is not null
+            && (photoCount > 0 ? record.id.Count >= photoCount : record.selectedImageSprite is not null);
+        if (!Step(Ready, LoadFrames))
+            return $"the start data did not load (template: {record.selectedParticle is not null}, song: {record.selectionAudioClip is not null}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
+        for (int i = 0; i < r.Layer; i++) LayerManagement.instance?.OnLayerButtonClicked();
+        session.Frame(frame);
+        SettingController.instance!.OnSelectQuality(r.Quality);
+        float song = record.selectionAudioClip?.Length ?? 0f;
+        int limit = (int)(song * 30) + LoadFrames;
+        if (!Step(() => host.HandedOver || host.Failed || CaptureController.failureReason is not null, limit))
+            return "the export did not finish in time.";
+        if (host.Failed || CaptureController.failureReason is not null) return CaptureController.failureReason ?? "the recording failed.";
+        return null;
+    }
+}
