@@ -58,12 +58,13 @@ public static class LanguagePanel
         Label(help, "editor.help", 16, 48, 640, 66, 20, Palette.TextMuted);
 
         var export = Box(canvas, "Export", 24, 1055, 672, 205, Palette.Surface, 24f);
-        Label(export, "export.creating", 14, 12, 310, 40, 23, Palette.Text, FontStyle.Bold);
-        Label(export, "export.keepOpen", 14, 54, 310, 66, 19, Palette.TextMuted);
-        Label(export, "export.ready", 14, 130, 310, 56, 23, Palette.Accent, FontStyle.Bold);
-        Label(export, "export.rateTitle", 344, 12, 314, 40, 23, Palette.Text, FontStyle.Bold);
-        Label(export, "export.rateBody", 344, 54, 314, 66, 19, Palette.TextMuted);
-        Pill(export, "export.rateNow", 344, 136, 170, 52, Palette.Accent);
+        Label(export, "export.rendering", 14, 10, 310, 34, 23, Palette.Text, FontStyle.Bold);
+        Label(export, "export.making", 14, 44, 310, 34, 20, Palette.Text);
+        Label(export, "export.keepOpen", 14, 80, 310, 66, 18, Palette.TextMuted);
+        Label(export, "export.finishing", 14, 150, 310, 40, 20, Palette.Accent);
+        Label(export, "export.ready", 344, 10, 314, 40, 23, Palette.Text, FontStyle.Bold);
+        Label(export, "export.rateBody", 344, 54, 314, 70, 19, Palette.TextMuted);
+        Pill(export, "export.rateUs", 344, 136, 170, 52, Palette.Accent);
         Pill(export, "export.later", 524, 136, 134, 52, Palette.SurfaceRaised);
         return canvas;
     }
