@@ -24,6 +24,7 @@ public class ExportFlowTests
         var template = ApplyExportSetting.instance!.parentGO!.Transform.GetChild(0).GameObject;
         var data = template.GetComponent<ParticleData>()!;
         Assert.Equal("Happy birthday", data._Texts[0]._Text[0].Value);
+        Assert.Same(template, data._Texts[0]._Text[0].Transform.Parent!.GameObject); // the instance's label, not the blueprint's
         Assert.Equal((7f, -3f), (data._ParticleLists[0].bias, data._ParticleLists[0].max));
         var theme = ApplyExportSetting.instance.Theme!.Transform.GetChild(0).GameObject.GetComponent<Kivo.Editor.ThemeDetails>()!;
         Assert.Same(h.Record.selectedImageSprite, theme.lstOfUserImage[0]._Images[0].Sprite);

@@ -98,8 +98,11 @@ public sealed class ExportHarness : IDisposable
     {
         var bp = BlueprintBuild.Build("Theme", root =>
         {
+            root.RectTransform!.Stretch(); // authored frames fill their parent
             var details = root.AddComponent<ThemeDetails>();
-            var photo = root.Child("Photo", rect: true).AddComponent<Image>();
+            var photoGo = root.Child("Photo", rect: true);
+            photoGo.RectTransform!.Stretch(160, 420, 160, 420);
+            var photo = photoGo.AddComponent<Image>();
             details.lstOfUserImage = [new ThemeDetails.UserImageList { _Images = [photo] }];
             var light = root.Child("Light").AddComponent<AudioSyncWithLight>();
             light._IsAffectedToUserSetting = true;
@@ -112,10 +115,15 @@ public sealed class ExportHarness : IDisposable
     {
         return BlueprintBuild.Build("Template", root =>
         {
+            root.RectTransform!.Stretch();
             var data = root.AddComponent<ParticleData>();
             data._WaterMarkPosition = position;
-            var label = root.Child("Title", rect: true).AddComponent<Text>();
+            var titleGo = root.Child("Title", rect: true);
+            titleGo.RectTransform!.Stretch(40, 1000, 40, 140);
+            var label = titleGo.AddComponent<Text>();
             label.Value = "Placeholder";
+            label.FontSize = 72;
+            label.Color = Color.White;
             data._Texts = [new UserTextList { _PlaceHolder = "Placeholder", _Text = [label] }];
             var sim = root.Child("Sparks").AddComponent<AudioSyncWithParticleSimulation>();
             data._ParticleLists.Add(sim);
