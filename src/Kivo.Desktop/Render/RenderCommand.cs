@@ -93,9 +93,14 @@ public static class RenderCommand
             error = $"'{outDir}' is not a usable folder: {e.Message}";
             return null;
         }
-        if (!Directory.Exists(outDir))
+        try
         {
-            error = $"The output folder '{outDir}' does not exist.";
+            // Like any tool that writes into a folder, make it when it is not there yet.
+            Directory.CreateDirectory(outDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"The output folder '{outDir}' cannot be made: {e.Message}";
             return null;
         }
         return new Request(start, quality, outDir, photos, text, layer, dataDir);
