@@ -1,0 +1,104 @@
+using Kivo.Platform;
+
+namespace Kivo.Content;
+
+/// <summary>The assets of the content folder by content path, for data blueprints and the catalogue:
+/// ".png" pictures as textures or whole sprites, ".mat.json" materials, ".controller.json" animator
+/// controllers and sound files as clips. Each path is loaded once and shared; every asset keeps its
+/// content path in <see cref="Asset.Source"/>, which is also how documents are written back.</summary>
+public sealed class ContentAssets : IAssetResolver
+{
+    private readonly Dictionary<string, Asset> loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> failed = new(StringComparer.Ordinal);
+
+    public ContentAssets(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The content folder.</summary>
+    public string Root { get; }
+
+    /// <summary>The content path an asset of this folder came from, or null for any other asset.</summary>
+    public static string? PathOf(Asset asset) =>
+        asset.Source.Length > 0 && ContentPaths.Normalise(asset.Source, out _) is { } p ? p : null;
+
+    public Asset? Resolve(string path, Type expectedType, out string? error)
+    {
+        var normal = ContentPaths.Normalise(path, out error);
+        if (normal is null) return null;
+        string key = Kind(normal, expectedType) + ":" + normal;
+        if (loaded.TryGetValue(key, out var hit) && hit.IsAlive) return hit;
+        if (failed.TryGetValue(key, out error)) return null;
+        var made = Load(normal, expectedType, out error);
+        if (made is null)
+        {
+            failed[key] = error ?? "it cannot be loaded";
+            return null;
+        }
+        made.Source = normal;
+        loaded[key] = made;
+        return made;
+    }
+
+    public T? Load<T>(string path, out string? error) where T : Asset => Resolve(path, typeof(T), out error) as T;
+
+    public Sprite? Sprite(string path, out string? error) => Load<Sprite>(path, out error);
+
+    private static string Kind(string path, Type expected) =>
+        expected == typeof(Sprite) || (expected == typeof(Asset) && path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) ? "sprite" : expected.Name;
+
+    private Asset? Load(string path, Type expected, out string? error)
+    {
+        var file = ContentPaths.FileOf(Root, path, out error);
+        if (file is null) return null;
+        if (!File.Exists(file))
+        {
+            error = $"the file '{path}' is not in the content folder";
+            return null;
+        }
+        bool png = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
+        if (expected == typeof(Sprite) || (expected == typeof(Asset) && png))
+            return Load<Texture>(path, out error) is { } t ? Platform.Sprite.Whole(t) : null;
+        if (expected == typeof(Texture))
+        {
+            if (!png)
+            {
+                error = $"'{path}' is not a PNG picture";
+                return null;
+            }
+            var image = ImageDecoder.DecodeFile(file);
+            if (!image.IsOk)
+            {
+                error = image.Error;
+                return null;
+            }
+            return new Texture(image.Value!.Width, image.Value.Height, image.Value.Pixels) { Name = Path.GetFileNameWithoutExtension(path) };
+        }
+        if (expected == typeof(Material))
+            return MaterialDocument.Read(ReadText(file), path, p => Load<Texture>(p, out _), out error);
+        if (expected == typeof(AnimatorController))
+            return ControllerDocument.Read(ReadText(file), path, out error);
+        if (expected == typeof(AudioClip))
+        {
+            var result = AudioClipLoader.LoadForOutput(file);
+            error = result.Error;
+            return result.Clip;
+        }
+        error = $"content of type {expected.Name} is not supported ('{path}')";
+        return null;
+    }
+
+    private static string ReadText(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+}
