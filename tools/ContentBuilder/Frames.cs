@@ -168,7 +168,7 @@ internal static class Frames
             }
             if (caption is not null)
             {
-                float y = slug == "polaroid" ? 770f : 950f;
+                float y = slug == "polaroid" ? 905f : 950f;
                 var label = Area(content, "Caption", 80f, y, 560f, 120f).AddComponent<Text>();
                 label.Value = caption;
                 label.FontSize = 58f;

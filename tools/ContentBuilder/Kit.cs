@@ -40,13 +40,16 @@ internal sealed class Kit
         return m;
     }
 
+    /// <summary>A template root: a rectangle filling the preview's template container (its UI children are laid
+    /// out in 720 × 1280 reference units), whose plain children live in the camera's world units.</summary>
     public static GameObject Template(string name, WaterMarkPosition watermark, Action<GameObject, ParticleData> build) =>
         BlueprintBuild.Build(name, root =>
         {
+            root.RectTransform!.Stretch();
             var data = root.AddComponent<ParticleData>();
             data._WaterMarkPosition = watermark;
             build(root, data);
-        });
+        }, rect: true);
 
     public ParticleSystem Emitter(GameObject parent, string name, Vector3 at, Material material, Action<ParticleSystem> setup, int sortingOrder = 0)
     {
@@ -137,7 +140,7 @@ internal sealed class Kit
         line.EndWidth = width;
         line.StartColor = start;
         line.EndColor = end;
-        line.SharedMaterial = LineMaterial("sprites/light-streak.png");
+        line.SharedMaterial = LineMaterial("templates/sprites/beam.png");
         foreach (var p in points) line.Positions.Add(p);
         return line;
     }
@@ -163,16 +166,13 @@ internal sealed class Kit
         return s;
     }
 
-    /// <summary>A world-space canvas covering the view, 720 × 1280 canvas units, drawn over the particles.</summary>
+    /// <summary>The template's UI layer: a rectangle filling the template (texts and images go here; the
+    /// preview's canvas draws them).</summary>
     public static GameObject Canvas(GameObject parent, int sortingOrder = 2)
     {
-        var go = parent.Child("Canvas", rect: true);
-        var rt = go.RectTransform!;
-        rt.SizeDelta = new Vector2(720f, 1280f);
-        go.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f);
-        var c = go.AddComponent<Canvas>();
-        c.RenderMode = RenderMode.WorldSpace;
-        c.SortingOrder = sortingOrder;
+        _ = sortingOrder;
+        var go = parent.Child("Overlay", rect: true);
+        go.RectTransform!.Stretch();
         return go;
     }
 

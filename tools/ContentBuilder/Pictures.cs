@@ -16,6 +16,7 @@ internal static class Pictures
         Save(Vignette(), Path.Combine(dir, "vignette.png"));
         Save(Sprockets(), Path.Combine(dir, "sprockets.png"));
         Save(PixelHeart(), Path.Combine(dir, "pixel-heart.png"));
+        Save(Beam(), Path.Combine(dir, "beam.png"));
         string photos = Path.Combine(contentRoot, "templates", "samples");
         Directory.CreateDirectory(photos);
         for (int i = 0; i < SamplePalettes.Length; i++) Save(SamplePhoto(i), Path.Combine(photos, $"photo-{i + 1}.png"));
@@ -57,6 +58,20 @@ internal static class Pictures
                 if (sa > a) { a = sa * 0.85f; v = 0.9f; }
             }
             Put(img, x, y, v, v, v, a);
+        }
+        return img;
+    }
+
+    /// <summary>A band for line renderers: even along its length (u), a soft bright core across it (v).</summary>
+    private static PixelImage Beam()
+    {
+        const int w = 16, h = 64;
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+        {
+            float d = MathF.Abs(y - 31.5f) / 32f;
+            float a = MathF.Exp(-d * d * 9f) * 0.75f + MathF.Max(0f, 1f - d * 4f) * 0.25f;
+            for (int x = 0; x < w; x++) Put(img, x, y, 1f, 1f, 1f, Math.Clamp(a, 0f, 1f));
         }
         return img;
     }

@@ -164,11 +164,11 @@ internal static class Templates
                 ps.Shape.Angle = 14f;
                 ps.Shape.Rotation = new Vector3(-90f + side * 0f, 0f, 0f);
                 ps.Transform.LocalEulerAngles = new Vector3(0f, 0f, -side * 28f);
-                ps.Main.StartSpeed = new MinMaxCurve(7f, 11f);
+                ps.Main.StartSpeed = new MinMaxCurve(5.5f, 8.5f);
                 ps.Main.StartLifetime = new MinMaxCurve(2.5f, 3.5f);
                 ps.Main.StartSize = new MinMaxCurve(0.16f, 0.3f);
                 ps.Main.StartColor = party;
-                ps.Main.GravityModifier = 0.45f;
+                ps.Main.GravityModifier = 0.6f;
                 ps.Main.MaxParticles = 400;
                 ps.Main.Duration = 2f;
                 ps.Emission.RateOverTime = 24f;
@@ -829,10 +829,10 @@ internal static class Templates
     {
         var veil = k.Emitter(root, "Aurora Veil", new Vector3(0f, 3.8f, 0f), k.Particle("sprites/smoke.png", additive: true), ps =>
         {
-            ps.Shape.Scale = new Vector3(8f, 2.6f, 0f);
+            ps.Shape.Scale = new Vector3(9f, 3.4f, 0f);
             ps.Main.StartLifetime = new MinMaxCurve(5f, 8f);
             ps.Main.StartSize = new MinMaxCurve(2.2f, 3.6f);
-            ps.Main.StartColor = Palette(Rgb(0x3DFFA8, 0.35f), Rgb(0x3DD8FF, 0.3f), Rgb(0xB36BFF, 0.3f));
+            ps.Main.StartColor = Palette(Rgb(0x3DFFA8, 0.16f), Rgb(0x3DD8FF, 0.14f), Rgb(0xB36BFF, 0.14f));
             ps.Main.MaxParticles = 50;
             ps.Emission.RateOverTime = 8f;
             ps.RotationOverLifetime.Enabled = true;

@@ -5,9 +5,9 @@ using Kivo.Platform;
 namespace Kivo.Content;
 
 /// <summary>The smallest composition that shows built-in content the way the editor preview does: an
-/// orthographic camera of half-height 6.4 looking at the origin (effect templates are authored in those
-/// world units), a camera canvas at 720 × 1280 reference units behind the particles holding a photo, a
-/// theme frame or a transition, and a song feeding the level source. The gallery and the content checks
+/// orthographic camera of half-height 6.4 looking at the origin (the plain objects of effect templates are
+/// authored in those world units) and a camera canvas at 720 × 1280 reference units with a photo, a layer
+/// for theme frames and transitions and the template container (template UI is laid out in it), and a song feeding the level source. The gallery and the content checks
 /// use it; it builds into the current world.</summary>
 public sealed class ContentStage
 {
@@ -29,19 +29,12 @@ public sealed class ContentStage
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = Camera;
         canvas.PlaneDistance = 100f;
-        canvas.SortingOrder = -10;
         canvasGo.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        Layer = new GameObject("Frame Layer", rect: true);
-        Layer.Transform.SetParent(canvasGo.Transform, worldPositionStays: false);
-        Layer.RectTransform!.Stretch();
-        Photo = new GameObject("Photo", rect: true).AddComponent<Image>();
-        Photo.Transform.SetParent(Layer.Transform, worldPositionStays: false);
-        Photo.RectTransform!.Stretch();
+        Photo = Stretch(canvasGo, "Photo").AddComponent<Image>();
         Photo.GameObject.AddComponent<CoverFit>();
         Photo.GameObject.SetActive(false);
-
-        Templates = new GameObject("Template Container");
-        roots.Add(Templates);
+        Layer = Stretch(canvasGo, "Themes");
+        Templates = Stretch(canvasGo, "ParticleSystem");
 
         var audio = new GameObject("Stage Audio");
         roots.Add(audio);
@@ -84,9 +77,7 @@ public sealed class ContentStage
     /// <summary>An effect template over the frame layer; its own cameras draw into the stage's target.</summary>
     public GameObject PlaceTemplate(GameObject blueprint)
     {
-        var live = EngineObject.Instantiate(blueprint, Vector3.Zero, Vector3.Zero, Templates.Transform);
-        live.Transform.LocalPosition = Vector3.Zero;
-        live.Transform.LocalScale = Vector3.One;
+        var live = Fill(EngineObject.Instantiate(blueprint, Vector3.Zero, Vector3.Zero, Templates.Transform));
         if (live.GetComponent<ParticleData>() is { } data)
             foreach (var cam in data._Camera)
                 if (cam) cam.TargetTexture = Camera.TargetTexture;
@@ -96,14 +87,27 @@ public sealed class ContentStage
     /// <summary>A theme frame or a transition filling the frame layer (above the plain photo).</summary>
     public GameObject PlaceFrame(GameObject blueprint)
     {
-        var live = EngineObject.Instantiate(blueprint, Vector3.Zero, Vector3.Zero, Layer.Transform);
+        return Fill(EngineObject.Instantiate(blueprint, Vector3.Zero, Vector3.Zero, Layer.Transform));
+    }
+
+    // What the editor's loaders do: zero position, zero rectangle offsets (fill the container), unit scale.
+    private static GameObject Fill(GameObject live)
+    {
         live.Transform.LocalPosition = Vector3.Zero;
-        live.Transform.LocalScale = Vector3.One;
         if (live.RectTransform is { } rt)
         {
             rt.OffsetMin = Vector2.Zero;
             rt.OffsetMax = Vector2.Zero;
         }
+        live.Transform.LocalScale = Vector3.One;
         return live;
+    }
+
+    private static GameObject Stretch(GameObject parent, string name)
+    {
+        var go = new GameObject(name, rect: true);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.RectTransform!.Stretch();
+        return go;
     }
 }
