@@ -16,10 +16,19 @@ public static class AdSettings
     /// <summary>Settings key: test device ids separated by commas.</summary>
     public const string TestDevicesKey = "ads.testDevices";
 
+    /// <summary>Environment variable: 1 switches the demonstration network on for one run, 0 off.</summary>
+    public const string DemoVariable = "KIVO_DEMO_ADS";
+
     /// <summary>Set by a program option to force the demonstration network on or off, whatever the store says.</summary>
     public static bool? DemoOverride { get; set; }
 
-    public static bool DemoEnabled => DemoOverride ?? PlayerPrefs.GetInt(DemoKey, 0) == 1;
+    /// <summary>The program option, else the environment variable, else the settings key.</summary>
+    public static bool DemoEnabled => DemoOverride ?? Environment.GetEnvironmentVariable(DemoVariable) switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => PlayerPrefs.GetInt(DemoKey, 0) == 1,
+    };
 
     public static string GoogleAppId => Read(GoogleAppIdKey, "kivo-desktop-app");
     public static string GoogleBannerId => Read(GoogleBannerIdKey, "kivo-desktop-banner");

@@ -51,6 +51,41 @@ public static class LanguageLabels
         return n;
     }
 
+    /// <summary>Translates every screen as it loads: after each scene load, the labels of its screen-overlay
+    /// canvases whose text is an English entry of the table are attached (the composition's own canvases,
+    /// which show the user's texts, are left alone). Dispose the result to stop.</summary>
+    public static IDisposable Install(Engine world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        void OnLoaded(Scene scene)
+        {
+            var previous = Engine.Current;
+            world.MakeCurrent();
+            try { AttachScreen(scene); }
+            finally { previous?.MakeCurrent(); }
+        }
+        world.Scenes.SceneLoaded += OnLoaded;
+        return new Unsubscribe(() => world.Scenes.SceneLoaded -= OnLoaded);
+    }
+
+    /// <summary>Attaches the table labels of a loaded scene's screen-overlay canvases; returns how many.</summary>
+    public static int AttachScreen(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        int n = 0;
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (!root.IsAlive || root.GetComponent<Canvas>() is not { RenderMode: RenderMode.ScreenSpaceOverlay }) continue;
+            n += AttachAll(root);
+        }
+        return n;
+    }
+
+    private sealed class Unsubscribe(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+
     /// <summary>The screen's switcher, made on an object named "SetLanguage" (the host's message target) when missing.</summary>
     public static SetLanguage EnsureSwitcher()
     {

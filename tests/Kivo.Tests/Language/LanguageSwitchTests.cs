@@ -130,6 +130,33 @@ public sealed class LanguageSwitchTests : IDisposable
     }
 
     [Fact]
+    public void InstalledEveryLoadedScreenIsTranslatedButNotTheCompositionsCanvas()
+    {
+        using var install = LanguageLabels.Install(driver.World);
+        Text? screenLabel = null, userText = null;
+        driver.World.Scenes.Register("screen", _ =>
+        {
+            var overlay = Kivo.Screens.Ui.Canvas("Canvas");
+            screenLabel = Kivo.Screens.Ui.Label(overlay, "Export", "Export", 30, Color.White);
+            var preview = new GameObject("PreviewCanvas", rect: true);
+            preview.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceCamera;
+            userText = Kivo.Screens.Ui.Label(preview, "Title", "Export", 30, Color.White); // the user's own words
+        });
+        driver.World.Scenes.LoadScene("screen");
+        var bus = new MessageBus(EntryPoints.All);
+        bus.Send("SetLanguage", "ChangeLanguage", "Gujarati");
+        bus.DeliverAll(driver.World);
+        Assert.Equal(("એક્સપોર્ટ", "Export"), (screenLabel!.Value, userText!.Value));
+
+        // The next screen gets its own switcher and labels; the old ones went with their scene.
+        driver.World.Scenes.LoadScene("screen");
+        bus.Send("SetLanguage", "ChangeLanguage", "Marathi");
+        bus.DeliverAll(driver.World);
+        Assert.Equal("एक्सपोर्ट", screenLabel!.Value);
+        Assert.Single(SetLanguage.instance!.langManager);
+    }
+
+    [Fact]
     public void TheHostMessageReachesTheSwitcher()
     {
         var bus = new MessageBus(EntryPoints.All);
