@@ -39,7 +39,7 @@ public static class Window
         try
         {
             using var session = RaylibHost.Attach(world, host);
-            ScriptUi.ScreenshotTaker = file => Save(session, options, file);
+            ScriptUi.ScreenshotTaker = file => Save(session, world, file);
             long frames = 0;
             while (!Raylib.WindowShouldClose() && !Quit.Requested)
             {
@@ -49,7 +49,7 @@ public static class Window
                 frames++;
                 if (options.Frames is int limit && frames >= limit)
                 {
-                    if (options.ScreenshotFile is { } shot && Save(session, options, shot) is { } error)
+                    if (options.ScreenshotFile is { } shot && Save(session, world, shot) is { } error)
                     {
                         Console.Error.WriteLine(error);
                         Quit.Request(1);
@@ -93,12 +93,14 @@ public static class Window
         return (width, height);
     }
 
-    private static string? Save(RaylibHost.HostSession session, Options options, string file)
+    private static string? Save(RaylibHost.HostSession session, Engine world, string file)
     {
         try
         {
+            // The export screen resizes the virtual screen to the video's size: read the size now.
+            var screen = Screen.Of(world);
             var pixels = session.ReadScreen();
-            new PixelImage(options.ScreenWidth, options.ScreenHeight, pixels).SavePng(file);
+            new PixelImage(screen.Width, screen.Height, pixels).SavePng(file);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

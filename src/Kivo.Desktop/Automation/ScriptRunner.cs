@@ -72,6 +72,10 @@ public sealed class ScriptRunner
                 started = true;
                 startedAt = world.Clock.UnscaledTime;
                 startedFrame = world.Clock.FrameCount;
+                // A stimulus makes later waits look only at the calls made from now on (including the
+                // calls the stimulus itself makes at once).
+                if (a["send"] is not null || a["click"] is not null || a["key"] is not null || a["slider"] is not null)
+                    lock (calls) callsSeenAtStart = calls.Count;
             }
             string? failure;
             bool done;
@@ -89,9 +93,6 @@ public sealed class ScriptRunner
                 return;
             }
             if (!done) return;
-            // A stimulus makes later waits look only at the calls it caused.
-            if (a["send"] is not null || a["click"] is not null || a["key"] is not null || a["slider"] is not null)
-                lock (calls) callsSeenAtStart = calls.Count;
             started = false;
             next++;
             if (a["quit"] is not null)

@@ -33,7 +33,7 @@ public sealed class PlayerPanel : Behaviour
         Stop();
         path = videoPath;
         GameObject.SetActive(true);
-        if (Caption is not null) Caption.Value = Path.GetFileName(videoPath);
+        if (Caption is not null) Caption.Value = "Your video";
         (width, height) = (360, 640);
         if (ProbeSize(videoPath) is { } size)
         {
@@ -41,6 +41,7 @@ public sealed class PlayerPanel : Behaviour
             width = Math.Max(2, (int)(size.Width * scale) / 2 * 2);
             height = Math.Max(2, (int)(size.Height * scale) / 2 * 2);
         }
+        FitScreen();
         texture = new Texture(width, height) { Name = "player" };
         if (Screen is not null)
         {
@@ -53,6 +54,18 @@ public sealed class PlayerPanel : Behaviour
     }
 
     public void Replay() => Play(path);
+
+    /// <summary>Shows the whole picture at its own shape, centred in the space between the bars.</summary>
+    private void FitScreen()
+    {
+        if (Screen?.RectTransform is not { } rt || rt.Parent is not RectTransform area) return;
+        var room = area.Size - new System.Numerics.Vector2(0, 150 + 110);
+        float scale = MathF.Min(room.X / width, room.Y / height);
+        rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new System.Numerics.Vector2(width * scale, height * scale);
+        rt.AnchoredPosition = new System.Numerics.Vector2(0, (150 - 110) / 2f);
+    }
 
     private System.Collections.IEnumerator StartSound(string videoPath)
     {
