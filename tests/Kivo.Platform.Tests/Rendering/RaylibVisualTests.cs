@@ -7,7 +7,7 @@ namespace Kivo.Platform.Tests;
 [Trait("Category", "Visual")]
 public class RaylibVisualTests
 {
-    [Fact(Skip = "Known fault: the second triangle of a raw image showing a render texture is not drawn yet")]
+    [Fact]
     public void Canvas_with_images_gradient_tone_and_a_camera_picture_renders_in_a_window()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -56,12 +56,18 @@ public class RaylibVisualTests
 
             Color At(int x, int y) { int i = (y * 720 + x) * 4; return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]); }
             static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) < 0.06f && MathF.Abs(a.g - b.g) < 0.06f && MathF.Abs(a.b - b.b) < 0.06f;
-            Assert.True(Near(At(100, 100), Color.Red), At(100, 100).ToString());
-            Assert.True(Near(At(65, 300), Color.Red) && Near(At(655, 300), Color.Blue), $"{At(65, 300)} {At(655, 300)}");
-            var toned = At(620, 100);
+            Assert.True(Near(At(180, 180), Color.Red), At(180, 180).ToString());
+            Assert.True(Near(At(65, 360), Color.Red) && Near(At(655, 360), Color.Blue), $"{At(65, 360)} {At(655, 360)}");
+            var toned = At(540, 180);
             Assert.True(MathF.Abs(toned.r - toned.g) < 0.05f && toned.g > 0.4f, toned.ToString()); // grey, not green
-            Assert.True(Near(At(360, 980), Color.Yellow), At(360, 980).ToString()); // sprite at the camera's centre
-            Assert.True(Near(At(200, 980), new Color(0.1f, 0.2f, 0.6f)), At(200, 980).ToString());
+            // The preview (360 × 360, bottom 300 px above the screen's bottom) shows the camera's picture
+            // whole: both triangles of the quad, the sprite at its centre, right side up.
+            var camBlue = new Color(0.1f, 0.2f, 0.6f);
+            Assert.True(Near(At(360, 800), Color.Yellow), At(360, 800).ToString());
+            foreach (var (x, y) in new[] { (200, 640), (520, 960), (200, 960), (520, 640), (330, 770) })
+                Assert.True(Near(At(x, y), camBlue) || Near(At(x, y), Color.Yellow), $"({x}, {y}) {At(x, y)}");
+            Assert.True(Near(At(200, 640), camBlue), $"upper-left triangle of the raw image: {At(200, 640)}");
+            Assert.True(Near(At(330, 770), Color.Yellow), $"upper-left of the sprite: {At(330, 770)}");
         }
         finally
         {

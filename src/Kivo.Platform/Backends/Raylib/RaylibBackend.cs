@@ -8,7 +8,7 @@ namespace Kivo.Platform;
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
-public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IDisposable
+public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> clips = new();
@@ -93,37 +93,58 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
     public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Material? material)
     {
         if (corners.Length != 4) throw new ArgumentException("A quad has four corners.", nameof(corners));
-        Span<Vertex> tris = stackalloc Vertex[6];
-        tris[0] = corners[0]; tris[1] = corners[1]; tris[2] = corners[2];
-        tris[3] = corners[0]; tris[4] = corners[2]; tris[5] = corners[3];
-        DrawTriangles(tris, texture, material);
+        var tex = Prepare(texture, material, out uint id);
+        bool flip = tex is RenderTexture;
+        BeginQuads(id);
+        Emit(corners[0], flip); Emit(corners[1], flip); Emit(corners[2], flip); Emit(corners[3], flip);
+        Rlgl.End();
     }
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material)
     {
         if (vertices.Length < 3) return;
-        UseMaterial(material);
-        var tex = texture is { IsAlive: true } t ? t : Texture.WhiteTexture;
-        uint id = TextureId(tex);
+        var tex = Prepare(texture, material, out uint id);
         bool flip = tex is RenderTexture;
-        // Rlgl flushes its batch on its own when the texture changes or the buffer fills. A texture
-        // change opens a new draw call without setting its mode (it keeps a stale one, often quads, which
-        // re-indexes our triangles), and a mode change resets the texture: set the texture, set the mode,
-        // then set the texture again so that the draw call has both.
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(id);
-        for (int i = 0; i + 2 < vertices.Length; i += 3)
+        BeginQuads(id);
+        int i = 0;
+        for (; i + 2 < vertices.Length; i += 3)
         {
-            // raylib culls back faces: emit counter-clockwise on screen whatever order was given.
-            var a = vertices[i]; var b = vertices[i + 1]; var c = vertices[i + 2];
-            float cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
-            if (cross > 0) (b, c) = (c, b);
-            Emit(a, flip); Emit(b, flip); Emit(c, flip);
+            ref readonly var a = ref vertices[i];
+            ref readonly var c = ref vertices[i + 2];
+            // Two triangles a-b-c, a-c-d sharing a diagonal are one quad a-b-c-d: rlgl's quad order.
+            if (i + 5 < vertices.Length && Same(vertices[i + 3], a) && Same(vertices[i + 4], c))
+            {
+                Emit(a, flip); Emit(vertices[i + 1], flip); Emit(c, flip); Emit(vertices[i + 5], flip);
+                i += 3;
+            }
+            else
+            {
+                Emit(a, flip); Emit(vertices[i + 1], flip); Emit(c, flip); Emit(c, flip); // degenerate quad
+            }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
+
+    private Texture Prepare(Texture? texture, Material? material, out uint id)
+    {
+        UseMaterial(material);
+        var tex = texture is { IsAlive: true } t ? t : Texture.WhiteTexture;
+        id = TextureId(tex);
+        return tex;
+    }
+
+    /// <summary>Everything goes to rlgl as quads. A texture switch opens a new draw-call slot whose mode is
+    /// rlgl's reset default (quads) whatever mode was begun before, so drawing triangles after a switch
+    /// made rlgl read six triangle vertices as one quad and a half (the upper-left triangle of a quad
+    /// vanished). Begin first (a mode change resets the slot's texture), then set the texture.</summary>
+    private static void BeginQuads(uint id)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(id);
+    }
+
+    private static bool Same(in Vertex a, in Vertex b) =>
+        a.Position == b.Position && a.Uv == b.Uv && a.Color == b.Color;
 
     private static void Emit(in Vertex v, bool flip)
     {
@@ -214,8 +235,6 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
         try { return RaylibRenderTarget.CopyFlipped(img); }
         finally { Raylib.UnloadImage(img); }
     }
-
-    public PixelImage ReadScreenImage() => new(screen.Texture.Width, screen.Texture.Height, ReadScreen());
 
     internal static RlColor ToRl(Color c)
     {
