@@ -48,9 +48,22 @@ public sealed class RenderSystem : IDisposable
     internal Camera[] SortedCameras()
     {
         var list = Cameras.Where(c => c.IsActiveAndEnabled).ToArray();
-        Array.Sort(list, (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder));
+        Array.Sort(list, CompareCameras);
         return list;
     }
+
+    private static readonly Comparison<Camera> CompareCameras = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationOrder.CompareTo(b.CreationOrder);
+
+    private static readonly Comparison<(int Order, float Depth, long Creation, object Item)> CompareItems = (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Creation.CompareTo(b.Creation);
+
+    private static readonly Comparison<Canvas> CompareOverlays = (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder);
+
+    // Reused every frame so that drawing allocates nothing.
+    private readonly List<Camera> frameCameras = new();
+    private readonly List<(int Order, float Depth, long Creation, object Item)> items = new();
+    private readonly List<Canvas> overlays = new();
 
     private void Gather()
     {
@@ -64,13 +77,16 @@ public sealed class RenderSystem : IDisposable
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || !go.IsAlive) return;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Renderer r && r.IsVisible) renderers.Add(r);
             // A canvas draws its UI subtree; renderers below it (particles in a template) still draw with the cameras.
             else if (c is Canvas cv && cv.IsActiveAndEnabled && cv.IsRootCanvas) canvases.Add(cv);
         }
-        foreach (var child in t.Children) Walk(child);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i]);
     }
 
     /// <summary>Draws every camera now (the Render phase calls this; tests and the recorder may too).</summary>
@@ -84,14 +100,18 @@ public sealed class RenderSystem : IDisposable
         backend.Clear(ScreenClearColor);
         backend.EndTarget();
 
-        foreach (var cam in SortedCameras())
+        frameCameras.Clear();
+        foreach (var c in Cameras)
+            if (c.IsActiveAndEnabled) frameCameras.Add(c);
+        frameCameras.Sort(CompareCameras);
+        foreach (var cam in frameCameras)
         {
             var target = cam.TargetTexture is { IsAlive: true } t ? t : null;
             var (w, h) = cam.TargetSize;
             backend.BeginTarget(target, w, h);
             if (cam.ClearFlags == CameraClearFlags.SolidColor) backend.Clear(cam.BackgroundColor);
             var ctx = new DrawContext(backend, cam);
-            var items = new List<(int Order, float Depth, long Creation, object Item)>();
+            items.Clear();
             foreach (var r in renderers)
                 if (cam.SeesLayer(r.GameObject.Layer))
                     items.Add((r.SortingOrder, r.Transform.Position.Z, r.CreationOrder, r));
@@ -101,8 +121,7 @@ public sealed class RenderSystem : IDisposable
                     : cv.RenderMode == RenderMode.WorldSpace && cam.SeesLayer(cv.GameObject.Layer);
                 if (mine) items.Add((cv.SortingOrder, cv.RenderMode == RenderMode.WorldSpace ? cv.Transform.Position.Z : cv.PlaneDistance, cv.CreationOrder, cv));
             }
-            items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order)
-                : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Creation.CompareTo(b.Creation));
+            items.Sort(CompareItems);
             foreach (var item in items)
             {
                 try
@@ -121,8 +140,10 @@ public sealed class RenderSystem : IDisposable
 
     private void RenderOverlay()
     {
-        var overlays = canvases.Where(c => c.IsAlive && c.RenderMode == RenderMode.ScreenSpaceOverlay).ToList();
-        overlays.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationOrder.CompareTo(b.CreationOrder));
+        overlays.Clear();
+        foreach (var c in canvases)
+            if (c.IsAlive && c.RenderMode == RenderMode.ScreenSpaceOverlay) overlays.Add(c);
+        overlays.Sort(CompareOverlays);
         var screen = Screen.Of(world);
         backend.BeginTarget(null, screen.Width, screen.Height);
         foreach (var cv in overlays)

@@ -110,8 +110,11 @@ public sealed class Canvas : Behaviour
         var rect = new Rect(-size.X * rt.Pivot.X, -size.Y * rt.Pivot.Y, size.X, size.Y);
 
         Mask? mask = null;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        // Indexed loops here and below: a foreach over an IReadOnlyList boxes its enumerator, every node, every frame.
+        for (int ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is Graphic g && g.IsActiveAndEnabled)
             {
                 var m = go.GetComponent<Mask>();
@@ -127,8 +130,10 @@ public sealed class Canvas : Behaviour
             clipStack.Push(clip);
             backend.PushClip(clip);
         }
-        foreach (var child in rt.Children)
+        var children = rt.Children;
+        for (int k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             if (child is not RectTransform crt || !child.GameObject.ActiveSelf) continue;
             DrawNode(crt, ChildFrame(crt, rt, size) * toPixels, backend, hits, alpha);
         }
@@ -174,8 +179,9 @@ public sealed class Canvas : Behaviour
     {
         verts.Clear();
         g.PopulateMesh(verts, rect, this);
-        foreach (var modifier in g.GameObject.Components)
-            if (modifier is IMeshModifier mm && modifier is Behaviour { IsActiveAndEnabled: true }) mm.ModifyMesh(verts, rect);
+        var components = g.GameObject.Components;
+        for (int k = 0; k < components.Count; k++)
+            if (components[k] is IMeshModifier mm && components[k] is Behaviour { IsActiveAndEnabled: true }) mm.ModifyMesh(verts, rect);
         if (verts.Count > 0)
         {
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);

@@ -32,8 +32,9 @@ public abstract class Graphic : Behaviour
         get
         {
             var m = Material;
-            foreach (var c in GameObject.Components)
-                if (c is IMaterialModifier mod && c is Behaviour { IsActiveAndEnabled: true }) m = mod.GetModifiedMaterial(m);
+            var components = GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IMaterialModifier mod && components[i] is Behaviour { IsActiveAndEnabled: true }) m = mod.GetModifiedMaterial(m);
             return m;
         }
     }

@@ -161,13 +161,14 @@ internal static class LayoutSystem
     public static void Run(RectTransform rt)
     {
         if (!rt.GameObject.ActiveSelf) return;
-        foreach (var child in rt.Children)
-            if (child is RectTransform c) Run(c);
+        var children = rt.Children;
+        for (int i = 0; i < children.Count; i++) // indexed: no boxed enumerator per node and frame
+            if (children[i] is RectTransform c) Run(c);
         var group = rt.GameObject.GetComponent<LayoutGroup>();
         if (group is not { IsActiveAndEnabled: true }) return;
         var kids = new List<RectTransform>();
-        foreach (var child in rt.Children)
-            if (child is RectTransform c && c.GameObject.ActiveSelf && c.GameObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c && c.GameObject.ActiveSelf && c.GameObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
                 kids.Add(c);
         var fitter = rt.GameObject.GetComponent<ContentSizeFitter>();
         if (fitter is { IsActiveAndEnabled: true })

@@ -36,6 +36,66 @@ public class Text : Graphic
         float scale = canvas.ScaleFactor;
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         int boxW = Math.Max(1, (int)MathF.Ceiling(rect.width * scale)), boxH = Math.Max(1, (int)MathF.Ceiling(rect.height * scale));
+        // Compare the inputs first: building the style record every frame for every label is garbage.
+        var inputs = new StyleInputs(Font, FontSize, FontStyle, Alignment, LineSpacing, RichTextEnabled, scale, boxW, boxH);
+        bool same = cachedKey is { } k && ReferenceEquals(k.Text, text) && inputs == lastInputs;
+        if (!same || !(cached is { IsAlive: true } || failed)) Rasterise(inputs, col, row);
+        if (cached is not { IsAlive: true }) return;
+        // The picture is in pixels; place it in the rectangle by the alignment, then draw only its inked part.
+        float w = pictureSize.X / scale, h = pictureSize.Y / scale;
+        float x = rect.x + (rect.width - w) * col * 0.5f;
+        float y = rect.yMax - h - (rect.height - h) * row * 0.5f;
+        float left = x + inkRect.X / scale, top = y + h - inkRect.Y / scale;
+        AddQuad(triangles, new System.Numerics.Vector2(left, top - inkRect.Height / scale),
+            new System.Numerics.Vector2(left + inkRect.Width / scale, top), new Rect(0, 0, 1, 1), Color);
+    }
+
+    private (int X, int Y, int Width, int Height) inkRect;
+    private System.Numerics.Vector2 pictureSize;
+
+    /// <summary>The part of a rendered text picture that has ink, with one clear pixel around it (so that
+    /// smooth sampling at its edge fades out as it did in the whole picture), and its pixels. A label's
+    /// picture covers its whole box and is mostly transparent; drawing only the ink saves the software
+    /// rasteriser most of the fill.</summary>
+    internal static ((int X, int Y, int Width, int Height) Ink, byte[] Pixels) CropToInk(PixelImage img)
+    {
+        int w = img.Width, h = img.Height;
+        var px = img.Pixels;
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                y1 = y;
+            }
+        }
+        if (x1 < 0) return ((0, 0, 1, 1), new byte[4]); // nothing inked: one clear pixel
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(w - 1, x1 + 1); y1 = Math.Min(h - 1, y1 + 1);
+        int cw = x1 - x0 + 1, ch = y1 - y0 + 1;
+        if (cw == w && ch == h) return ((0, 0, w, h), (byte[])px.Clone());
+        var crop = new byte[cw * ch * 4];
+        for (int y = 0; y < ch; y++)
+            Array.Copy(px, ((y0 + y) * w + x0) * 4, crop, y * cw * 4, cw * 4);
+        return ((x0, y0, cw, ch), crop);
+    }
+
+    private readonly record struct StyleInputs(string Font, float FontSize, FontStyle FontStyle, TextAnchor Alignment,
+        float LineSpacing, bool RichText, float Scale, int BoxWidth, int BoxHeight);
+
+    private StyleInputs lastInputs;
+    private bool failed; // the same text and look failed once: say so once, not every frame
+
+    private void Rasterise(StyleInputs inputs, int col, int row)
+    {
+        lastInputs = inputs;
+        int boxW = inputs.BoxWidth, boxH = inputs.BoxHeight;
+        float scale = inputs.Scale;
         var style = new TextStyle
         {
             FontFamily = Font.Length > 0 ? Font : null,
@@ -51,28 +111,27 @@ public class Text : Graphic
             RichText = RichTextEnabled,
         };
         var key = (text, style);
-        if (cachedKey != key || cached is not { IsAlive: true })
+        if (cachedKey != key || cached is not { IsAlive: true } && !failed)
         {
             cachedKey = key;
+            failed = false;
             try
             {
                 var img = TextRasterizer.Shared.Render(text, style);
-                if (cached is { IsAlive: true }) cached.SetPixels(img.Width, img.Height, (byte[])img.Pixels.Clone());
-                else cached = new Texture(img.Width, img.Height, (byte[])img.Pixels.Clone()) { Name = "Text" };
+                var (ink, px) = CropToInk(img);
+                inkRect = ink;
+                pictureSize = new System.Numerics.Vector2(img.Width, img.Height);
+                if (cached is { IsAlive: true }) cached.SetPixels(ink.Width, ink.Height, px);
+                else cached = new Texture(ink.Width, ink.Height, px) { Name = "Text" };
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
                 Debug.Log($"Text '{GameObject.Name}' could not be drawn: {e.Message}");
                 Destroy(cached);
                 cached = null;
+                failed = true;
             }
         }
-        if (cached is not { IsAlive: true } tex) return;
-        // The picture is in pixels; place it in the rectangle by the alignment.
-        float w = tex.Width / scale, h = tex.Height / scale;
-        float x = rect.x + (rect.width - w) * col * 0.5f;
-        float y = rect.yMax - h - (rect.height - h) * row * 0.5f;
-        AddQuad(triangles, new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(x + w, y + h), new Rect(0, 0, 1, 1), Color);
     }
 
     protected internal override void OnDestroy()

@@ -19,6 +19,9 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     private int currentMaterialVersion = -1;
     private BlendMode currentBlend = BlendMode.Alpha;
     private bool inTarget;
+    private bool shaderActive;
+    private TextureAtlas? atlas;
+    private long lastAtlasReset = long.MinValue / 2;
 
     /// <summary>The virtual screen's render target (what the window shows, letterboxed).</summary>
     public RenderTexture2D ScreenTarget => screen;
@@ -93,44 +96,57 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Material? material)
     {
         if (corners.Length != 4) throw new ArgumentException("A quad has four corners.", nameof(corners));
-        var tex = Prepare(texture, material, out uint id);
-        bool flip = tex is RenderTexture;
-        BeginQuads(id);
-        Emit(corners[0], flip); Emit(corners[1], flip); Emit(corners[2], flip); Emit(corners[3], flip);
+        var map = Prepare(corners, texture, material);
+        Emit(corners[0], map); Emit(corners[1], map); Emit(corners[2], map); Emit(corners[3], map);
         Rlgl.End();
     }
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material)
     {
         if (vertices.Length < 3) return;
-        var tex = Prepare(texture, material, out uint id);
-        bool flip = tex is RenderTexture;
-        BeginQuads(id);
-        int i = 0;
-        for (; i + 2 < vertices.Length; i += 3)
+        var map = Prepare(vertices, texture, material);
+        for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
             ref readonly var a = ref vertices[i];
             ref readonly var c = ref vertices[i + 2];
             // Two triangles a-b-c, a-c-d sharing a diagonal are one quad a-b-c-d: rlgl's quad order.
             if (i + 5 < vertices.Length && Same(vertices[i + 3], a) && Same(vertices[i + 4], c))
             {
-                Emit(a, flip); Emit(vertices[i + 1], flip); Emit(c, flip); Emit(vertices[i + 5], flip);
+                Emit(a, map); Emit(vertices[i + 1], map); Emit(c, map); Emit(vertices[i + 5], map);
                 i += 3;
             }
             else
             {
-                Emit(a, flip); Emit(vertices[i + 1], flip); Emit(c, flip); Emit(c, flip); // degenerate quad
+                Emit(a, map); Emit(vertices[i + 1], map); Emit(c, map); Emit(c, map); // degenerate quad
             }
         }
         Rlgl.End();
     }
 
-    private Texture Prepare(Texture? texture, Material? material, out uint id)
+    /// <summary>How texture coordinates given for a texture become those of the GL texture drawn:
+    /// v flipped for render targets, moved into the sub-rectangle of an atlas slot.</summary>
+    private readonly record struct UvMap(float OffsetU, float OffsetV, float ScaleU, float ScaleV, bool Flip);
+
+    /// <summary>Sets the material and the texture and begins rlgl's quads; says how to map the coordinates.</summary>
+    private UvMap Prepare(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material)
     {
         UseMaterial(material);
         var tex = texture is { IsAlive: true } t ? t : Texture.WhiteTexture;
-        id = TextureId(tex);
-        return tex;
+        uint id;
+        UvMap map;
+        if (!shaderActive && InUnitSquare(vertices) && AtlasSlotFor(tex) is { } slot)
+        {
+            float inv = 1f / atlas!.Size;
+            id = atlas.Page.Id;
+            map = new UvMap(slot.X * inv, slot.Y * inv, slot.Width * inv, slot.Height * inv, false);
+        }
+        else
+        {
+            id = TextureId(tex);
+            map = new UvMap(0, 0, 1, 1, tex is RenderTexture);
+        }
+        BeginQuads(id);
+        return map;
     }
 
     /// <summary>Everything goes to rlgl as quads. A texture switch opens a new draw-call slot whose mode is
@@ -143,14 +159,23 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         Rlgl.SetTexture(id);
     }
 
+    private static bool InUnitSquare(ReadOnlySpan<Vertex> vertices)
+    {
+        const float e = 1e-4f;
+        foreach (ref readonly var v in vertices)
+            if (v.Uv.X < -e || v.Uv.X > 1 + e || v.Uv.Y < -e || v.Uv.Y > 1 + e) return false;
+        return true;
+    }
+
     private static bool Same(in Vertex a, in Vertex b) =>
         a.Position == b.Position && a.Uv == b.Uv && a.Color == b.Color;
 
-    private static void Emit(in Vertex v, bool flip)
+    private static void Emit(in Vertex v, in UvMap map)
     {
         var (r, g, b, a) = v.Color.ToBytes();
         Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(v.Uv.X, flip ? 1f - v.Uv.Y : v.Uv.Y);
+        float vv = map.Flip ? 1f - v.Uv.Y : v.Uv.Y;
+        Rlgl.TexCoord2f(map.OffsetU + v.Uv.X * map.ScaleU, map.OffsetV + vv * map.ScaleV);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
@@ -173,11 +198,13 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         if (shader is null) return;
         Raylib.BeginShaderMode(shader.Handle);
         shader.Apply(m);
+        shaderActive = true;
     }
 
     private void EndMaterial()
     {
-        if (currentMaterial?.Shader is { } s && shaders.TryGetValue(s.Name, out var sh) && sh.Valid) Raylib.EndShaderMode();
+        if (shaderActive) Raylib.EndShaderMode();
+        shaderActive = false;
         if (currentBlend != BlendMode.Alpha)
         {
             Raylib.EndBlendMode();
@@ -201,22 +228,55 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     private static uint TextureId(Texture tex)
     {
         if (tex is RenderTexture rt) return NativeTarget(rt).Target.Texture.Id;
-        if (tex.Native is RaylibTexture nt && tex.NativeVersion == tex.Version)
-            return nt.Texture.Id;
+        var native = NativeOf(tex);
+        if (native.Own is { } own && native.OwnVersion == tex.Version) return own.Texture.Id;
         var px = tex.Pixels;
         if (px is null) return 0;
-        if (tex.Native is RaylibTexture old && old.Texture.Width == tex.Width && old.Texture.Height == tex.Height)
+        if (native.Own is { } old && old.Texture.Width == tex.Width && old.Texture.Height == tex.Height)
         {
             fixed (byte* p = px) Raylib.UpdateTexture(old.Texture, p);
         }
         else
         {
-            tex.Native?.Dispose();
-            tex.Native = new RaylibTexture(tex.Width, tex.Height, px, tex.Smooth);
+            native.Own?.Dispose();
+            native.Own = new RaylibTexture(tex.Width, tex.Height, px, tex.Smooth);
         }
-        tex.NativeVersion = tex.Version;
-        return ((RaylibTexture)tex.Native).Texture.Id;
+        native.OwnVersion = tex.Version;
+        return native.Own.Texture.Id;
     }
+
+    private static RaylibTextureNative NativeOf(Texture tex)
+    {
+        if (tex.Native is RaylibTextureNative n) return n;
+        tex.Native?.Dispose();
+        var made = new RaylibTextureNative();
+        tex.Native = made;
+        return made;
+    }
+
+    /// <summary>The texture's place in the atlas page, copied there first if it is new, changed or stale;
+    /// null when it does not go into the atlas.</summary>
+    private AtlasSlot? AtlasSlotFor(Texture tex)
+    {
+        if (!AtlasEnabled || !TextureAtlas.Fits(tex)) return null;
+        var native = NativeOf(tex);
+        if (native.Slot is { Current: true } s && native.SlotVersion == tex.Version && ReferenceEquals(s.Atlas, atlas)) return s;
+        atlas ??= new TextureAtlas { BeforeOverwrite = Rlgl.DrawRenderBatchActive };
+        long frame = Engine.Current?.Clock.FrameCount ?? -1;
+        int generation = atlas.Generation;
+        var placed = atlas.Place(tex, native.Slot is { } old && ReferenceEquals(old.Atlas, atlas) ? old : null, mayReset: frame - lastAtlasReset >= TextureAtlas.FramesBetweenResets);
+        if (atlas.Generation != generation) lastAtlasReset = frame;
+        native.Slot = placed;
+        native.SlotVersion = tex.Version;
+        return placed;
+    }
+
+    /// <summary>Whether small textures are drawn from the shared atlas page (on by default; off draws each
+    /// texture on its own, which the benchmark uses for comparison).</summary>
+    public bool AtlasEnabled { get; set; } = true;
+
+    /// <summary>How many times the atlas page has started over since it was made.</summary>
+    public int AtlasResets => atlas?.Resets ?? 0;
 
     internal static RaylibRenderTarget NativeTarget(RenderTexture rt)
     {
@@ -245,6 +305,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
     public void Dispose()
     {
         foreach (var s in shaders.Values) s.Dispose();
+        atlas?.Dispose();
+        atlas = null;
         shaders.Clear();
         if (hasScreen) Raylib.UnloadRenderTexture(screen);
         hasScreen = false;

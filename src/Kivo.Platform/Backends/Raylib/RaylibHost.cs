@@ -38,6 +38,9 @@ public static class RaylibHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        // raylib carries on without a window when the display cannot be opened, and then crashes in GL.
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set, or run under xvfb-run?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
         Raylib.SetTargetFPS(options.TargetFps);
         try

@@ -28,6 +28,23 @@ internal sealed unsafe class RaylibTexture : IDisposable
     }
 }
 
+/// <summary>What the raylib backend keeps for one texture: its own GPU copy (drawn alone or with
+/// coordinates outside 0..1) and its place in the atlas page, each with the pixel version it holds.</summary>
+internal sealed class RaylibTextureNative : IDisposable
+{
+    public RaylibTexture? Own { get; set; }
+    public int OwnVersion { get; set; } = -1;
+    public AtlasSlot? Slot { get; set; }
+    public int SlotVersion { get; set; } = -1;
+
+    public void Dispose()
+    {
+        Own?.Dispose();
+        Own = null;
+        Slot = null; // its space in the page is given back when the page starts over
+    }
+}
+
 /// <summary>A raylib render target behind a <see cref="RenderTexture"/>; released once.</summary>
 internal sealed unsafe class RaylibRenderTarget : IDisposable
 {

@@ -1,0 +1,119 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kivo.Platform.Tests;
+
+/// <summary>A window under Xvfb with a world attached and a scaled screen canvas: build widgets under
+/// <see cref="Canvas"/>, call <see cref="Render"/>, then read colours and ink by region. Pictures are saved
+/// to visual-out/NAME.png so that a failure can be looked at.</summary>
+internal sealed class VisualScreen : IDisposable
+{
+    public const int Width = 720, Height = 1280;
+
+    public VisualScreen()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width / 2, Height / 2, "visual");
+        Driver = new FrameDriver();
+        Session = RaylibHost.Attach(Driver.World, new HostOptions());
+        Canvas = new GameObject("Canvas", rect: true);
+        Canvas.AddComponent<Canvas>();
+        Canvas.AddComponent<CanvasScaler>();
+    }
+
+    /// <summary>An X server resets when its last client leaves, and drops a connection that arrives during
+    /// the reset: a window opened right after another test closed its own then fails to open (GLFW cannot
+    /// start and raylib crashes). One connection held for the whole run keeps the server from resetting.</summary>
+    [ModuleInitializer]
+    internal static void HoldDisplay()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) return;
+        try { heldDisplay = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { }
+    }
+
+    private static IntPtr heldDisplay;
+
+    /// <summary>Whether the run holds its X connection (false without a display).</summary>
+    internal static bool DisplayHeld => heldDisplay != IntPtr.Zero;
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    public FrameDriver Driver { get; }
+    public RaylibHost.HostSession Session { get; }
+    public GameObject Canvas { get; }
+    public byte[] Pixels { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>A rectangle under the canvas (or under a parent), placed by anchor = pivot, position and size in canvas units.</summary>
+    public GameObject Add(string name, Vector2 anchor, Vector2 position, Vector2 size, GameObject? parent = null)
+    {
+        var go = new GameObject(name, rect: true);
+        go.Transform.SetParent((parent ?? Canvas).Transform, false);
+        go.RectTransform!.Place(anchor, position, size);
+        return go;
+    }
+
+    /// <summary>A rectangle given by its top-left corner in screen pixels (y down) and its size.</summary>
+    public GameObject AddAt(string name, float left, float top, float width, float height, GameObject? parent = null) =>
+        Add(name, new Vector2(0, 1), new Vector2(left, -top), new Vector2(width, height), parent);
+
+    /// <summary>Steps frames with the window and reads the virtual screen; saves it when named.</summary>
+    public byte[] Render(string? saveAs = null, int frames = 3, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Session.Frame(frameTime);
+        Pixels = Session.ReadScreen();
+        if (saveAs is not null) Save(saveAs, Pixels, Width, Height);
+        return Pixels;
+    }
+
+    public static string Save(string name, byte[] rgba, int width, int height)
+    {
+        Directory.CreateDirectory("visual-out");
+        var path = Path.GetFullPath(Path.Combine("visual-out", name + ".png"));
+        File.WriteAllBytes(path, ImageEncoder.EncodePng(new PixelImage(width, height, rgba)));
+        return path;
+    }
+
+    public Color At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public static bool Near(Color a, Color b, float tolerance = 0.06f) =>
+        MathF.Abs(a.r - b.r) < tolerance && MathF.Abs(a.g - b.g) < tolerance && MathF.Abs(a.b - b.b) < tolerance;
+
+    /// <summary>The bounding box (inclusive) of the pixels in a region that are not the background colour; null if none.</summary>
+    public (int X0, int Y0, int X1, int Y1)? Ink(int left, int top, int width, int height, Color background, float tolerance = 0.15f)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = top; y < top + height; y++)
+            for (int x = left; x < left + width; x++)
+            {
+                if (Near(At(x, y), background, tolerance)) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        return x1 < 0 ? null : (x0, y0, x1, y1);
+    }
+
+    /// <summary>Fraction of a region's pixels for which the test holds.</summary>
+    public float Share(int left, int top, int width, int height, Func<Color, bool> test)
+    {
+        int n = 0;
+        for (int y = top; y < top + height; y++)
+            for (int x = left; x < left + width; x++)
+                if (test(At(x, y))) n++;
+        return (float)n / (width * height);
+    }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        Driver.Dispose();
+        Raylib.CloseWindow();
+    }
+}
