@@ -6,7 +6,7 @@ namespace Kivo.Catalogue;
 /// <summary>The catalogue reader: receives the catalogue text, merges its categories into the browser's
 /// register (a name equal to a registered one appends to every equal entry; any other name makes a new
 /// category) and lists each template id once. It also answers the ready-copy lookup by id.</summary>
-public class LoadJsonData : Behaviour
+public partial class LoadJsonData : Behaviour
 {
     /// <summary>Resource path of the development catalogue read when no host is attached.</summary>
     public const string PackagedCatalogue = "TextJson/ParticleJsonOnLoad";
@@ -53,7 +53,7 @@ public class LoadJsonData : Behaviour
             Debug.Log(ErrorPrefix + $"the packaged catalogue '{PackagedCatalogue}' is missing.");
             return;
         }
-        LoadJson(text);
+        LoadJson(PackagedText.ResolveCataloguePaths(text, PackagedText.ContentFolder() is { } content ? Path.GetDirectoryName(content) : null));
     }
 
     /// <summary>Host message: the whole catalogue text. A text that does not read leaves the previous
@@ -142,24 +142,6 @@ public class LoadJsonData : Behaviour
     /// <summary>Ready-copy lookup for a category-panel tap: the last record of the current catalogue with
     /// this id decides; one without a ready copy makes the result unavailable.</summary>
     public AssetBundleHelper LoadAssetBundles(string UId) => ReadyCopy.ForCategoryTap(particleJsonData, UId);
-
-    /// <summary>A category-panel tap on a record without a ready copy: keeps the tap in
-    /// <see cref="decryptHelper"/> (replacing an earlier one) and, with a host attached, asks it for a
-    /// loadable copy of the package with tag "0". A failing host call is dropped; the tap stays pending.</summary>
-    public void RequestHostCopy(ParticalInfo record, GameObject? button)
-    {
-        ArgumentNullException.ThrowIfNull(record);
-        decryptHelper.Fill(record, button);
-        if (!HostBridge.IsAttached) return;
-        try
-        {
-            HostBridge.Call(GetParticlePathCall, (record.BundlePath ?? "") + "?0");
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The host answers later or never; nothing to do here.
-        }
-    }
 
     /// <summary>The host call that asks for a loadable copy of a package ("path?tag").</summary>
     public const string GetParticlePathCall = "getPrtclPth";

@@ -23,9 +23,7 @@ public partial class CategoryManagement
         string name = cat.ParticleCatName;
         panel.Name = name + "_Container";
         var detail = button.GetComponent<CategoryButtonDetail>();
-        Sprite? registered = null;
-        foreach (var entry in newCategorySpriteRegister)
-            if (entry.CategoryName == name) registered = entry.CategorySprite;
+        var registered = LoadJsonData.CategoryIcon(newCategorySpriteRegister, name).sprite;
         button.Name = name;
         if (detail is not null)
         {
@@ -33,7 +31,7 @@ public partial class CategoryManagement
             {
                 detail.catIcon.Sprite = registered ?? catIcon;
                 detail.catIcon.GameObject.SetActive(true);
-                StartTask(LoadCategoryIcon(cat.ParticalCatImg, detail.catIcon));
+                StartTask(LoadJsonData.LoadTexture(cat.ParticalCatImg, detail.catIcon));
             }
             detail.catName = name;
             if (detail.txt is not null) detail.txt.Value = name;
@@ -50,28 +48,6 @@ public partial class CategoryManagement
         UnselectedLook(button);
     }
 
-    private static IEnumerator LoadCategoryIcon(string path, Image img)
-    {
-        if (string.IsNullOrEmpty(path)) yield break;
-        var request = WebLoader.LoadImage("file:///" + path);
-        while (!request.IsDone) yield return null;
-        if (!request.Succeeded || request.Result is null)
-        {
-            Debug.Log("Texture Loading Exception : " + request.Error);
-            yield break;
-        }
-        try
-        {
-            var image = request.Result;
-            var texture = new Texture(image.Width, image.Height, image.Pixels) { Name = "CategoryIcon" };
-            img.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
-        }
-        catch (Exception e)
-        {
-            Debug.Log("Failed to convert sprite : " + e.Message);
-        }
-    }
-
     /// <summary>The button of one downloaded template: label, thumbnail path, new badge and tap.</summary>
     public GameObject? MakeTemplateButton(ParticalInfo record, string catName, GameObject? parent, GameObject? buttonTemplate)
     {
@@ -83,12 +59,17 @@ public partial class CategoryManagement
         if (go.GetComponent<ParticleDataCollector>() is { } collector)
         {
             collector._MyCategoryName = catName;
-            if (collector.ParticleName is not null) collector.ParticleName.Value = record.ThemeName ?? "";
+            if (collector.ParticleName is { } label)
+            {
+                label.Value = record.ThemeName ?? "";
+                // Store names run longer than the built-in ones the button was drawn for.
+                Kivo.Languages.LabelFit.Fit(label, label.FontSize);
+            }
             collector._IsBundle = true;
             collector._ThumbnailPath = record.ImgPath ?? "";
             collector.SelectParticleButton?.GameObject.SetActive(true);
             collector._NewTag?.GameObject.SetActive(record.ShowsNewBadge);
-            collector.SelectParticleButton?.OnClick.AddListener(() => DownloadedTemplateTapped?.Invoke(record, go));
+            collector.SelectParticleButton?.OnClick.AddListener(() => (DownloadedTemplateTapped ?? TapDownloaded)(record, go));
         }
         return go;
     }

@@ -15,7 +15,7 @@ namespace Kivo.Screens.Editor;
 /// the category browser, the frame and transition lists, the quality sheet, the text notices and the
 /// loading overlay, with every control bound to its handler. Objects that host messages address carry the
 /// names of their entry points' targets.</summary>
-public static class EditorScreen
+public static partial class EditorScreen
 {
     public const string SceneName = "_PreviewScreen";
 
@@ -143,7 +143,6 @@ public static class EditorScreen
         setting.res540 = quality.Res480;
         setting.res720 = quality.Res720;
         setting.videoQuality = quality.Root;
-        setting.favorite = columns.Favourite.GameObject.Transform.Parent!.GameObject;
         setting.layerIndex = layerImage;
         setting.changeLayer = columns.Layer;
         setting._PreviewLoadingPanel = loading;
@@ -224,6 +223,8 @@ public static class EditorScreen
         browser.catList = lists.ToArray();
         var reader = controllers.Child("LoadJsonData").AddComponent<LoadJsonData>();
         reader.Particle1 = buttonTemplate;
+        BuildFavourites(setting, browser, mask, categoryList, categoryContent, columns.Favourite);
+        browser.newCategorySpriteRegister = CatalogueCategoryIcons();
 
         var layersGo = new GameObject("LayerManagement");
         layersGo.SetActive(false);
