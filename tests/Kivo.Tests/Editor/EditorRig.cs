@@ -17,10 +17,10 @@ internal sealed class EditorRig : IDisposable
     private readonly HostCalls previousCalls = HostBridge.Calls;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kivo-editor-" + Guid.NewGuid().ToString("N"));
 
-    public EditorRig(bool withHost = false)
+    public EditorRig(bool withHost = false, SettingsStore? store = null)
     {
         Directory.CreateDirectory(folder);
-        PlayerPrefs.Store = new SettingsStore();
+        PlayerPrefs.Store = store ?? new SettingsStore();
         if (withHost)
         {
             Host = new RecordingHost();
