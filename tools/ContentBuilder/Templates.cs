@@ -159,11 +159,11 @@ internal static class Templates
         {
             var popper = k.Emitter(root, side < 0 ? "Popper Left" : "Popper Right", new Vector3(side * (HalfW - 0.2f), -HalfH + 0.3f, 0f), k.Particle("sprites/confetti-rect.png", additive: false), ps =>
             {
-                ps.Shape.ShapeType = ParticleSystemShapeType.Cone;
+                // A narrow fan in the picture's plane, aimed up and in from the corner.
+                ps.Shape.ShapeType = ParticleSystemShapeType.Circle;
                 ps.Shape.Radius = 0.05f;
-                ps.Shape.Angle = 14f;
-                ps.Shape.Rotation = new Vector3(-90f + side * 0f, 0f, 0f);
-                ps.Transform.LocalEulerAngles = new Vector3(0f, 0f, -side * 28f);
+                ps.Shape.Arc = 24f;
+                ps.Shape.Rotation = new Vector3(0f, 0f, side < 0 ? 56f : 100f);
                 ps.Main.StartSpeed = new MinMaxCurve(5.5f, 8.5f);
                 ps.Main.StartLifetime = new MinMaxCurve(2.5f, 3.5f);
                 ps.Main.StartSize = new MinMaxCurve(0.16f, 0.3f);
@@ -439,12 +439,19 @@ internal static class Templates
     {
         var rig = root.Child("Light Rig");
         var colors = new[] { Rgb(0xFF3D7F), Rgb(0x3DFFB5), Rgb(0x3DA5FF), Rgb(0xFFE53D) };
+        // Each beam shines both ways from the ball, so a spinning pair always sweeps the picture.
         for (int i = 0; i < 4; i++)
         {
-            float a = MathF.Tau * i / 4f;
-            var beam = k.Line(rig, "Beam " + i, new Vector3(0f, 5.6f, 0f), [Vector3.Zero, new Vector3(MathF.Sin(a) * 5f - 1f, -9f, 0f)], 0.5f, new Color(colors[i].r, colors[i].g, colors[i].b, 0.55f), new Color(colors[i].r, colors[i].g, colors[i].b, 0f));
-            beam.EndWidth = 2.2f;
-            Add<AddInSynchronizeRotation>(beam.GameObject, pd, 12f, i < 2, s => { s.beatSpeed = 70f; s.restSpeed = 14f; s.ClockWise = i % 2 == 0; });
+            var pair = rig.Child("Beam " + i);
+            pair.Transform.LocalPosition = new Vector3(0f, 5.6f, 0f);
+            pair.Transform.LocalEulerAngles = new Vector3(0f, 0f, i * 45f - 60f);
+            var c = colors[i];
+            foreach (float dir in new[] { -1f, 1f })
+            {
+                var beam = k.Line(pair, dir < 0 ? "Down" : "Up", Vector3.Zero, [Vector3.Zero, new Vector3(0f, dir * 11f, 0f)], 0.3f, new Color(c.r, c.g, c.b, 0.5f), new Color(c.r, c.g, c.b, 0.05f));
+                beam.EndWidth = 2.4f;
+            }
+            Add<AddInSynchronizeRotation>(pair, pd, 12f, i < 2, s => { s.beatSpeed = 70f; s.restSpeed = 14f; s.ClockWise = i % 2 == 0; });
         }
         var ball = k.SpriteObject(rig, "Mirror Ball", "sprites/bokeh-hex.png", new Vector3(0f, 5.6f, 0f), 1.1f, new Color(0.9f, 0.95f, 1f, 1f), 3);
         Add<AddInSynchronizeVibration>(ball.GameObject, pd, 12f, true, s => { s.beatVibration = 0.06f; s.restVibration = 0f; });
@@ -831,10 +838,10 @@ internal static class Templates
         {
             ps.Shape.Scale = new Vector3(9f, 3.4f, 0f);
             ps.Main.StartLifetime = new MinMaxCurve(5f, 8f);
-            ps.Main.StartSize = new MinMaxCurve(2.2f, 3.6f);
+            ps.Main.StartSize = new MinMaxCurve(2f, 3.2f);
             ps.Main.StartColor = Palette(Rgb(0x3DFFA8, 0.16f), Rgb(0x3DD8FF, 0.14f), Rgb(0xB36BFF, 0.14f));
-            ps.Main.MaxParticles = 50;
-            ps.Emission.RateOverTime = 8f;
+            ps.Main.MaxParticles = 32;
+            ps.Emission.RateOverTime = 5f;
             ps.RotationOverLifetime.Enabled = true;
             ps.RotationOverLifetime.Z = new MinMaxCurve(-10f, 10f);
             ps.VelocityOverLifetime.Enabled = true;

@@ -14,9 +14,6 @@ public sealed class ContentLibrary
 {
     public const string CataloguePath = "catalogue/catalogue.json";
 
-    /// <summary>The name "Buzz.mp3" the stored-song player reads from the persistent data folder's "Sound/".</summary>
-    public const string StoredSongName = "Buzz.mp3";
-
     private readonly List<string> errors = new();
     private readonly List<ContentCategory> categories = new();
     private readonly List<ParticlePrefab> templates = new();
@@ -62,7 +59,8 @@ public sealed class ContentLibrary
     /// <summary>The second built-in song (`audioClip1`), decoded on first use.</summary>
     public AudioClip? SecondSong => song1 ??= LoadSong(song1Path);
 
-    /// <summary>The file shipped as the stored song, or null when the catalogue names none.</summary>
+    /// <summary>The file shipped as the stored song "Buzz.mp3" (the program copies it into the persistent data
+    /// folder's "Sound/" on first start), or null when the song roles name none.</summary>
     public string? StoredSongFile => storedSongPath is null ? null : ContentPaths.FileOf(Root, storedSongPath, out _);
 
     /// <summary>Reads the content folder at <paramref name="root"/>.</summary>
@@ -72,35 +70,6 @@ public sealed class ContentLibrary
         var lib = new ContentLibrary(new ContentAssets(root));
         lib.Read();
         return lib;
-    }
-
-    /// <summary>Puts the stored song into "<paramref name="persistentDataPath"/>/Sound/Buzz.mp3" when it is not
-    /// there yet (the program does this on every start; an existing file is left alone). False with one log
-    /// line when it cannot.</summary>
-    public bool InstallStoredSong(string persistentDataPath)
-    {
-        try
-        {
-            var source = StoredSongFile;
-            if (source is null || !File.Exists(source))
-            {
-                Debug.Log("Content: there is no stored song to install.");
-                return false;
-            }
-            var folder = Path.Combine(persistentDataPath, "Sound");
-            var target = Path.Combine(folder, StoredSongName);
-            if (File.Exists(target)) return true;
-            Directory.CreateDirectory(folder);
-            var temp = target + ".part";
-            File.Copy(source, temp, overwrite: true);
-            File.Move(temp, target, overwrite: false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Debug.Log("Content: the stored song could not be installed: " + e.Message);
-            return false;
-        }
     }
 
     private AudioClip? LoadSong(string? path)

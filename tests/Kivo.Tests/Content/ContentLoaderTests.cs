@@ -122,22 +122,6 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Contains("'audioClip' (a.ogg)", all);
     }
 
-    [Fact]
-    public void The_stored_song_is_installed_once_and_an_existing_file_is_kept()
-    {
-        Write("songs/Buzz.mp3", "song");
-        Write("songs/songs.json", """{ "audioClip": "Buzz.mp3", "audioClip1": "Buzz.mp3", "stored": "Buzz.mp3" }""");
-        Write(ContentLibrary.CataloguePath, """{ "songs": "songs/songs.json" }""");
-        var lib = ContentLibrary.Load(root);
-        var data = Path.Combine(root, "persistent");
-        Assert.True(lib.InstallStoredSong(data));
-        var target = Path.Combine(data, "Sound", "Buzz.mp3");
-        Assert.Equal("song", File.ReadAllText(target));
-        File.WriteAllText(target, "the user's own");
-        Assert.True(lib.InstallStoredSong(data));
-        Assert.Equal("the user's own", File.ReadAllText(target));
-    }
-
     [Theory]
     [InlineData(400, 100, 200, 200, 100, 100)] // wide photo in a square: the middle square
     [InlineData(100, 400, 200, 100, 100, 50)]  // tall photo in a wide box: a band across the middle
