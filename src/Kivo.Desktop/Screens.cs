@@ -14,6 +14,7 @@ public static class Screens
     public static void Register(Engine world, Options options)
     {
         world.Scenes.Register(LaunchScreen.SceneName, LaunchScreen.Build);
+        Kivo.Screens.Editor.EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(ContentFiles.Root) ?? Kivo.Screens.Editor.EditorContent.Current;
         world.Scenes.Register(Editor, Kivo.Screens.Editor.EditorScreen.Build);
         Kivo.Screens.Export.ExportContent.Current = Kivo.Screens.Export.ExportContent.FromFolder(ContentFiles.Root);
         world.Scenes.Register(Export, Kivo.Screens.Export.ExportScreen.Build);

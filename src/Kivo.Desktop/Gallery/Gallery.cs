@@ -18,7 +18,7 @@ public static class Gallery
 
     public static int Run(string dir)
     {
-        var root = ContentPaths.FindRoot();
+        var root = ContentPaths.FindRoot(ContentFiles.Root);
         if (root is null)
         {
             Console.Error.WriteLine("The content folder was not found.");
