@@ -45,4 +45,7 @@ public sealed class RenderTexture : Texture
     }
 
     internal Func<RenderTexture, byte[], bool>? IntoReader { get; set; }
+
+    /// <summary>Saves what the texture holds now as a PNG file, right side up; returns the full path.</summary>
+    public string SavePng(string path) => Screenshot.Save(path, Width, Height, ReadPixels());
 }

@@ -21,6 +21,32 @@ internal sealed class VisualScreen : IDisposable
         Canvas = new GameObject("Canvas", rect: true);
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<CanvasScaler>();
+        // After the window's own input (order 0), before the event system reads it (order 100).
+        pointerHook = Driver.World.AddHook(FramePhase.Input, () =>
+        {
+            if (pointer is { } p) Input.Of(Driver.World).SetPointer(p.Pixel, p.Held);
+        }, order: 50);
+    }
+
+    private readonly IDisposable pointerHook;
+    private (Vector2 Pixel, bool Held)? pointer;
+
+    /// <summary>Where the pointer is (virtual-screen pixels, y down) and whether it is pressed, from the next
+    /// frame on, instead of the real mouse; null gives the pointer back to the window.</summary>
+    public void Pointer(Vector2 pixel, bool held) => pointer = (pixel, held);
+
+    /// <summary>Drags from one pixel to another over some frames, then releases, as a finger would.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 12)
+    {
+        Pointer(from, true);
+        Session.Frame(1f / 60f);
+        for (int i = 1; i <= frames; i++)
+        {
+            Pointer(Vector2.Lerp(from, to, (float)i / frames), true);
+            Session.Frame(1f / 60f);
+        }
+        Pointer(to, false);
+        Session.Frame(1f / 60f);
     }
 
     /// <summary>An X server resets when its last client leaves, and drops a connection that arrives during
@@ -110,8 +136,54 @@ internal sealed class VisualScreen : IDisposable
         return (float)n / (width * height);
     }
 
+    /// <summary>A white disc with a soft edge (handles, dots).</summary>
+    public static Texture Disc(int size)
+    {
+        var px = new byte[size * size * 4];
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(Math.Clamp(r - d, 0f, 1f) * 255);
+            }
+        return new Texture(size, size, px);
+    }
+
+    /// <summary>A white rounded rectangle, nine-sliced at its corner radius (cards, tracks, lists).</summary>
+    public static Sprite Rounded(int radius)
+    {
+        int size = radius * 2 + 2;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Max(MathF.Abs(x + 0.5f - size * 0.5f) - 1f, 0f), dy = MathF.Max(MathF.Abs(y + 0.5f - size * 0.5f) - 1f, 0f);
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(Math.Clamp(radius - d + 0.5f, 0f, 1f) * 255);
+            }
+        var sprite = Sprite.Whole(new Texture(size, size, px));
+        sprite.Border = new Vector4(radius, radius, radius, radius);
+        return sprite;
+    }
+
+    /// <summary>An image drawing a rounded, sliced sprite in a colour.</summary>
+    public static Image RoundedImage(GameObject go, Color colour, int radius)
+    {
+        var image = go.AddComponent<Image>();
+        image.Sprite = Rounded(radius);
+        image.Type = ImageType.Sliced;
+        image.Color = colour;
+        return image;
+    }
+
     public void Dispose()
     {
+        pointerHook.Dispose();
         Session.Dispose();
         Driver.Dispose();
         Raylib.CloseWindow();

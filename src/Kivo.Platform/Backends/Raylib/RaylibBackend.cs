@@ -8,7 +8,7 @@ namespace Kivo.Platform;
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
-public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
+public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> clips = new();
@@ -288,9 +288,13 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IDisposable
         return made;
     }
 
+    /// <summary>The virtual screen as last drawn, right side up, at the size it was drawn.</summary>
+    public PixelImage ReadScreenImage() => new(screen.Texture.Width, screen.Texture.Height, ReadScreen());
+
     /// <summary>Reads the virtual screen back, right side up.</summary>
     public byte[] ReadScreen()
     {
+        if (!hasScreen) throw new InvalidOperationException("Nothing has been drawn yet: the virtual screen does not exist.");
         var img = Raylib.LoadImageFromTexture(screen.Texture);
         try { return RaylibRenderTarget.CopyFlipped(img); }
         finally { Raylib.UnloadImage(img); }

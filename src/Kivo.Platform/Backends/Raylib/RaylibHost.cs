@@ -97,6 +97,14 @@ public static class RaylibHost
         /// <summary>The picture of the virtual screen, RGBA8, top row first.</summary>
         public byte[] ReadScreen() => backend.ReadScreen();
 
+        /// <summary>Saves the virtual screen as last drawn (not the letterboxed window) as a PNG file at the
+        /// virtual screen's size; returns the full path. A bad path is refused with an ArgumentException.</summary>
+        public string SaveScreenshot(string path)
+        {
+            var image = backend.ReadScreenImage();
+            return Screenshot.Save(path, image.Width, image.Height, image.Pixels);
+        }
+
         private (float Scale, Vector2 Offset) Letterbox()
         {
             var s = Screen.Of(world);
