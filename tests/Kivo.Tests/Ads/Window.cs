@@ -14,12 +14,7 @@ internal static class VisualWindow
     /// point at nothing in a second window.</summary>
     public static PixelImage Render(Action<FrameDriver> build, int frames = 4, Action<FrameDriver>? between = null)
     {
-        if (!open)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(360, 640, "visual");
-            open = true;
-        }
+        EnsureOpen();
         using var d = new FrameDriver();
         using var session = RaylibHost.Attach(d.World, new HostOptions());
         build(d);
@@ -30,6 +25,18 @@ internal static class VisualWindow
         }
         var s = Screen.Of(d.World);
         return new PixelImage(s.Width, s.Height, session.ReadScreen());
+    }
+
+    /// <summary>Opens the process's one window if it is not open yet. Every visual test of this assembly
+    /// uses it: opening a second window, or closing this one, leaves the others' textures dangling.</summary>
+    public static void EnsureOpen()
+    {
+        if (open) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("Visual tests need a display; ./test.sh starts a virtual one.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(360, 640, "visual");
+        open = true;
     }
 
     public static string Save(PixelImage image, string name)

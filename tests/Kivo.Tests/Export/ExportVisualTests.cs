@@ -40,10 +40,7 @@ public class ExportVisualTests
     [Fact]
     public void Exports_at_each_quality_are_H264_and_AAC_of_the_songs_length_and_show_the_composition()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 568, "export test");
-        try
+        VisualWindow.EnsureOpen();
         {
             using var h = new ExportHarness(songSeconds: 3f);
             PlayerPrefs.SetInt(DialogManager.RateUsKey, 10);
@@ -75,10 +72,6 @@ public class ExportVisualTests
                 if (quality == 360) Assert.True(corner < other + 8, $"a removed watermark still shows ({corner:f1} vs {other:f1})");
                 else Assert.True(corner > other + 8, $"{quality}: no watermark at the bottom right ({corner:f1} vs {other:f1})");
             }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
         }
     }
 }
