@@ -23,15 +23,17 @@ public sealed class ADManager : Behaviour
     public bool isInterGoogleAdLoaded => googleHanlder?.isInterstitialLoaded ?? false;
     public bool isInterFBAdLoaded => fbAD != null && fbAD!.isFBInterstitialLoaded;
 
-    /// <summary>Builds the facade's scene object with the second network's handler on it (for screens built in code).</summary>
+    /// <summary>The live facade, or a new one built with the second network's handler on its object (for
+    /// screens built in code). A handler that already lives on is reused rather than copied.</summary>
     public static ADManager Create(string name = "ADManager")
     {
+        if (Instance is { } live && live) return live;
         var go = new GameObject(name);
-        var fb = go.AddComponent<_FBAD_Handler>();
-        if (!go.IsAlive) return Instance!;
+        go.SetActive(false); // both parts are configured before they wake
+        var fb = _FBAD_Handler.instance is { } existing && existing ? existing : go.AddComponent<_FBAD_Handler>();
         var manager = go.AddComponent<ADManager>();
-        if (!manager) return Instance!;
         manager.fbAD = fb;
+        go.SetActive(true);
         return manager;
     }
 

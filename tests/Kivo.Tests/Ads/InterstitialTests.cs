@@ -134,11 +134,16 @@ public sealed class InterstitialTests
     {
         using var rig = new AdRig(demo: true);
         var first = rig.Manager;
-        var again = ADManager.Create("ADManager (copy)");
+        Assert.Same(first, ADManager.Create("ADManager (again)"));
+        // A copy authored into a later screen removes itself and leaves the first in charge.
+        var copy = new GameObject("ADManager (copy)");
+        copy.AddComponent<_FBAD_Handler>();
+        copy.AddComponent<ADManager>();
         rig.Frames(1);
-        Assert.Same(first, again);
         Assert.Same(first, ADManager.Instance);
+        Assert.Same(first.fbAD, _FBAD_Handler.instance);
         Assert.Null(rig.Find("ADManager (copy)"));
+        Assert.Null(rig.Find("ADManager (again)"));
         Assert.Contains("AD DISPLAYED OF Google", rig.Log.Lines);
         Assert.Equal(1, rig.Log.Lines.Count(l => l == "Start Facebook.!"));
 

@@ -22,6 +22,12 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
     private bool shaderActive;
     private TextureAtlas? atlas;
     private long lastAtlasReset = long.MinValue / 2;
+    private readonly HashSet<RaylibNative> natives = new();
+
+    internal bool IsDisposed { get; private set; }
+
+    internal void Track(RaylibNative native) => natives.Add(native);
+    internal void Untrack(RaylibNative native) => natives.Remove(native);
 
     /// <summary>The virtual screen's render target (what the window shows, letterboxed).</summary>
     public RenderTexture2D ScreenTarget => screen;
@@ -225,10 +231,12 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
         return sh.Valid ? sh : null;
     }
 
-    private static uint TextureId(Texture tex)
+    private uint TextureId(Texture tex)
     {
         if (tex is RenderTexture rt) return NativeTarget(rt).Target.Texture.Id;
         var native = NativeOf(tex);
+        // A GPU copy made by an earlier backend belongs to its window, not to this one: upload afresh.
+        if (native.Own is { } made && !made.IsLiveIn(this)) native.Own = null;
         if (native.Own is { } own && native.OwnVersion == tex.Version) return own.Texture.Id;
         var px = tex.Pixels;
         if (px is null) return 0;
@@ -239,7 +247,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
         else
         {
             native.Own?.Dispose();
-            native.Own = new RaylibTexture(tex.Width, tex.Height, px, tex.Smooth);
+            native.Own = new RaylibTexture(this, tex.Width, tex.Height, px, tex.Smooth);
         }
         native.OwnVersion = tex.Version;
         return native.Own.Texture.Id;
@@ -278,13 +286,14 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
     /// <summary>How many times the atlas page has started over since it was made.</summary>
     public int AtlasResets => atlas?.Resets ?? 0;
 
-    internal static RaylibRenderTarget NativeTarget(RenderTexture rt)
+    internal RaylibRenderTarget NativeTarget(RenderTexture rt)
     {
-        if (rt.Native is RaylibRenderTarget t) return t;
-        var made = new RaylibRenderTarget(rt.Width, rt.Height);
+        if (rt.Native is RaylibRenderTarget t && t.IsLiveIn(this)) return t;
+        if (rt.Native is RaylibNative stale && !stale.IsLiveIn(this)) rt.Native = null;
+        var made = new RaylibRenderTarget(this, rt.Width, rt.Height);
         rt.Native = made;
-        rt.Reader = r => ((RaylibRenderTarget)r.Native!).Read();
-        rt.IntoReader = (r, into) => ((RaylibRenderTarget)r.Native!).ReadInto(into);
+        rt.Reader = r => r.Native is RaylibRenderTarget live && live.IsLiveIn(this) ? live.Read() : null;
+        rt.IntoReader = (r, into) => r.Native is RaylibRenderTarget live && live.IsLiveIn(this) && live.ReadInto(into);
         return made;
     }
 
@@ -308,6 +317,11 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
 
     public void Dispose()
     {
+        if (IsDisposed) return;
+        // Everything this backend put on the GPU goes while its window is still open.
+        foreach (var n in natives.ToArray()) n.ReleaseWithOwner();
+        natives.Clear();
+        IsDisposed = true;
         foreach (var s in shaders.Values) s.Dispose();
         atlas?.Dispose();
         atlas = null;

@@ -2,13 +2,49 @@ using Raylib_cs;
 
 namespace Kivo.Platform;
 
-/// <summary>A GPU texture made from RGBA8 pixels; released once.</summary>
-internal sealed unsafe class RaylibTexture : IDisposable
+/// <summary>A GPU object made by one backend, in that backend's GL context. It is released once: by its
+/// owner (texture freed, resized) or, for whatever is left, when the backend is disposed while its window
+/// still exists. A later backend (a later window) never touches it: its id may name another object there.</summary>
+internal abstract class RaylibNative : IDisposable
 {
-    public Texture2D Texture { get; private set; }
     private bool released;
 
-    public RaylibTexture(int width, int height, byte[] rgba, bool smooth)
+    protected RaylibNative(RaylibBackend owner)
+    {
+        Owner = owner;
+        owner.Track(this);
+    }
+
+    public RaylibBackend Owner { get; }
+
+    /// <summary>Made by this backend and not released yet.</summary>
+    public bool IsLiveIn(RaylibBackend backend) => !released && Owner == backend;
+
+    public void Dispose()
+    {
+        if (released) return;
+        released = true;
+        Owner.Untrack(this);
+        if (!Owner.IsDisposed) Unload();
+    }
+
+    /// <summary>Releases the GPU object; called once, with the owner's context current.</summary>
+    protected abstract void Unload();
+
+    internal void ReleaseWithOwner()
+    {
+        if (released) return;
+        released = true;
+        Unload();
+    }
+}
+
+/// <summary>A GPU texture made from RGBA8 pixels.</summary>
+internal sealed unsafe class RaylibTexture : RaylibNative
+{
+    public Texture2D Texture { get; private set; }
+
+    public RaylibTexture(RaylibBackend owner, int width, int height, byte[] rgba, bool smooth) : base(owner)
     {
         fixed (byte* p = rgba)
         {
@@ -20,12 +56,7 @@ internal sealed unsafe class RaylibTexture : IDisposable
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
     }
 
-    public void Dispose()
-    {
-        if (released) return;
-        released = true;
-        Raylib.UnloadTexture(Texture);
-    }
+    protected override void Unload() => Raylib.UnloadTexture(Texture);
 }
 
 /// <summary>What the raylib backend keeps for one texture: its own GPU copy (drawn alone or with
@@ -46,12 +77,11 @@ internal sealed class RaylibTextureNative : IDisposable
 }
 
 /// <summary>A raylib render target behind a <see cref="RenderTexture"/>; released once.</summary>
-internal sealed unsafe class RaylibRenderTarget : IDisposable
+internal sealed unsafe class RaylibRenderTarget : RaylibNative
 {
     public RenderTexture2D Target { get; }
-    private bool released;
 
-    public RaylibRenderTarget(int width, int height)
+    public RaylibRenderTarget(RaylibBackend owner, int width, int height) : base(owner)
     {
         Target = Raylib.LoadRenderTexture(width, height);
         if (Target.Id == 0) throw new InvalidOperationException($"The GPU refused a {width} × {height} render texture.");
@@ -92,12 +122,7 @@ internal sealed unsafe class RaylibRenderTarget : IDisposable
             src.Slice((img.Height - 1 - y) * stride, stride).CopyTo(into.AsSpan(y * stride, stride));
     }
 
-    public void Dispose()
-    {
-        if (released) return;
-        released = true;
-        Raylib.UnloadRenderTexture(Target);
-    }
+    protected override void Unload() => Raylib.UnloadRenderTexture(Target);
 }
 
 /// <summary>A compiled material shader and its uniform locations.</summary>
