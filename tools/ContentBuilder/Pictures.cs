@@ -17,6 +17,8 @@ internal static class Pictures
         Save(Sprockets(), Path.Combine(dir, "sprockets.png"));
         Save(PixelHeart(), Path.Combine(dir, "pixel-heart.png"));
         Save(Beam(), Path.Combine(dir, "beam.png"));
+        Save(Candle(), Path.Combine(dir, "candle.png"));
+        Save(Flame(), Path.Combine(dir, "flame.png"));
         string photos = Path.Combine(contentRoot, "templates", "samples");
         Directory.CreateDirectory(photos);
         for (int i = 0; i < SamplePalettes.Length; i++) Save(SamplePhoto(i), Path.Combine(photos, $"photo-{i + 1}.png"));
@@ -58,6 +60,49 @@ internal static class Pictures
                 if (sa > a) { a = sa * 0.85f; v = 0.9f; }
             }
             Put(img, x, y, v, v, v, a);
+        }
+        return img;
+    }
+
+    /// <summary>A birthday candle: a rounded stick with diagonal stripes and a dark wick at the top (white
+    /// stripes over a tintable body).</summary>
+    private static PixelImage Candle()
+    {
+        const int w = 32, h = 160;
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float dx = MathF.Abs(x - 15.5f) / 11f;
+            if (y < 14)
+            {
+                float wick = 1f - Smooth(1f, 2.2f, MathF.Abs(x - 15.5f));
+                if (y > 2) Put(img, x, y, 0.15f, 0.12f, 0.1f, wick);
+                continue;
+            }
+            float a = 1f - Smooth(0.85f, 1f, dx);
+            bool stripe = ((x + y) / 9) % 2 == 0;
+            float shade = 0.75f + 0.25f * (1f - dx * dx);
+            float v = stripe ? 1f : 0.82f;
+            Put(img, x, y, v * shade, (stripe ? 0.62f : 0.86f) * shade, (stripe ? 0.72f : 0.95f) * shade, a);
+        }
+        return img;
+    }
+
+    /// <summary>A candle flame: a teardrop from a white-yellow core to an orange edge.</summary>
+    private static PixelImage Flame()
+    {
+        const int w = 64, h = 96;
+        var img = new PixelImage(w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float ny = (y - 60f) / 34f, nx = (x - 31.5f) / 16f;
+            float width = ny < 0 ? MathF.Sqrt(MathF.Max(0f, 1f - ny * ny)) * (0.55f + 0.45f * (1f + ny)) : MathF.Sqrt(MathF.Max(0f, 1f - ny * ny * 1.6f));
+            float d = width <= 0.01f ? 2f : MathF.Abs(nx) / width;
+            float a = 1f - Smooth(0.7f, 1f, d);
+            float core = 1f - Smooth(0f, 0.8f, d + MathF.Max(0f, -ny) * 0.6f);
+            Put(img, x, y, 1f, 0.6f + 0.38f * core, 0.15f + 0.75f * core, a);
         }
         return img;
     }

@@ -107,16 +107,19 @@ internal static class Templates
         var warm = new Color(1f, 0.72f, 0.35f);
         var candles = root.Child("Candles");
         Add<AddInSynchronizePosition>(candles, pd, 11f, false, a => { a.beatPos = 0.08f; a.restPos = 0f; });
+        var pastel = new[] { Rgb(0xFF9EC7), Rgb(0x9ED8FF), Rgb(0xFFE08A), Rgb(0xB9F2C5), Rgb(0xD6B8FF) };
         for (int i = 0; i < 5; i++)
         {
             float x = -2.4f + i * 1.2f;
-            float y = -4.9f + MathF.Abs(i - 2) * 0.25f;
-            var flame = Glow(candles, "Candle " + i, new Vector3(x, y, 0f), warm, 1.1f, 0.95f);
-            if (i % 2 == 0) Add<AddInSynchronizeLight>(flame.GameObject, pd, 11f, true, a => { a.beatIntensity = 2.4f; a.restIntensity = 1f; });
-            else Direct<AudioSyncWithLight>(flame.GameObject, 11f, true, fx => { fx.max = 2f; fx.min = 0.9f; }, fx => pd._SynchronizeLight.Add(fx));
-            k.SpriteObject(candles, "Wick " + i, "sprites/glow-core.png", new Vector3(x, y, 0f), 0.8f, new Color(1f, 0.95f, 0.8f, 1f), 2);
+            float y = -5.2f + MathF.Abs(i - 2) * 0.22f;
+            k.SpriteObject(candles, "Candle " + i, "templates/sprites/candle.png", new Vector3(x, y, 0f), 1f, pastel[i], 1);
+            var flame = k.SpriteObject(candles, "Flame " + i, "templates/sprites/flame.png", new Vector3(x, y + 1.1f, 0f), 0.6f, Color.White, 2);
+            Add<AddInSynchronizeScale>(flame.GameObject, pd, 11f, i % 2 == 1, a => { a.beatScale = new Vector3(0.66f, 0.8f, 1f); a.restScale = new Vector3(0.6f, 0.6f, 1f); });
+            var glow = Glow(candles, "Candle Glow " + i, new Vector3(x, y + 1.1f, 0f), warm, 0.55f, 0.7f, 3);
+            if (i % 2 == 0) Add<AddInSynchronizeLight>(glow.GameObject, pd, 11f, true, a => { a.beatIntensity = 1.3f; a.restIntensity = 0.5f; });
+            else Direct<AudioSyncWithLight>(glow.GameObject, 11f, true, fx => { fx.max = 1.1f; fx.min = 0.45f; }, fx => pd._SynchronizeLight.Add(fx));
         }
-        var embers = k.Emitter(root, "Embers", new Vector3(0f, -4.8f, 0f), k.Particle("sprites/glow-dot.png", additive: true), ps =>
+        var embers = k.Emitter(root, "Embers", new Vector3(0f, -4.1f, 0f), k.Particle("sprites/glow-dot.png", additive: true), ps =>
         {
             ps.Shape.ShapeType = ParticleSystemShapeType.Edge;
             ps.Shape.Radius = 2.6f;

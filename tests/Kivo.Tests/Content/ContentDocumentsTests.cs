@@ -29,6 +29,7 @@ public sealed class ContentDocumentsTests
         Assert.Equal(lib.Templates.Count, lib.Templates.Select(t => t.UniqueID).Distinct().Count());
         Assert.NotNull(lib.FindTemplate(11));
         Assert.NotNull(lib.FindTemplate(18));
+        Assert.All(lib.Templates, t => Assert.True(t._Thumbnail is not null, $"{t._Name} has no thumbnail"));
         Assert.Contains(lib.Categories, c => c.Name == "Birthday");
         Assert.True(lib.Categories.Count >= 5);
         Assert.All(lib.Categories, c => Assert.NotEmpty(c.Templates));
