@@ -174,7 +174,11 @@ public class WidgetVisualTests
         Animator Panel(string name, float top, AnimatorUpdateMode mode, Color colour)
         {
             var panel = v.Add(name, new Vector2(0, 1), new Vector2(-720, -top), new Vector2(720, 300));
-            panel.AddComponent<Image>().Color = colour;
+            VisualScreen.RoundedImage(panel, colour, 36);
+            var caption = v.Add("Caption", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 60), panel).AddComponent<Kivo.Platform.Text>();
+            caption.Value = mode == AnimatorUpdateMode.UnscaledTime ? "Unscaled time: slides in" : "Scaled time: stays out";
+            caption.FontSize = 34;
+            caption.FontStyle = FontStyle.Bold;
             var animator = panel.AddComponent<Animator>();
             animator.Controller = Controller();
             animator.UpdateMode = mode;
