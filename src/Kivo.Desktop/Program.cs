@@ -18,4 +18,5 @@ if (options.ShowHelp)
     return 0;
 }
 if (options.Command == "render") return Kivo.Desktop.Render.RenderCommand.Run(options);
+if (options.GalleryDir is { } gallery) return Kivo.Desktop.Gallery.Gallery.Run(gallery);
 return App.Run(options);

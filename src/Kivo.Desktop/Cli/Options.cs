@@ -19,6 +19,7 @@ public sealed class Options
     public int? Seed { get; private set; }
     public int? Frames { get; private set; }
     public string? ScreenshotFile { get; private set; }
+    public string? GalleryDir { get; private set; }
     public string? Command { get; private set; }
     public List<string> CommandArgs { get; } = new();
     public bool ShowHelp { get; private set; }
@@ -40,6 +41,7 @@ public sealed class Options
           --seed N            seed the random source so that runs repeat
           --frames N          quit after N frames
           --screenshot FILE   save a screenshot of the last frame (with --frames)
+          --gallery DIR       render every template, theme frame and transition to PNG, and a contact sheet
           --help              show this text
         """;
 
@@ -70,6 +72,7 @@ public sealed class Options
                     case "--seed": o.Seed = ParseInt(a, Next()); break;
                     case "--frames": o.Frames = ParseInt(a, Next(), min: 1); break;
                     case "--screenshot": o.ScreenshotFile = Next(); break;
+                    case "--gallery": o.GalleryDir = Next(); break;
                     case "--demo":
                         o.Demo = Next();
                         while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.DemoArgs.Add(args[++i]);
