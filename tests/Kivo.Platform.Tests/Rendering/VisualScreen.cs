@@ -12,10 +12,10 @@ internal sealed class VisualScreen : IDisposable
 {
     public const int Width = 720, Height = 1280;
 
-    public VisualScreen()
+    public VisualScreen(int windowWidth = Width / 2, int windowHeight = Height / 2)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width / 2, Height / 2, "visual");
+        Raylib.InitWindow(windowWidth, windowHeight, "visual");
         Driver = new FrameDriver();
         Session = RaylibHost.Attach(Driver.World, new HostOptions());
         Canvas = new GameObject("Canvas", rect: true);
@@ -62,8 +62,8 @@ internal sealed class VisualScreen : IDisposable
 
     private static IntPtr heldDisplay;
 
-    /// <summary>Whether the run holds its X connection (false without a display).</summary>
-    internal static bool DisplayHeld => heldDisplay != IntPtr.Zero;
+    /// <summary>The run's own X connection (zero without a display); X events can be faked through it.</summary>
+    internal static IntPtr HeldDisplay => heldDisplay;
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);

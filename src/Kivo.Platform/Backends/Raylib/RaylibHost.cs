@@ -57,6 +57,22 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>How the virtual screen sits in a window: the largest scale at which it fits whole, centred,
+    /// with black bars on the two other sides.</summary>
+    public static (float Scale, Vector2 Offset) LetterboxFor(Vector2 window, Vector2 screen)
+    {
+        if (window.X <= 0 || window.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return (0f, Vector2.Zero);
+        float scale = MathF.Min(window.X / screen.X, window.Y / screen.Y);
+        return (scale, (window - screen * scale) * 0.5f);
+    }
+
+    /// <summary>A window pixel as a virtual-screen pixel (y down); points on the bars fall outside the screen.</summary>
+    public static Vector2 WindowToScreen(Vector2 point, Vector2 window, Vector2 screen)
+    {
+        var (scale, offset) = LetterboxFor(window, screen);
+        return scale > 0 ? (point - offset) / scale : new Vector2(-1, -1);
+    }
+
     /// <summary>Installs the raylib backend on a world whose window is already open (tests, the recorder).</summary>
     public static HostSession Attach(Engine world, HostOptions options) => new(world, options);
 
@@ -74,6 +90,7 @@ public static class RaylibHost
             this.world = world;
             this.options = options;
             world.MakeCurrent();
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key in every window, not "quit"
             Screen.Of(world).SetSize(options.ScreenWidth, options.ScreenHeight);
             var render = RenderSystem.For(world);
             render.Backend = backend;
@@ -108,9 +125,9 @@ public static class RaylibHost
         private (float Scale, Vector2 Offset) Letterbox()
         {
             var s = Screen.Of(world);
-            float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-            float scale = MathF.Min(ww / s.Width, wh / s.Height);
-            return (scale, new Vector2((ww - s.Width * scale) * 0.5f, (wh - s.Height * scale) * 0.5f));
+            // The render size is the drawable's: raylib reports a new window size at once on a resize but
+            // the drawable and its viewport change only when the window system confirms it, frames later.
+            return LetterboxFor(new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), new Vector2(s.Width, s.Height));
         }
 
         private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
@@ -126,7 +143,7 @@ public static class RaylibHost
                 mouse = Raylib.GetTouchPosition(0);
                 held = true;
             }
-            input.SetPointer(scale > 0 ? (mouse - offset) / scale : mouse, held);
+            input.SetPointer(scale > 0 ? (mouse - offset) / scale : new Vector2(-1, -1), held);
             input.SetBack(Raylib.IsKeyDown(KeyboardKey.Escape));
             foreach (var key in Keys) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
             float wheel = Raylib.GetMouseWheelMove();
