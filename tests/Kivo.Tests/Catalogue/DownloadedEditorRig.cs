@@ -100,6 +100,17 @@ internal sealed class DownloadedEditorRig : IDisposable
         throw new TimeoutException("the loading overlay stayed up");
     }
 
+    /// <summary>Steps frames until <paramref name="done"/> holds (archive work completes between frames).</summary>
+    public bool Until(Func<bool> done)
+    {
+        for (int i = 0; i < 200 && !done(); i++)
+        {
+            Frames(1);
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
     public void Dispose()
     {
         Editor.Dispose();
