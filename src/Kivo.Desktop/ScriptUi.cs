@@ -31,6 +31,16 @@ public sealed class ScriptUi(Engine world) : IScriptUi
         return null;
     }
 
+    public string? Scroll(string path, float x, float y)
+    {
+        var go = Find(path, out var error);
+        if (go is null) return error;
+        var scroll = go.GetComponent<ScrollRect>();
+        if (scroll is null) return $"'{path}' is not a scroll list";
+        scroll.NormalizedPosition = new System.Numerics.Vector2(x, y);
+        return null;
+    }
+
     public string? Key(string key)
     {
         if (key != "back") return $"unknown key '{key}' (the keys are: back)";

@@ -13,6 +13,9 @@ public interface IScriptUi
     string? SetSlider(string path, float value);
     string? Key(string key);
     string? Screenshot(string file);
+
+    /// <summary>Scrolls the list at <paramref name="path"/> to a normalized position (0 = start, 1 = end).</summary>
+    string? Scroll(string path, float x, float y);
 }
 
 /// <summary>Replays a script of JSON lines, one action a line, one action at a time between frames.
@@ -135,6 +138,7 @@ public sealed class ScriptRunner
         }
         if (a["click"] is { } click) return (true, ui.Click((string)click!));
         if (a["slider"] is { } slider) return (true, ui.SetSlider((string)slider!, a["value"]?.GetValue<float>() ?? throw new FormatException("a slider action needs a \"value\"")));
+        if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
         if (a["key"] is { } key) return (true, ui.Key((string)key!));
         if (a["screenshot"] is { } shot) return (true, ui.Screenshot((string)shot!));
         if (a["quit"] is not null) return (true, null);

@@ -34,8 +34,19 @@ public sealed class DesktopHostApp : IHostApplication
 
     public void CallHome()
     {
+        var o = overlay();
+        if (o is null) SendCatalogue();
+        else o.StartTask(SendCatalogueWhenEditorIsUp());
+        o?.ShowHome();
+    }
+
+    /// <summary>The editor that calls home at its start is still being activated: messages sent now would
+    /// find no reader. The catalogue goes as soon as the reader is there (or after a few seconds regardless).</summary>
+    private System.Collections.IEnumerator SendCatalogueWhenEditorIsUp()
+    {
+        double until = Engine.Current is { } w ? w.Clock.UnscaledTime + 5 : 0;
+        yield return new WaitUntil(() => Engine.Current is not { } world || world.FindObject("LoadJsonData") is not null || world.Clock.UnscaledTime > until);
         SendCatalogue();
-        overlay()?.ShowHome();
     }
 
     public void CallGallery()

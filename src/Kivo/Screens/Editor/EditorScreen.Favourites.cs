@@ -53,6 +53,14 @@ public static partial class EditorScreen
         indicator.GameObject.Transform.Parent?.GameObject.GetComponent<Button>()?.OnClick.AddListener(setting.OnFavouriteClick);
     }
 
+    /// <summary>The catalogue's configuration: newest downloads first in their panels (before the store
+    /// button, rather than after it), and icons for the store's own categories.</summary>
+    private static void ConfigureCatalogue(CategoryManagement browser, LoadJsonData reader)
+    {
+        reader.setAsFirstSibling = true;
+        browser.newCategorySpriteRegister = CatalogueCategoryIcons();
+    }
+
     /// <summary>Icons for the store's categories that only the catalogue text introduces (a category's own
     /// image file, when it loads, replaces them).</summary>
     private static List<NewCategorySpriteRegister> CatalogueCategoryIcons() => new()

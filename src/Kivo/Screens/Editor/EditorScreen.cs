@@ -224,7 +224,7 @@ public static partial class EditorScreen
         var reader = controllers.Child("LoadJsonData").AddComponent<LoadJsonData>();
         reader.Particle1 = buttonTemplate;
         BuildFavourites(setting, browser, mask, categoryList, categoryContent, columns.Favourite);
-        browser.newCategorySpriteRegister = CatalogueCategoryIcons();
+        ConfigureCatalogue(browser, reader);
 
         var layersGo = new GameObject("LayerManagement");
         layersGo.SetActive(false);
