@@ -59,12 +59,14 @@ public class StoreFlowTests
         int code = kivo.RunScript(new[]
         {
             """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen", "timeout": 20}""",
+            """{"waitFrames": 5}""",
             """{"click": "ContinueButton"}""",
             """{"send": "CategoryManagement.OnLoadUserData", "arg": "{\"themeid\": 18, \"sound\": \"\", \"image\": \"\", \"songname\": \"\", \"selectedThemeId\": \"0\"}"}""",
             """{"wait": 1}""",
-            """{"click": "Trending"}""",
+            """{"click": "Birthday"}""",
             """{"waitFrames": 20}""",
-            $$"""{"click": "{{Mask}}/Trending_Container/Scroll/Content/MoreButton"}""",
+            $$"""{"click": "{{Mask}}/Birthday_Container/Scroll/Content/MoreButton"}""",
             """{"waitCall": "CallParticleStore", "timeout": 5}""",
             """{"waitFrames": 10}""",
             """{"click": "DesktopHost/Store/Viewport/Content/Template1001/GetButton"}""",
@@ -72,7 +74,7 @@ public class StoreFlowTests
             """{"click": "DesktopHost/Store/Viewport/Content/Template2001/GetButton"}""",
             """{"waitFrames": 5}""",
             """{"click": "DesktopHost/Store/Header/BackButton"}""",
-            $$"""{"click": "{{Mask}}/Trending_Container/Back"}""",
+            $$"""{"click": "{{Mask}}/Birthday_Container/Back"}""",
             """{"wait": 4}""",
             """{"click": "Neon Nights"}""",
             """{"wait": 1.5}""",
@@ -118,6 +120,8 @@ public class StoreFlowTests
         code = kivo.RunScript(new[]
         {
             """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen", "timeout": 20}""",
+            """{"waitFrames": 5}""",
             """{"click": "ContinueButton"}""",
             """{"wait": 1.5}""",
             """{"click": "Favourites"}""",

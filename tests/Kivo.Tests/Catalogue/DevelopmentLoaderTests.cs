@@ -14,12 +14,19 @@ public class DevelopmentLoaderTests
     {
         using var rig = new EditorRig();
         var browser = CategoryManagement.instance!;
-        var names = browser.catRegisterd.Select(r => r.catName).ToList();
-        Assert.Equal(new[] { "Trending", "Love", "Party", "Birthday", "Neon Nights" }, names);
-        var trending = browser.catRegisterd[0]._CatList!._myParticleList!.ParticleButtonParent!;
-        Assert.Contains(trending.GetComponentsInChildren<ParticleDataCollector>(), c => c._IsBundle && c.ParticleName!.Value == "Laser Dust");
-
         var catalogue = LoadJsonData.instance!.particleJsonData!;
+        var builtIn = rig.Content.Categories.Select(c => c.Name).ToList();
+        var expected = builtIn.Concat(catalogue.ParticalDetails.Select(c => c.ParticleCatName).Where(n => !builtIn.Contains(n)).Distinct());
+        Assert.Equal(expected, browser.catRegisterd.Select(r => r.catName));
+        Assert.Contains(browser.catRegisterd, r => r.isGeneratedFromJson);
+        // Every packaged template has its button, in a built-in category of its name or a new one.
+        foreach (var cat in catalogue.ParticalDetails)
+        {
+            var entry = browser.catRegisterd.First(r => r.catName == cat.ParticleCatName);
+            var buttons = entry.ButtonTarget().Parent!.GetComponentsInChildren<ParticleDataCollector>().Where(c => c._IsBundle).Select(c => c.ParticleName!.Value);
+            Assert.Equal(cat.ParticalInfo.Select(t => t.ThemeName), buttons);
+        }
+
         string root = Path.GetDirectoryName(PackagedText.ContentFolder())!;
         foreach (var cat in catalogue.ParticalDetails)
         {

@@ -22,7 +22,11 @@ public static class ParticleListBuilder
             if (collector is not null)
             {
                 if (collector.Thumbnail is not null) collector.Thumbnail.Sprite = record._Thumbnail;
-                if (collector.ParticleName is not null) collector.ParticleName.Value = record._Name;
+                if (collector.ParticleName is { } label)
+                {
+                    label.Value = record._Name;
+                    Kivo.Languages.LabelFit.Fit(label, label.FontSize);
+                }
                 collector._MyCategoryName = cateName;
                 collector.SelectParticleButton?.GameObject.SetActive(true);
             }
