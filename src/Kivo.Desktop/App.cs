@@ -58,6 +58,7 @@ public static class App
             scriptHook = runner.Install();
         }
         using var scriptHandle = scriptHook;
+        using var languages = Kivo.Languages.LanguageLabels.Install(world);
         Screens.Register(world, options);
         world.Scenes.LoadScene(Screens.First(options));
 

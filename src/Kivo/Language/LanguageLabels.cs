@@ -8,8 +8,9 @@ namespace Kivo.Languages;
 /// first when there is none, so the labels can register with it.</summary>
 public static class LanguageLabels
 {
-    /// <summary>Makes <paramref name="label"/> translatable with the row <paramref name="key"/>; the label
-    /// keeps its text until the next language switch. Null (with a log line) for an unknown key.</summary>
+    /// <summary>Makes <paramref name="label"/> translatable with the row <paramref name="key"/> and registers it
+    /// with the screen's switcher at once, hidden or not; the label keeps its text until the next language
+    /// switch. Null (with a log line) for an unknown key.</summary>
     public static LanguageManager? Attach(Text label, string key)
     {
         ArgumentNullException.ThrowIfNull(label);
@@ -32,9 +33,7 @@ public static class LanguageLabels
         manager.txt = label;
         manager.lang = lang;
         manager.shouldAdd = true;
-        // Added to an active object, it has already been enabled without its label and record: register now.
-        if (manager.IsActiveAndEnabled && SetLanguage.instance is { } s && !s.langManager.Contains(manager))
-            s.langManager.Add(manager);
+        manager.Register(); // also while its panel is hidden: it switches with the rest of the screen
         return manager;
     }
 
@@ -51,9 +50,13 @@ public static class LanguageLabels
         return n;
     }
 
+    /// <summary>The language the host named last (null before its first message).</summary>
+    public static string? Current { get; internal set; }
+
     /// <summary>Translates every screen as it loads: after each scene load, the labels of its screen-overlay
     /// canvases whose text is an English entry of the table are attached (the composition's own canvases,
-    /// which show the user's texts, are left alone). Dispose the result to stop.</summary>
+    /// which show the user's texts, are left alone) and switched to <see cref="Current"/>, so a screen that
+    /// opens after the host's message shows the chosen language too. Dispose the result to stop.</summary>
     public static IDisposable Install(Engine world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -61,7 +64,11 @@ public static class LanguageLabels
         {
             var previous = Engine.Current;
             world.MakeCurrent();
-            try { AttachScreen(scene); }
+            try
+            {
+                if (AttachScreen(scene) > 0 && Current is { } language && SetLanguage.instance is { } switcher && switcher)
+                    switcher.ChangeLanguage(language);
+            }
             finally { previous?.MakeCurrent(); }
         }
         world.Scenes.SceneLoaded += OnLoaded;

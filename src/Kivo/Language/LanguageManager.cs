@@ -28,8 +28,16 @@ public sealed class LanguageManager : Behaviour
     protected override void OnEnable()
     {
         if (registered || !shouldAdd) return;
-        registered = true;
         if (txt is null) txt = GetComponent<Text>();
+        Register();
+    }
+
+    /// <summary>Joins the screen's switcher now (labels attached by a screen's code join at once, so that
+    /// panels still hidden switch with the rest).</summary>
+    internal void Register()
+    {
+        if (registered) return;
+        registered = true;
         var switcher = SetLanguage.instance;
         if (switcher == null)
         {

@@ -24,6 +24,7 @@ public sealed class SetLanguage : Behaviour
     /// every label as it is.</summary>
     public void ChangeLanguage(string str)
     {
+        if (Array.IndexOf(Language.Names, str) >= 0) LanguageLabels.Current = str;
         try
         {
             // Labels destroyed with their screen part are dropped rather than stopping the walk.

@@ -15,12 +15,14 @@ public sealed class LanguageSwitchTests : IDisposable
     {
         driver.World.MakeCurrent();
         SetLanguage.instance = null;
+        LanguageLabels.Current = null;
     }
 
     public void Dispose()
     {
         driver.Dispose();
         SetLanguage.instance = null;
+        LanguageLabels.Current = null;
     }
 
     private static LanguageRecord Record(string english, string hindi = "नमस्ते", string arabic = "مرحبا") =>
@@ -133,11 +135,14 @@ public sealed class LanguageSwitchTests : IDisposable
     public void InstalledEveryLoadedScreenIsTranslatedButNotTheCompositionsCanvas()
     {
         using var install = LanguageLabels.Install(driver.World);
-        Text? screenLabel = null, userText = null;
+        Text? screenLabel = null, userText = null, dialogLabel = null;
         driver.World.Scenes.Register("screen", _ =>
         {
             var overlay = Kivo.Screens.Ui.Canvas("Canvas");
             screenLabel = Kivo.Screens.Ui.Label(overlay, "Export", "Export", 30, Color.White);
+            var dialog = Kivo.Screens.Ui.Stretch(overlay, "Dialog");
+            dialogLabel = Kivo.Screens.Ui.Label(dialog, "Later", "Later", 30, Color.White);
+            dialog.SetActive(false); // opens later
             var preview = new GameObject("PreviewCanvas", rect: true);
             preview.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceCamera;
             userText = Kivo.Screens.Ui.Label(preview, "Title", "Export", 30, Color.White); // the user's own words
@@ -148,12 +153,19 @@ public sealed class LanguageSwitchTests : IDisposable
         bus.DeliverAll(driver.World);
         Assert.Equal(("એક્સપોર્ટ", "Export"), (screenLabel!.Value, userText!.Value));
 
-        // The next screen gets its own switcher and labels; the old ones went with their scene.
+        // The next screen gets its own switcher and labels, shown at once in the language chosen last,
+        // hidden panels included.
         driver.World.Scenes.LoadScene("screen");
+        Assert.Equal(("એક્સપોર્ટ", "Export", "પછી"), (screenLabel!.Value, userText!.Value, dialogLabel!.Value));
         bus.Send("SetLanguage", "ChangeLanguage", "Marathi");
         bus.DeliverAll(driver.World);
-        Assert.Equal("एक्सपोर्ट", screenLabel!.Value);
-        Assert.Single(SetLanguage.instance!.langManager);
+        Assert.Equal(("एक्सपोर्ट", "नंतर"), (screenLabel!.Value, dialogLabel!.Value));
+        Assert.Equal(2, SetLanguage.instance!.langManager.Count); // this screen's labels only
+
+        // A name that is not a language is not remembered.
+        bus.Send("SetLanguage", "ChangeLanguage", "marathi");
+        bus.DeliverAll(driver.World);
+        Assert.Equal("Marathi", LanguageLabels.Current);
     }
 
     [Fact]
@@ -185,8 +197,9 @@ public sealed class LanguageSwitchTests : IDisposable
 
         Assert.Equal(2, LanguageLabels.AttachAll(root));
         Assert.NotNull(driver.World.FindObject("SetLanguage"));
+        SetLanguage.instance!.ChangeLanguage("Punjabi"); // the hidden label switches too
         later.GameObject.SetActive(true);
-        SetLanguage.instance!.ChangeLanguage("Punjabi");
+        Assert.Equal(2, SetLanguage.instance.langManager.Count);
         Assert.Equal(("ਐਕਸਪੋਰਟ", "ਬਾਅਦ ਵਿੱਚ", "My holiday"), (export.Value, later.Value, user.Value));
 
         // Attaching again replaces the record rather than adding a second manager.
