@@ -67,52 +67,66 @@ public partial class LoadTemplate
         yield return load;
 
         var blueprint = load.Succeeded ? load.Result : null;
+        bool shownNew = false;
         if (blueprint is not null)
         {
-            var live = PreviewPlacement.InstantiateFilling(blueprint, particleSystem);
             try
             {
-                Destroy(editor?.selectedParticleTemplate);
+                SwapIntoPreview(blueprint, uid, bundlePath, thumbnail, themeName, prefabName, particleButton);
+                shownNew = true;
             }
-            catch (Exception)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // The previous instance may already be gone.
+                // A template that fails while being set up must not leave the overlay up or the preview empty.
+                Debug.Log("Found an error on MakeAssetBundleCreateRequestAndLoad() " + e.Message);
             }
-            var data = live.GetComponent<ParticleData>();
-            if (editor is not null)
-            {
-                editor.selectedParticleTemplate = live;
-                if (data is not null)
-                {
-                    editor.ApplyBeatSettingForParticles(data);
-                    editor.SimulationController();
-                }
-            }
-            if (record is not null)
-            {
-                record._myTextData.data = new List<string>();
-                if (data is not null)
-                    foreach (var slot in data._Texts) record._myTextData.data.Add(slot._PlaceHolder);
-            }
-            if (data is not null)
-            {
-                var target = Projector.instance?.rednTexture;
-                foreach (var cam in data._Camera)
-                {
-                    if (!cam) continue;
-                    cam.TargetTexture = target;
-                    Debug.Log("Texture Attached to lline renderer");
-                }
-            }
-            shown = new Shown(live, uid, bundlePath, record?.thumbPath ?? thumbnail, record?.particlePath ?? "", prefabName,
-                record?.themeName ?? themeName, particleButton);
         }
-        else
-        {
-            yield return KeepShownTemplate();
-        }
+        if (!shownNew) yield return KeepShownTemplate();
         TellHostTemplateOpened(uid);
         HideLoading();
+    }
+
+    private void SwapIntoPreview(GameObject blueprint, string uid, string bundlePath, string thumbnail, string themeName, string prefabName, GameObject? particleButton)
+    {
+        var editor = SettingController.instance;
+        var record = ExportController.instance;
+        var live = PreviewPlacement.InstantiateFilling(blueprint, particleSystem);
+        try
+        {
+            Destroy(editor?.selectedParticleTemplate);
+        }
+        catch (Exception)
+        {
+            // The previous instance may already be gone.
+        }
+        var data = live.GetComponent<ParticleData>();
+        if (editor is not null)
+        {
+            editor.selectedParticleTemplate = live;
+            if (data is not null)
+            {
+                editor.ApplyBeatSettingForParticles(data);
+                editor.SimulationController();
+            }
+        }
+        if (record is not null)
+        {
+            record._myTextData.data = new List<string>();
+            if (data is not null)
+                foreach (var slot in data._Texts) record._myTextData.data.Add(slot._PlaceHolder);
+        }
+        if (data is not null)
+        {
+            var target = Projector.instance?.rednTexture;
+            foreach (var cam in data._Camera)
+            {
+                if (!cam) continue;
+                cam.TargetTexture = target;
+                Debug.Log("Texture Attached to lline renderer");
+            }
+        }
+        shown = new Shown(live, uid, bundlePath, record?.thumbPath ?? thumbnail, record?.particlePath ?? "", prefabName,
+            record?.themeName ?? themeName, particleButton);
     }
 
     private static void TellHostTemplateOpened(string uid)
@@ -142,9 +156,16 @@ public partial class LoadTemplate
         var record = ExportController.instance;
         if (editor is null || record is null || !editor.selectedParticleTemplate) yield break;
         var prefs = PlayerPrefsHelper.Current;
+        // The archive of the failed load (open, but without the template) is not kept.
+        if (record.particleBundle is { IsOpen: true } stray && !(shown is { } kept && kept.Instance == editor.selectedParticleTemplate && stray.FilePath == kept.ArchivePath))
+        {
+            stray.Unload(true);
+            if (ReferenceEquals(editor.inProcessAssetBundle, stray)) editor.inProcessAssetBundle = null;
+            record.particleBundle = null;
+        }
         if (shown is { } s && s.Instance == editor.selectedParticleTemplate)
         {
-            record.selectedParticleId = CatalogueText.ParseId(s.Uid);
+            record.selectedParticleId = int.TryParse(s.Uid, out int id) ? id : record.selectedParticleId;
             record.shouldLoadPartileFromBundle = true;
             record.thumbPath = s.ThumbPath;
             record.particlePath = s.ParticlePath;
@@ -152,7 +173,7 @@ public partial class LoadTemplate
             record.themeName = s.ThemeName;
             editor.ShowFavouriteMark(prefs.IsFav(record.selectedParticleId, true));
             if (s.Button) changeBorderSprite(s.Button);
-            if (record.particleBundle is not { IsOpen: true } || record.particleBundle.FilePath != s.ArchivePath)
+            if (record.particleBundle is not { IsOpen: true })
             {
                 var reopen = AssetArchive.OpenAsync(s.ArchivePath);
                 yield return reopen;

@@ -86,6 +86,7 @@ public sealed class DownloadedTemplateTests : IDisposable
         { false, "broken" },   // a built-in template in the preview, a file that is not an archive
         { true, "broken" },    // a downloaded template in the preview
         { true, "missing" },   // an archive without the template's name
+        { false, "missing" },
         { false, "absent" },   // no file at all
     };
 
@@ -124,6 +125,10 @@ public sealed class DownloadedTemplateTests : IDisposable
         {
             Assert.Equal("P501", rig.Editor.Record.prefabName);
             Assert.True(rig.Editor.Record.particleBundle is { IsOpen: true } b && b.Contains("P501"));
+        }
+        else
+        {
+            Assert.False(rig.Editor.Record.particleBundle is { IsOpen: true }); // the failed archive is not kept open
         }
         if (failure == "missing")
         {
