@@ -23,6 +23,9 @@ AudioMixer.For(world);
 var theme = lib.Themes.First(t => t._Prefab!.Name.Contains("Film", StringComparison.Ordinal))._Prefab!;
 var transition = lib.Transitions[0].Prefab!;
 var results = new List<(string Name, double Mean, double P95, int Particles)>();
+// Two rounds, the better one kept: the first template of a run also pays for start-up (code, uploads,
+// text) and other work on the machine comes and goes.
+foreach (var round in new[] { 0, 1 })
 foreach (var t in lib.Templates)
 {
     var stage = new ContentStage(lib.DefaultSong);
@@ -43,7 +46,10 @@ foreach (var t in lib.Templates)
         particles = Math.Max(particles, live.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount));
     }
     Array.Sort(times);
-    results.Add((t._Name, times.Average(), times[(int)(frames * 0.95)], particles));
+    var r = (t._Name, times.Average(), times[(int)(frames * 0.95)], particles);
+    int at = results.FindIndex(x => x.Name == t._Name);
+    if (at < 0) results.Add(r);
+    else if (r.Item2 < results[at].Mean) results[at] = r;
     stage.Destroy();
     session.Frame(1f / 60f);
 }

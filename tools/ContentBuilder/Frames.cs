@@ -136,12 +136,12 @@ internal static class Frames
 
             var glowTop = Area(content, "Accent Glow", 0f, -40f, W, 220f).AddComponent<Image>();
             glowTop.Sprite = k.Sprite("sprites/glow-wide.png");
-            glowTop.Color = new Color(accent.r, accent.g, accent.b, 0.25f);
+            glowTop.Color = new Color(accent.r, accent.g, accent.b, 0.08f);
             glowTop.RaycastTarget = false;
             var colour = Add<AudioSyncWithColor>(glowTop.GameObject, 12f, slug != "golden", fx =>
             {
-                fx.colors = [new Color(accent.r, accent.g, accent.b, 0.75f), new Color(1f, 1f, 1f, 0.55f)];
-                fx.defaultColor = new Color(accent.r, accent.g, accent.b, 0.2f);
+                fx.colors = [new Color(accent.r, accent.g, accent.b, 0.5f), new Color(1f, 1f, 1f, 0.35f)];
+                fx.defaultColor = new Color(accent.r, accent.g, accent.b, 0.08f);
             });
             details.effectSyncWithColor = [colour];
 
