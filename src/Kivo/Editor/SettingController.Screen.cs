@@ -92,7 +92,14 @@ public partial class SettingController
         waterMarkButton?.SetActive(record is null || !record.shouldRemoveWatermark);
         if (HostBridge.IsAttached && HostBridge.Call("getRfailed") == "true") HostBridge.Call("setRfailedfalse");
         if (record is not null) record.exportResolution = 720;
-        if (HostBridge.IsAttached) Debug.Log("Adtype Edit screen Banner is :-" + HostBridge.Call("GetBannerType"));
+        if (HostBridge.IsAttached)
+        {
+            string bannerType = HostBridge.Call("GetBannerType");
+            Debug.Log("Adtype Edit screen Banner is :-" + bannerType);
+            if (!Kivo.Ads.ADManager.Instance) Kivo.Ads.ADManager.Create();
+            if (bannerType == "g") Kivo.Ads.ADManager.Instance?.LoadGoogleBannerAd();
+            else if (bannerType == "f") Kivo.Ads.ADManager.Instance?.LoadFacebookBanner();
+        }
     }
 
     protected override void Update()
@@ -287,6 +294,7 @@ public partial class SettingController
         if (ShowToast.instance is { effectName: "0" } toast && Song?.Clip is { } clip) toast.musicPathA = clip.Name + ".mp3";
         try
         {
+            Kivo.Ads.ADManager.Instance?.DestoryBannerAds();
             World.Scenes.LoadScene(ExportSceneName);
         }
         catch (Exception e)
