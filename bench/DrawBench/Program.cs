@@ -11,7 +11,8 @@
 // the CPU time of every thread of the process per frame (llvmpipe's rasteriser threads included). On a
 // shared machine the wall times wander with what else runs; the best frame and the CPU time do not.
 // Run under a display: xvfb-run -a -s "-screen 0 1280x1400x24" dotnet run -c Release --project bench/DrawBench
-// Options: --no-atlas (every texture drawn on its own, as before the atlas), --engine-only (no window).
+// Options: --no-atlas (every texture drawn on its own, as before the atlas), --always-blend (opaque
+// pictures blended too), --engine-only (no window).
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -19,9 +20,9 @@ using Kivo.Platform;
 using Raylib_cs;
 
 const int Width = Scene.Width, Height = Scene.Height;
-bool noAtlas = args.Contains("--no-atlas");
+bool noAtlas = args.Contains("--no-atlas"), alwaysBlend = args.Contains("--always-blend");
 
-Console.WriteLine($"DrawBench: {Width} × {Height} virtual screen, 300 images, 50 labels{(noAtlas ? ", no atlas" : "")}");
+Console.WriteLine($"DrawBench: {Width} × {Height} virtual screen, 300 images, 50 labels{(noAtlas ? ", no atlas" : "")}{(alwaysBlend ? ", always blending" : "")}");
 
 using (var headless = new FrameDriver())
 {
@@ -48,6 +49,7 @@ foreach (var layout in new[] { Layout.Grid, Layout.Scatter })
     var world = driver.World;
     using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = Width, ScreenHeight = Height });
     session.Backend.AtlasEnabled = !noAtlas;
+    session.Backend.BlendingOptional = !alwaysBlend;
     var s = Scene.Build(layout);
     void Frame()
     {

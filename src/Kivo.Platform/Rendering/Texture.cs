@@ -36,6 +36,25 @@ public class Texture : Asset
     internal IDisposable? Native { get; set; }
     internal int NativeVersion { get; set; } = -1;
 
+    private int opaqueVersion = -1;
+    private bool opaque;
+
+    /// <summary>Whether every pixel is fully opaque (worked out once per version of the pixels): such a
+    /// picture can be drawn without blending, which spares a software rasteriser reading what is under it.</summary>
+    internal bool IsOpaque
+    {
+        get
+        {
+            if (opaqueVersion == Version) return opaque;
+            opaqueVersion = Version;
+            opaque = false;
+            if (pixels is not { } px || this is RenderTexture) return false;
+            for (int i = 3; i < px.Length; i += 4)
+                if (px[i] != 255) return false;
+            return opaque = true;
+        }
+    }
+
     /// <summary>The CPU pixels (RGBA8, top row first), or null for a render texture.</summary>
     public byte[]? Pixels => pixels;
 

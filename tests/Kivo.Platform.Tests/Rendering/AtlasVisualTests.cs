@@ -56,6 +56,25 @@ public class AtlasVisualTests
             Assert.True(VisualScreen.Near(v.At(x, y), Color.Blue, 0.1f), $"edge ({x}, {y}) {v.At(x, y)}");
     }
 
+    [Fact]
+    public void Translucent_pictures_drawn_after_opaque_ones_still_blend()
+    {
+        using var v = new VisualScreen();
+        // Opaque pictures are drawn without blending; everything translucent after them must blend again.
+        v.AddAt("Red", 0, 0, 720, 1280).AddComponent<Image>().Sprite = Sprite.Whole(Texture.Solid(8, 8, Color.Red));
+        var halfWhite = v.AddAt("HalfWhite", 100, 100, 200, 200).AddComponent<Image>();
+        halfWhite.Sprite = Sprite.Whole(Texture.Solid(8, 8, new Color(1, 1, 1, 0.5f)));
+        var fadedBlue = v.AddAt("FadedBlue", 400, 100, 200, 200).AddComponent<Image>();
+        fadedBlue.Sprite = Sprite.Whole(Texture.Solid(8, 8, Color.Blue)); // opaque picture, translucent colour
+        fadedBlue.Color = new Color(1, 1, 1, 0.5f);
+        v.AddAt("Green", 100, 500, 200, 200).AddComponent<Image>().Sprite = Sprite.Whole(Texture.Solid(8, 8, Color.Green));
+        v.Render("opaque-and-blended");
+        Assert.True(VisualScreen.Near(v.At(200, 200), new Color(1f, 0.5f, 0.5f), 0.08f), $"half white over red: {v.At(200, 200)}");
+        Assert.True(VisualScreen.Near(v.At(500, 200), new Color(0.5f, 0f, 0.5f), 0.08f), $"faded blue over red: {v.At(500, 200)}");
+        Assert.True(VisualScreen.Near(v.At(200, 600), Color.Green), $"opaque green: {v.At(200, 600)}");
+        Assert.True(VisualScreen.Near(v.At(600, 900), Color.Red), $"opaque red: {v.At(600, 900)}");
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.MiddleCenter)]

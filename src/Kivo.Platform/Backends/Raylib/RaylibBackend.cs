@@ -67,6 +67,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
     public void EndTarget()
     {
         if (!inTarget) return;
+        SetBlending(true); // leave raylib as it expects to be for anything drawn after
         EndMaterial();
         while (clips.Count > 0) PopClip();
         Raylib.EndTextureMode();
@@ -151,8 +152,30 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
             id = TextureId(tex);
             map = new UvMap(0, 0, 1, 1, tex is RenderTexture);
         }
+        // Opaque pictures in opaque colours go without blending (whole screens of photos and cards are).
+        SetBlending(!(BlendingOptional && !shaderActive && currentBlend == BlendMode.Alpha && tex.IsOpaque && OpaqueColours(vertices)));
         BeginQuads(id);
         return map;
+    }
+
+    /// <summary>Whether opaque draws may skip blending (on by default; the benchmark compares).</summary>
+    public bool BlendingOptional { get; set; } = true;
+
+    private bool blendingOff;
+
+    private void SetBlending(bool on)
+    {
+        if (on != blendingOff) return;
+        Rlgl.DrawRenderBatchActive(); // what is queued was meant with the other state
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blendingOff = !on;
+    }
+
+    private static bool OpaqueColours(ReadOnlySpan<Vertex> vertices)
+    {
+        foreach (ref readonly var v in vertices)
+            if (v.Color.a < 0.999f) return false;
+        return true;
     }
 
     /// <summary>Everything goes to rlgl as quads. A texture switch opens a new draw-call slot whose mode is
