@@ -122,7 +122,7 @@ internal static class Frames
             shine.RectTransform.SizeDelta = new Vector2(520f, 1500f);
             shine.Transform.LocalEulerAngles = new Vector3(0f, 0f, 62f);
 
-            var pulse = Add<AudioSyncWithGivenAxis>(content, 12f, true, fx => { fx.max = new Vector3(1.025f, 1.025f, 1f); fx.min = Vector3.One; });
+            var pulse = Add<AudioSyncWithGivenAxis>(content, 14f, true, fx => { fx.max = new Vector3(1.025f, 1.025f, 1f); fx.min = Vector3.One; });
             details.effectWithGivenAxis = [pulse];
 
             var bar = Area(content, "Beat Bar", 160f, 1236f, 400f, 10f).AddComponent<Image>();
@@ -131,14 +131,14 @@ internal static class Frames
             bar.FillMethod = FillMethod.Horizontal;
             bar.FillOrigin = 0;
             bar.RaycastTarget = false;
-            var fill = Add<AudioSyncWithImageFillAmount>(bar.GameObject, 11f, true, fx => { fx.max = 1f; fx.min = 0.15f; });
+            var fill = Add<AudioSyncWithImageFillAmount>(bar.GameObject, 13f, true, fx => { fx.max = 1f; fx.min = 0.15f; });
             details.effectWithFilleImage = [fill];
 
             var glowTop = Area(content, "Accent Glow", 0f, -40f, W, 220f).AddComponent<Image>();
             glowTop.Sprite = k.Sprite("sprites/glow-wide.png");
             glowTop.Color = new Color(accent.r, accent.g, accent.b, 0.08f);
             glowTop.RaycastTarget = false;
-            var colour = Add<AudioSyncWithColor>(glowTop.GameObject, 12f, slug != "golden", fx =>
+            var colour = Add<AudioSyncWithColor>(glowTop.GameObject, 14f, slug != "golden", fx =>
             {
                 fx.colors = [new Color(accent.r, accent.g, accent.b, 0.5f), new Color(1f, 1f, 1f, 0.35f)];
                 fx.defaultColor = new Color(accent.r, accent.g, accent.b, 0.08f);
@@ -149,12 +149,12 @@ internal static class Frames
             sparkle.Sprite = k.Sprite("sprites/sparkle.png");
             sparkle.Color = new Color(1f, 1f, 1f, 0.9f);
             sparkle.RaycastTarget = false;
-            var shake = Add<AudioSyncWithRandomLocalPos>(sparkle.GameObject, 12f, false, fx => { fx.max = 5f; fx.min = 0f; });
+            var shake = Add<AudioSyncWithRandomLocalPos>(sparkle.GameObject, 14f, false, fx => { fx.max = 5f; fx.min = 0f; });
             details.effectObjectVibration = [shake];
             if (slug is "golden" or "film-strip" or "minimal-card")
             {
                 sparkle.GameObject.AddComponent<UIEffect>().ToneMode = ToneMode.Sepia;
-                var tone = Add<AudioSyncWithMtone>(sparkle.GameObject, 12f, true, fx => { fx.max = 0f; fx.min = 1f; });
+                var tone = Add<AudioSyncWithMtone>(sparkle.GameObject, 14f, true, fx => { fx.max = 0f; fx.min = 1f; });
                 details.effetcMTone = [tone];
             }
             if (slug is "film-strip" or "hearts")
@@ -163,7 +163,7 @@ internal static class Frames
                 badge.Sprite = k.Sprite(slug == "hearts" ? "sprites/heart-pink.png" : "sprites/star-gold.png");
                 badge.RaycastTarget = false;
                 badge.GameObject.AddComponent<GrayscaleEffectApplier>();
-                var gray = Add<AudioSyncWithGivenTone>(badge.GameObject, 12f, true, fx => { fx.max = 0f; fx.min = 1f; });
+                var gray = Add<AudioSyncWithGivenTone>(badge.GameObject, 14f, true, fx => { fx.max = 0f; fx.min = 1f; });
                 details.grayscaleTone = [gray];
             }
             if (caption is not null)
@@ -289,7 +289,7 @@ internal static class Frames
             bottom.Sprite = k.Sprite("sprites/glow-wide.png");
             bottom.Color = new Color(accent.r, accent.g, accent.b, 0.2f);
             bottom.RaycastTarget = false;
-            var glow = Add<AudioSyncWithColor>(root.Transform.Find("Bottom Glow")!.GameObject, 12f, true, fx =>
+            var glow = Add<AudioSyncWithColor>(root.Transform.Find("Bottom Glow")!.GameObject, 14f, true, fx =>
             {
                 fx.colors = [new Color(accent.r, accent.g, accent.b, 0.6f), new Color(1f, 1f, 1f, 0.45f)];
                 fx.defaultColor = new Color(accent.r, accent.g, accent.b, 0.18f);
@@ -299,12 +299,12 @@ internal static class Frames
             bar.Type = ImageType.Filled;
             bar.FillMethod = FillMethod.Horizontal;
             bar.RaycastTarget = false;
-            var fill = Add<AudioSyncWithImageFillAmount>(bar.GameObject, 11f, true, fx => { fx.max = 1f; fx.min = 0.1f; });
+            var fill = Add<AudioSyncWithImageFillAmount>(bar.GameObject, 13f, true, fx => { fx.max = 1f; fx.min = 0.1f; });
             var star = Area(root, "Twinkle", 610f, 40f, 80f, 80f).AddComponent<Image>();
             star.Sprite = k.Sprite("sprites/twinkle.png");
             star.RaycastTarget = false;
-            var pop = Add<AudioSyncWithGivenAxis>(star.GameObject, 12f, false, fx => { fx.max = new Vector3(1.5f, 1.5f, 1f); fx.min = Vector3.One; });
-            var jitter = Add<AudioSyncWithRandomLocalPos>(star.GameObject, 12f, true, fx => { fx.max = 4f; fx.min = 0f; });
+            var pop = Add<AudioSyncWithGivenAxis>(star.GameObject, 14f, false, fx => { fx.max = new Vector3(1.5f, 1.5f, 1f); fx.min = Vector3.One; });
+            var jitter = Add<AudioSyncWithRandomLocalPos>(star.GameObject, 14f, true, fx => { fx.max = 4f; fx.min = 0f; });
             manager.audioSyncWithColor = [glow];
             manager.audioSyncWithImageFillAmount = [fill];
             manager.audioSyncWithGivenAxis = [pop];
@@ -312,7 +312,7 @@ internal static class Frames
             if (style == TransitionStyle.Fade)
             {
                 top.GameObject.AddComponent<UIEffect>().ToneMode = ToneMode.Grayscale;
-                manager.audioSyncWithMtone = [Add<AudioSyncWithMtone>(top.GameObject, 12f, true, fx => { fx.max = 0f; fx.min = 1f; })];
+                manager.audioSyncWithMtone = [Add<AudioSyncWithMtone>(top.GameObject, 14f, true, fx => { fx.max = 0f; fx.min = 1f; })];
             }
         }, rect: true);
     }
