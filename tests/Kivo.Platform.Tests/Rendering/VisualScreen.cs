@@ -12,12 +12,12 @@ internal sealed class VisualScreen : IDisposable
 {
     public const int Width = 720, Height = 1280;
 
-    public VisualScreen(int windowWidth = Width / 2, int windowHeight = Height / 2)
+    public VisualScreen(int windowWidth = Width / 2, int windowHeight = Height / 2, HostOptions? options = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(windowWidth, windowHeight, "visual");
         Driver = new FrameDriver();
-        Session = RaylibHost.Attach(Driver.World, new HostOptions());
+        Session = RaylibHost.Attach(Driver.World, options ?? new HostOptions());
         Canvas = new GameObject("Canvas", rect: true);
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<CanvasScaler>();

@@ -198,6 +198,27 @@ public class WindowTests
     }
 
     [Fact]
+    public void Files_dropped_on_the_window_are_reported_once_with_their_paths()
+    {
+        using var x = new PrivateDisplay();
+        var dropped = new List<string>();
+        using var v = new VisualScreen(options: new HostOptions { OnFilesDropped = files => dropped.AddRange(files) });
+        var seen = new List<int>();
+        using var count = v.Driver.World.AddHook(FramePhase.AfterUpdate, () => { if (Input.DroppedFiles.Count > 0) seen.Add(Input.DroppedFiles.Count); });
+        Frames(v, 3);
+        var pos = Raylib.GetWindowPosition();
+        using var drag = new XdndSource(x.Handle);
+        ulong window = drag.FindWindow("visual");
+        Assert.NotEqual(0UL, window);
+        bool answered = drag.Drop(window, (int)pos.X + 100, (int)pos.Y + 100,
+            new[] { "file:///tmp/kivo%20drop/photo%201.jpg", "file:///tmp/song.mp3" }, () => Frames(v, 1));
+        Assert.True(answered, "the window never asked for the dropped file list");
+        Frames(v, 3);
+        Assert.Equal(new[] { "/tmp/kivo drop/photo 1.jpg", "/tmp/song.mp3" }, dropped);
+        Assert.Equal(new[] { 2 }, seen); // in one frame only, not again every frame
+    }
+
+    [Fact]
     public void A_resized_window_letterboxes_the_other_way_and_the_pointer_follows()
     {
         using var x = new PrivateDisplay();
