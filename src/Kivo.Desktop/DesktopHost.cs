@@ -19,6 +19,13 @@ public static class DesktopHost
         Overlay.Store = store;
         Overlay.CatalogueChanged = app.SendCatalogue;
         Toast.Presenter = text => Overlay?.Toast(text);
+        // After the window's input and the script's keys: a host screen on top takes the back key, so the
+        // editor under it does not also leave for home.
+        var input = Input.Of(world);
+        world.AddHook(FramePhase.Input, () =>
+        {
+            if (input.BackDown && Overlay is { IsAlive: true } overlay && overlay.HandleBack()) input.TakeBack();
+        }, order: 20);
         return app;
     }
 }

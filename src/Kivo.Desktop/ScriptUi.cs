@@ -58,8 +58,35 @@ public sealed class ScriptUi(Engine world) : IScriptUi
         string trimmed = path.TrimStart('/');
         var scene = world.Scenes.ActiveScene.Name;
         if (trimmed.StartsWith(scene + "/", StringComparison.Ordinal)) trimmed = trimmed[(scene.Length + 1)..];
+        // "path#N" is the N-th active object at that path (lists repeat their buttons' names).
+        int hash = trimmed.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(trimmed[(hash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+        {
+            var all = FindAll(trimmed[..hash]);
+            if (all.Count >= n) return all[n - 1];
+            error = $"there are {all.Count} active objects at '{trimmed[..hash]}', not {n}";
+            return null;
+        }
         var go = world.FindObject(trimmed);
         if (go is null) error = $"no active object at '{path}'";
         return go;
+    }
+
+    private List<GameObject> FindAll(string path)
+    {
+        var parts = path.Split('/');
+        var found = new List<GameObject>();
+        void Walk(GameObject go, int depth)
+        {
+            if (!go.ActiveInHierarchy || go.Name != parts[depth]) return;
+            if (depth == parts.Length - 1)
+            {
+                found.Add(go);
+                return;
+            }
+            foreach (var child in go.Transform.Children) Walk(child.GameObject, depth + 1);
+        }
+        foreach (var root in world.Scenes.AllRoots().ToArray()) Walk(root, 0);
+        return found;
     }
 }

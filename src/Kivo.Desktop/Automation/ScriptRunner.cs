@@ -141,8 +141,55 @@ public sealed class ScriptRunner
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
         if (a["key"] is { } key) return (true, ui.Key((string)key!));
         if (a["screenshot"] is { } shot) return (true, ui.Screenshot((string)shot!));
+        if (a["dump"] is { } dump) return (true, Dump((string)dump!));
+        if (a["measure"] is { } measure) return Measure(measure.GetValue<int>());
         if (a["quit"] is not null) return (true, null);
         return (true, "unknown action");
+    }
+
+    private readonly List<double> frameTimes = new();
+    private readonly System.Diagnostics.Stopwatch frameWatch = new();
+
+    /// <summary>Times the next frames by the wall clock and logs the mean, the 95th percentile and the worst.</summary>
+    private (bool, string?) Measure(int frames)
+    {
+        if (world.Clock.FrameCount == startedFrame)
+        {
+            frameTimes.Clear();
+            frameWatch.Restart();
+            return (false, null);
+        }
+        frameTimes.Add(frameWatch.Elapsed.TotalMilliseconds);
+        frameWatch.Restart();
+        if (frameTimes.Count < frames) return (false, null);
+        var sorted = frameTimes.OrderBy(t => t).ToArray();
+        string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+        Debug.Log($"Frame times over {frames} frames: mean {F(sorted.Average())} ms, 95th percentile {F(sorted[(int)(sorted.Length * 0.95) - 1])} ms, worst {F(sorted[^1])} ms");
+        return (true, null);
+    }
+
+    /// <summary>Writes the path of every active object, one a line, marking buttons and sliders (what a script
+    /// can click) and quoting what labels show.</summary>
+    private string? Dump(string file)
+    {
+        var lines = new List<string>();
+        var seen = new Dictionary<string, int>();
+        void Walk(GameObject go, string path)
+        {
+            if (!go.ActiveInHierarchy) return;
+            // A repeated path is written as a script clicks it: "path#N".
+            int n = seen[path] = seen.GetValueOrDefault(path) + 1;
+            string index = n > 1 ? "#" + n.ToString(CultureInfo.InvariantCulture) : "";
+            string kind = go.GetComponent<Button>() is { } b ? (b.Interactable ? " [button]" : " [button, off]")
+                : go.GetComponent<Slider>() is not null ? " [slider]" : "";
+            string text = go.GetComponent<Text>() is { } label ? " \"" + label.Value.Replace("\n", "\\n", StringComparison.Ordinal) + "\"" : "";
+            string mark = index + kind + text;
+            lines.Add(path + mark);
+            foreach (var child in go.Transform.Children) Walk(child.GameObject, path + "/" + child.GameObject.Name);
+        }
+        foreach (var root in world.Scenes.AllRoots().ToArray()) Walk(root, root.Name);
+        File.WriteAllLines(file, lines);
+        return null;
     }
 
     private void End(int code, string? message)

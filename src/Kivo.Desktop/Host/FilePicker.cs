@@ -97,6 +97,7 @@ public sealed class FilePicker : Behaviour
         if (Content is null) return;
         HostUi.Clear(Content);
         cells.Clear();
+        UseRows(Kind == PickKind.Song);
         string[] dirs, files;
         try
         {
@@ -106,6 +107,7 @@ public sealed class FilePicker : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            UseRows(true);
             HostUi.Row(Content, "Unreadable", "!", "This folder cannot be opened", e.Message, Up, Palette.Warning);
             return;
         }
@@ -116,16 +118,25 @@ public sealed class FilePicker : Behaviour
             foreach (var d in dirs) HostUi.Row(Content, "Folder", "▸", Path.GetFileName(d), "Folder", () => Browse(d), Palette.SurfaceRaised);
             foreach (var f in files) SongRow(f, builtIn: false);
             if (files.Length == 0 && dirs.Length == 0)
-                HostUi.Row(Content, "Empty", "♪", "No songs here", "Open another folder, or drop a song on the window", Up, Palette.SurfaceRaised);
+                HostUi.Row(Content, "Empty", "♪", "No songs in this folder", "Open another folder, or drop a song on the window", Up, Palette.SurfaceRaised);
         }
         else
         {
             foreach (var d in dirs) FolderCell(d);
             foreach (var f in files) PhotoCell(f);
-            if (files.Length == 0 && dirs.Length == 0) FolderCell(Directory.GetParent(path)?.FullName ?? path, "No photos here — go up");
+            if (files.Length == 0 && dirs.Length == 0) FolderCell(Directory.GetParent(path)?.FullName ?? path, "No photos here\nTap to go up");
         }
         Scroll?.ScrollToStart();
         RefreshSelection();
+    }
+
+    // Photos and folders are square cells three to a line; songs and notices are full-width rows.
+    private void UseRows(bool rows)
+    {
+        if (Content?.GameObject.GetComponent<GridLayoutGroup>() is not { } grid) return;
+        grid.CellSize = rows ? new Vector2(672, 96) : new Vector2(208, 208);
+        grid.Spacing = rows ? new Vector2(0, 12) : new Vector2(16, 16);
+        grid.ConstraintCount = rows ? 1 : 3;
     }
 
     /// <summary>Adds files dropped on the window: photos join the selection, a song is chosen at once.</summary>
@@ -186,7 +197,6 @@ public sealed class FilePicker : Behaviour
             }
         }
         if (Input.DroppedFiles.Count > 0) Drop(Input.DroppedFiles);
-        if (Input.BackPressed) Cancel();
     }
 
     private void FolderCell(string dir, string? label = null)
@@ -197,8 +207,9 @@ public sealed class FilePicker : Behaviour
         cell.AddComponent<Button>().OnClick.AddListener(() => Browse(dir));
         var icon = Ui.At(cell, "Icon", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(96, 72));
         Ui.Image(icon, Palette.Accent2, Shapes.RoundedRect(96, 72, 14));
-        var name = Ui.At(cell, "Name", new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(190, 40));
-        Ui.Label(name, "Text", HostUi.Ellipsize(label ?? Path.GetFileName(dir), 18), 21, Palette.Text);
+        // A folder's name is cut to one line; a notice (two short lines) is shown whole.
+        var name = Ui.At(cell, "Name", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(190, label is null ? 40 : 64));
+        Ui.Label(name, "Text", label ?? HostUi.Ellipsize(Path.GetFileName(dir), 18), label is null ? 21 : 19, Palette.Text);
     }
 
     private void PhotoCell(string file)

@@ -68,7 +68,7 @@ public sealed class HostOverlay : Behaviour
         Card(home, "SeveralPhotos", new Vector2(0, -740), "Several photos", "A slideshow of up to six photos\nwith transitions on the beat", Palette.Accent2, StartSeveralPhotos);
 
         Ui.Button(home, "ContinueButton", "Continue editing", new Vector2(0.5f, 1), new Vector2(0, -905), new Vector2(660, 84),
-            Palette.SurfaceRaised, Palette.Text, () => Home!.SetActive(false));
+            Palette.SurfaceRaised, Palette.Text, ContinueEditing);
         LanguageButton = Ui.Button(hero, "LanguageButton", "English", new Vector2(1, 1), new Vector2(-120, -60), new Vector2(200, 60),
             Palette.Surface.WithAlpha(0.8f), Palette.Text, OpenLanguages);
         BuildLanguages(home);
@@ -77,6 +77,29 @@ public sealed class HostOverlay : Behaviour
         Ui.Label(recentLabel, "Text", "Your videos", 26, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
         var (_, content) = HostUi.ScrollArea(home, top: 1030, bottom: 20, grid: false);
         RecentList = content;
+    }
+
+    /// <summary>Back to the editor as it was: the editor showed its loading overlay and muted its song when it
+    /// left for home, so it is told that nothing changed (as a picker left without a choice tells it).</summary>
+    public void ContinueEditing()
+    {
+        LanguageList?.SetActive(false);
+        Home?.SetActive(false);
+        Bus?.Send("ImageLoader", "NothingIsChanged");
+    }
+
+    /// <summary>The back key for the host's screens: the topmost open one takes it (text input, store, picker,
+    /// player, language list, home) and true is returned; with none open the system's screen gets it.</summary>
+    public bool HandleBack()
+    {
+        if (TextInput is { } input && input.GameObject.ActiveSelf) input.Cancel();
+        else if (StorePanel is { ActiveSelf: true } store) store.SetActive(false);
+        else if (Picker is { } picker && picker.GameObject.ActiveSelf) picker.Cancel();
+        else if (Player is { } player && player.GameObject.ActiveSelf) CloseAndReturn();
+        else if (LanguageList is { ActiveSelf: true } languages) languages.SetActive(false);
+        else if (Home is { ActiveSelf: true }) ContinueEditing();
+        else return false;
+        return true;
     }
 
     private static void Card(GameObject home, string name, Vector2 position, string title, string body, Color accent, Action onClick)
@@ -279,7 +302,6 @@ public sealed class HostOverlay : Behaviour
         raw.Color = Color.Black;
         player.Screen = raw;
         player.Caption = HostUi.Header(panel, "", ("Back", () => CloseAndReturn()), null);
-        player.Back = CloseAndReturn;
         Ui.Button(panel, "ReplayButton", "Play again", new Vector2(0.5f, 0), new Vector2(-230, 75), new Vector2(200, 76), Palette.SurfaceRaised, Palette.Text, player.Replay);
         Ui.Button(panel, "FolderButton", "Open folder", new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(220, 76), Palette.SurfaceRaised, Palette.Text,
             () => Desktop.OpenFolder(Path.GetDirectoryName(player.VideoPath) ?? ""));

@@ -24,7 +24,6 @@ public sealed class PlayerPanel : Behaviour
 
     [NonSerializedState] public RawImage? Screen;
     [NonSerializedState] public Text? Caption;
-    [NonSerializedState] public Action? Back;
 
     public string VideoPath => path;
 
@@ -142,7 +141,6 @@ public sealed class PlayerPanel : Behaviour
             texture.SetPixels(width, height, latest);
             latest = null;
         }
-        if (Input.BackPressed) Back?.Invoke();
     }
 
     public void Stop()

@@ -51,11 +51,6 @@ public sealed class TextInputPanel : Behaviour
                 case TypedKind.Enter: Confirm(); return;
             }
         }
-        if (Input.BackPressed)
-        {
-            Cancel();
-            return;
-        }
         caretClock += Time.UnscaledDeltaTime;
         Refresh();
     }

@@ -11,6 +11,7 @@ public sealed class InputState
     private bool wasHeld;
     private bool backHeld;
     private bool backWasHeld;
+    private bool backTaken;
     private readonly List<string> dropped = new();
     private readonly HashSet<KeyCode> keysHeld = new();
     private readonly HashSet<KeyCode> keysWereHeld = new();
@@ -20,7 +21,7 @@ public sealed class InputState
     public bool PointerHeld => held;
     public bool PointerDown => held && !wasHeld;
     public bool PointerUp => !held && wasHeld;
-    public bool BackDown => backHeld && !backWasHeld;
+    public bool BackDown => backHeld && !backWasHeld && !backTaken;
     public float ScrollDelta { get; private set; }
     public IReadOnlyList<string> DroppedFiles => dropped;
 
@@ -29,6 +30,7 @@ public sealed class InputState
     {
         wasHeld = held;
         backWasHeld = backHeld;
+        backTaken = false;
         keysWereHeld.Clear();
         keysWereHeld.UnionWith(keysHeld);
         ScrollDelta = 0;
@@ -42,6 +44,10 @@ public sealed class InputState
     }
 
     public void SetBack(bool isHeld) => backHeld = isHeld;
+
+    /// <summary>Takes this frame's back press: the screen that acted on it is on top, so the screens under
+    /// it must not act on it too. <see cref="BackDown"/> is false for the rest of the frame.</summary>
+    public void TakeBack() => backTaken = true;
 
     public void SetKey(KeyCode key, bool isHeld)
     {

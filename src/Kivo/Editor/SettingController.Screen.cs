@@ -111,8 +111,21 @@ public partial class SettingController
         transactionReplay?.GameObject.SetActive(!playing);
         World.Clock.TimeScale = playing ? 1f : 0f;
         isPlaying = !playing;
+        ShowTextCount();
         if (Input.BackPressed) LeaveOnBack();
     }
+
+    // The text button's badge follows the live template's text slots: a template load replaces the texts, and
+    // a badge that still shows the previous template's count reads as "this one has no text".
+    private void ShowTextCount()
+    {
+        int count = ExportController.instance?._myTextData?.data?.Count ?? 0;
+        if (count == shownTextCount || px112Text is null) return;
+        shownTextCount = count;
+        px112Text.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private int shownTextCount = -1;
 
     private void LeaveOnBack()
     {

@@ -115,6 +115,17 @@ public class EditorScreenTests
     }
 
     [Fact]
+    public void The_text_badge_follows_the_chosen_template_before_the_text_button_is_tapped()
+    {
+        using var rig = new EditorRig();
+        Assert.Equal("0", rig.Editor.px112Text!.Value);
+        CategoryManagement.instance!.FindAndLoadTemplate(32, false, 0);
+        rig.Seconds(0.1f);
+        Assert.Equal(rig.Record._myTextData.data.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Editor.px112Text.Value);
+        Assert.NotEqual("0", rig.Editor.px112Text.Value);
+    }
+
+    [Fact]
     public void A_new_song_replaces_the_clip_and_a_missing_one_keeps_the_old()
     {
         using var rig = new EditorRig();

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+/// <summary>The editor and the desktop host's screens used the way a person uses them: scripts of taps and keys
+/// on the real program, checked through the host log, the tree of active objects and screenshots.</summary>
+[Trait("Category", "Visual")]
+public class EditorFlowTests
+{
+    private static string Media(string dir, string name, params string[] args)
+    {
+        string path = Path.Combine(dir, name);
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y" }.Concat(args).Append(path)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+
+    private static string Json(string path) => path.Replace("\\", "\\\\", StringComparison.Ordinal);
+
+    /// <summary>The active objects a "dump" action wrote: "path", "path [button]", "path \"label text\"".</summary>
+    private static string[] Tree(string file) => File.ReadAllLines(file);
+
+    private static bool Shown(string[] tree, string path) =>
+        tree.Any(l => l == path || l.StartsWith(path + " ", StringComparison.Ordinal));
+
+    private static string LabelOf(string[] tree, string path)
+    {
+        string line = tree.First(l => l.StartsWith(path + " \"", StringComparison.Ordinal));
+        return line[(path.Length + 2)..^1];
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_host_screen_on_top_and_only_the_editor_itself_leaves_for_home()
+    {
+        using var kivo = new KivoProcess();
+        string log = Path.Combine(kivo.Dir, "kivo.log");
+        string Dump(string name) => Path.Combine(kivo.Dir, name + ".txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            """{"click": "ContinueButton"}""",
+            """{"waitFrames": 5}""",
+            """{"click": "EditorCanvas/BottomPanel/Photos"}""",
+            """{"waitCall": "CallGallery"}""",
+            """{"waitFrames": 2}""",
+            """{"key": "back"}""",
+            """{"waitFrames": 10}""",
+            $$"""{"dump": "{{Json(Dump("after-photo-picker"))}}"}""",
+            """{"click": "EditorCanvas/BottomPanel/Music"}""",
+            """{"waitCall": "CallSongs"}""",
+            """{"waitFrames": 2}""",
+            """{"key": "back"}""",
+            """{"waitFrames": 10}""",
+            $$"""{"dump": "{{Json(Dump("after-song-picker"))}}"}""",
+            // The editor's own back key leaves for home; home's back key returns to the editor as it was.
+            """{"key": "back"}""",
+            """{"waitCall": "CallHome"}""",
+            """{"waitFrames": 10}""",
+            $$"""{"dump": "{{Json(Dump("home"))}}"}""",
+            """{"key": "back"}""",
+            """{"waitFrames": 10}""",
+            $$"""{"dump": "{{Json(Dump("back-in-editor"))}}"}""",
+            """{"quit": true}""",
+        }, "--log", log);
+        Assert.True(code == 0, kivo.Output);
+
+        foreach (var name in new[] { "after-photo-picker", "after-song-picker" })
+        {
+            var tree = Tree(Dump(name));
+            Assert.False(Shown(tree, "DesktopHost/Picker"), name + ": the picker is still open");
+            Assert.False(Shown(tree, "DesktopHost/Home"), name + ": the back key also took the editor home");
+            Assert.False(Shown(tree, "EditorCanvas/PreviewLoadingPanel"), name);
+        }
+        Assert.True(Shown(Tree(Dump("home")), "DesktopHost/Home"));
+        var back = Tree(Dump("back-in-editor"));
+        Assert.False(Shown(back, "DesktopHost/Home"));
+        // Leaving for home covered the editor with its loading overlay; coming back must not leave it there.
+        Assert.False(Shown(back, "EditorCanvas/PreviewLoadingPanel"), "the editor stayed under its loading overlay");
+
+        var calls = kivo.Calls();
+        Assert.Equal(2, calls.Count(c => c == "CallHome"));
+        var messages = kivo.HostLogLines().Where(l => l["message"] is not null).Select(l => (string)l["message"]!).ToList();
+        // Continue editing, the two pickers left with back, and home left with back.
+        Assert.Equal(4, messages.Count(m => m == "ImageLoader.NothingIsChanged"));
+        // Normal use writes no refusals or errors.
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("Refused", StringComparison.Ordinal) || l.Contains("rror", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_language_chosen_on_home_translates_the_editor()
+    {
+        using var kivo = new KivoProcess();
+        string log = Path.Combine(kivo.Dir, "kivo.log");
+        string dump = Path.Combine(kivo.Dir, "tree.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            """{"click": "LanguageButton"}""",
+            """{"click": "HindiButton"}""",
+            """{"waitFrames": 5}""",
+            """{"click": "ContinueButton"}""",
+            """{"waitFrames": 10}""",
+            $$"""{"dump": "{{Json(dump)}}"}""",
+            """{"quit": true}""",
+        }, "--log", log);
+        Assert.True(code == 0, kivo.Output);
+        var tree = Tree(dump);
+        Assert.Equal("फ़ोटो", LabelOf(tree, "EditorCanvas/BottomPanel/Photos/Caption/Text"));
+        Assert.Equal("एक्सपोर्ट", LabelOf(tree, "EditorCanvas/TopBar/Export/Label"));
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("Refused host message SetLanguage", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_song_picker_lists_songs_in_full_width_rows()
+    {
+        using var kivo = new KivoProcess();
+        string shot = Path.Combine(kivo.Dir, "songs.png");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen"}""",
+            """{"waitFrames": 5}""",
+            """{"click": "ContinueButton"}""",
+            """{"click": "EditorCanvas/BottomPanel/Music"}""",
+            """{"waitFrames": 10}""",
+            $$"""{"screenshot": "{{Json(shot)}}"}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+        var image = KivoProcess.LoadPng(shot);
+        Assert.Equal(720, image.Width);
+        // The first row (a built-in song) lies across the list at y ≈ 305–400: the same row colour left, in the
+        // middle and right, where a three-column grid showed the page's background in its gaps.
+        var left = image.GetPixel(60, 392);
+        foreach (int x in new[] { 248, 472, 660 })
+        {
+            var c = image.GetPixel(x, 392);
+            Assert.True(Math.Abs(c.R - left.R) + Math.Abs(c.G - left.G) + Math.Abs(c.B - left.B) < 12, $"x={x}: {c} differs from the row's {left}");
+        }
+        var page = image.GetPixel(360, 1100);
+        Assert.True(Math.Abs(page.R - left.R) + Math.Abs(page.G - left.G) + Math.Abs(page.B - left.B) >= 12, "rows and page look alike");
+    }
+}
