@@ -269,6 +269,14 @@ internal static class Frames
             var animator = root.AddComponent<Animator>();
             animator.Controller = controller;
             manager.animator = animator;
+            // What shows while a photo is on its way in: a dark card with a glow of the accent colour.
+            var backdrop = Stretch(root, "Backdrop").AddComponent<Image>();
+            backdrop.Color = new Color(0.05f, 0.045f, 0.08f, 1f);
+            backdrop.RaycastTarget = false;
+            var haze = Stretch(root, "Backdrop Glow").AddComponent<Image>();
+            haze.Sprite = k.Sprite("sprites/glow-wide.png");
+            haze.Color = new Color(accent.r, accent.g, accent.b, 0.35f);
+            haze.RaycastTarget = false;
             for (int i = 0; i < Photos; i++)
             {
                 var img = Photo(k, root, "Photo" + i, i + 1);

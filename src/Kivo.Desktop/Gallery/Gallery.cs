@@ -72,8 +72,8 @@ public static class Gallery
                         foreach (var img in m.lstOFImage[i]._Image) img.Sprite = photos[(i + 2) % photos.Length];
                     m.SetUpAnimationData([6f, 7.2f, 1.2f]);
                 }
-                // Caught a third of the way into the first step, so the thumbnail shows the style.
-                shots.Add(Shoot(session, world, stage, 88, dir, "transitions", Slug(lib.DocumentOf(tr.Prefab!) ?? tr.TransactionName), tr.TransactionName));
+                // Caught partway into the first step, so the thumbnail shows the style.
+                shots.Add(Shoot(session, world, stage, 100, dir, "transitions", Slug(lib.DocumentOf(tr.Prefab!) ?? tr.TransactionName), tr.TransactionName));
             }
             var sheet = ContactSheet(shots);
             sheet.SavePng(Path.Combine(dir, "contact-sheet.png"));
