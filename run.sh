@@ -11,6 +11,6 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && ! printf '%s\n' "$@
   # No desktop session (a server, a container): draw into a virtual screen instead.
   scripts/ensure-packages.sh xvfb xauth
   echo "No display found: running on a virtual screen (Xvfb)." >&2
-  exec xvfb-run -a -s "-screen 0 1280x1400x24" "${program[@]}"
+  exec xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" "${program[@]}"
 fi
 exec "${program[@]}"

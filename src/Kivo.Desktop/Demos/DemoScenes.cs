@@ -7,7 +7,7 @@ namespace Kivo.Desktop.Demos;
 /// <summary>The engine demonstrations behind --demo NAME.</summary>
 public static class DemoScenes
 {
-    public static readonly string[] Names = { "spectrum FILE", "particles", "beat [FILE]" };
+    public static readonly string[] Names = { "widgets", "text", "spectrum FILE", "particles", "beat [FILE]" };
 
     public static void Build(string name, IReadOnlyList<string> args)
     {
@@ -23,6 +23,12 @@ public static class DemoScenes
                 var picture = Ui.At(canvas, "Bars", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 400));
                 var raw = picture.AddComponent<RawImage>();
                 picture.AddComponent<SpectrumView>().Bind(meter, raw);
+                break;
+            case "widgets":
+                WidgetsDemo.Build();
+                break;
+            case "text":
+                TextDemo.Build();
                 break;
             case "particles":
                 ParticlesDemo.Build();
