@@ -9,7 +9,8 @@ namespace Kivo.Catalogue.Browser;
 /// 0.5 s they check whether their category is open and they are near the visible area.</summary>
 public class ParticleDataCollector : Behaviour
 {
-    /// <summary>Distance from the reference object within which a thumbnail loads.</summary>
+    /// <summary>Distance from the reference object within which a thumbnail loads, in canvas units (the editor's
+    /// canvas is 720 wide): the visible strip and about half a screen on either side.</summary>
     public const float ThumbnailDistance = 810f;
 
     public string _MyCategoryName = "";
@@ -46,7 +47,7 @@ public class ParticleDataCollector : Behaviour
         var editor = SettingController.instance;
         if (!_IsBundle || editor is null || editor.catName != _MyCategoryName || IsThumbnailLoaded) return;
         if (editor.pointCheck is not { } point) return;
-        if (Vector3.Distance(point.Transform.Position, Transform.Position) > ThumbnailDistance) return;
+        if (CanvasDistance.Between(point.Transform, Transform) > ThumbnailDistance) return;
         StartTask(LoadThumgRoutine(_ThumbnailPath, Thumbnail));
     }
 
