@@ -67,8 +67,11 @@ public class ExportFlowTests
 
         Assert.Equal("h264|360|640|yuv420p|30/1", Probe(video, "stream=codec_name,width,height,pix_fmt,r_frame_rate").Split('\n')[0]);
         Assert.Equal("aac|48000|2", Probe(video, "stream=codec_name,sample_rate,channels").Split('\n')[1]);
-        // Picture and sound each last as long as the song, to within one frame.
-        foreach (var line in Probe(video, "stream=duration").Split('\n'))
-            Assert.InRange(double.Parse(line, CultureInfo.InvariantCulture), 4.0 - 1 / 30.0 - 0.002, 4.0 + 1 / 30.0 + 0.002);
+        // Picture and sound last as long as the song and as each other. This export runs on the wall
+        // clock, where the song's end is noticed in the next drawn frame: on a busy machine that can be two
+        // frames late (the frame-exact export is held to one frame by the export tests).
+        var durations = Probe(video, "stream=duration").Split('\n').Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+        foreach (var d in durations) Assert.InRange(d, 4.0 - 1 / 30.0 - 0.002, 4.0 + 3 / 30.0 + 0.002);
+        Assert.InRange(Math.Abs(durations[0] - durations[1]), 0, 1 / 30.0 + 0.002);
     }
 }
