@@ -146,4 +146,59 @@ public class EditorFlowTests
         var page = image.GetPixel(360, 1100);
         Assert.True(Math.Abs(page.R - left.R) + Math.Abs(page.G - left.G) + Math.Abs(page.B - left.B) >= 12, "rows and page look alike");
     }
+
+    [Fact]
+    public void After_an_export_the_editor_opens_with_the_same_video_and_offers_the_tool_of_its_photo_mode()
+    {
+        using var kivo = new KivoProcess();
+        string photo = Media(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
+        string second = Media(kivo.Dir, "second.jpg", "-f", "lavfi", "-i", "mandelbrot=s=720x960", "-frames:v", "1");
+        string song = Media(kivo.Dir, "song.ogg", "-f", "lavfi", "-i", "sine=f=70:d=3", "-ac", "2", "-c:a", "libvorbis");
+        string start = $$"""{\"themeid\": 18, \"sound\": \"{{Json(song)}}\", \"image\": \"{{Json(photo)}}\", \"songname\": \"Test\", \"selectedThemeId\": \"2\"}""";
+        string Dump(string name) => Path.Combine(kivo.Dir, name + ".txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen"}""",
+            """{"click": "ContinueButton"}""",
+            $$"""{"send": "CategoryManagement.OnLoadUserData", "arg": "{{start}}"}""",
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(Dump("before"))}}"}""",
+            """{"click": "EditorCanvas/TopBar/Export"}""",
+            """{"waitFrames": 10}""",
+            """{"click": "Res360"}""",
+            """{"waitScene": "_ExportScene", "timeout": 10}""",
+            """{"waitCall": "videoComplete", "timeout": 60}""",
+            """{"waitFrames": 10}""",
+            """{"click": "LaterButton"}""",
+            """{"waitCall": "playerscreen", "timeout": 20}""",
+            """{"key": "back"}""",
+            """{"waitScene": "_PreviewScreen", "timeout": 10}""",
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(Dump("after"))}}"}""",
+            $$"""{"send": "ImageLoader.GetSelectedMultipleImagePath", "arg": "{{Json(photo)}}?{{Json(second)}}"}""",
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(Dump("slideshow"))}}"}""",
+            """{"quit": true}""",
+        }, "--videos-dir", Path.Combine(kivo.Dir, "videos"));
+        Assert.True(code == 0, kivo.Output);
+
+        // What the preview holds: the live template, theme frame and transition are the children of their layers.
+        static string[] Live(string[] tree, string layer) =>
+            tree.Where(l => l.StartsWith("PreviewCanvas/" + layer + "/", StringComparison.Ordinal) && l.IndexOf('/', ("PreviewCanvas/" + layer + "/").Length) < 0)
+                .Select(l => l.Split(' ')[0]).ToArray();
+        var before = Tree(Dump("before"));
+        var after = Tree(Dump("after"));
+        Assert.NotEmpty(Live(before, "ParticleSystem"));
+        Assert.NotEmpty(Live(before, "Themes"));
+        Assert.Equal(Live(before, "ParticleSystem"), Live(after, "ParticleSystem"));
+        Assert.Equal(Live(before, "Themes"), Live(after, "Themes"));
+        Assert.Contains("EditorCanvas/BottomPanel/Frames [button]", after);
+        Assert.Contains("EditorCanvas/BottomPanel/Slides [button, off]", after);
+
+        var slideshow = Tree(Dump("slideshow"));
+        Assert.NotEmpty(Live(slideshow, "Transactions"));
+        Assert.Contains("EditorCanvas/BottomPanel/Frames [button, off]", slideshow);
+        Assert.Contains("EditorCanvas/BottomPanel/Slides [button]", slideshow);
+    }
 }

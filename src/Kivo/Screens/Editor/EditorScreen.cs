@@ -232,6 +232,9 @@ public static partial class EditorScreen
         layers.sprites = content.Layers;
         layers.layerSelectUnSelectImg = new[] { Icons.Get("layers"), Icons.Get("layersOff") };
 
+        // Last, so that it starts after every list it fills.
+        controllers.Child("EditorRestore").AddComponent<EditorRestore>();
+
         record.SetActive(true);
         layersGo.SetActive(true);
         controllers.SetActive(true);
@@ -331,6 +334,9 @@ public static partial class EditorScreen
             float x = (i + 0.5f) / tools.Length;
             EditorWidgets.IconButton(bar, tools[i].Name, tools[i].Icon, new Vector2(x, 0.5f), new Vector2(0, 14), 62, Palette.SurfaceRaised, Palette.Text, tools[i].Click, tools[i].Caption);
         }
+        var modes = bar.AddComponent<PhotoModeTools>();
+        modes.frames = bar.Transform.Find("Frames")!.GameObject.GetComponent<Button>();
+        modes.slides = bar.Transform.Find("Slides")!.GameObject.GetComponent<Button>();
         var textTool = bar.Transform.Find("Text")!.GameObject;
         var badge = Ui.At(textTool, "Count", new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(30, 30));
         EditorWidgets.Fill(badge, Palette.Accent, Kivo.Screens.Shapes.Circle(64));

@@ -1,0 +1,34 @@
+using Kivo.Export;
+using Kivo.Platform;
+
+namespace Kivo.Screens.Editor;
+
+/// <summary>Keeps the Frames and Slides tools in step with the photo mode: a theme frame shows one photo and a
+/// transition shows several, so in each mode the other tool would only change a preview layer that is hidden
+/// (a frame chosen during a slideshow shows nothing; a transition chosen for one photo empties the preview).
+/// The tool of the other mode is dimmed and does not react.</summary>
+public sealed class PhotoModeTools : Behaviour
+{
+    public const float DimmedAlpha = 0.35f;
+
+    public Button? frames;
+    public Button? slides;
+    private bool? shownMultiple;
+
+    protected override void Update()
+    {
+        bool multiple = ExportController.instance is { selectedMultipleImage: true };
+        if (shownMultiple == multiple) return;
+        shownMultiple = multiple;
+        Enable(frames, !multiple);
+        Enable(slides, multiple);
+    }
+
+    private static void Enable(Button? tool, bool on)
+    {
+        if (tool is null) return;
+        tool.Interactable = on;
+        var group = tool.GameObject.GetComponent<CanvasGroup>() ?? tool.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = on ? 1f : DimmedAlpha;
+    }
+}
