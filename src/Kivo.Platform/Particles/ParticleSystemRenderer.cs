@@ -64,7 +64,8 @@ public sealed class ParticleSystemRenderer : Renderer
             var size = ps.SizeOf(p) * ppu;
             size = new Vector2(Limit(size.X, minPx, maxPx), Limit(size.Y, minPx, maxPx));
             if (size.X != size.Y) square = false;
-            largest = MathF.Max(largest, MathF.Max(size.X, size.Y));
+            // A turned sprite needs a point √2 larger for its corners; an upright one fills its point.
+            largest = MathF.Max(largest, p.Rotation == 0f ? size.X : size.X * 1.4143f);
             var uv = new Vector4(0f, 0f, 1f, 1f);
             if (sheet.Enabled && tilesX * tilesY > 1)
             {
@@ -83,7 +84,7 @@ public sealed class ParticleSystemRenderer : Renderer
 
         var batch = sprites.AsSpan(0, live.Length);
         if (RenderMode == ParticleSystemRenderMode.Billboard && square && context.Backend is IPointSpriteBackend points &&
-            largest * 1.4143f <= points.MaxPointSize && IsParticleShader(material))
+            largest <= points.MaxPointSize && IsParticleShader(material))
         {
             points.DrawPointSprites(batch, texture, material?.Blend ?? BlendMode.Alpha, TintOf(material));
             return;

@@ -225,6 +225,9 @@ public sealed unsafe class PointSpriteBatch : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (sprites.IsEmpty) return;
         Rlgl.DrawRenderBatchActive(); // what raylib has queued goes first, under its own state
+        // Before binding anything: a blend change makes rlgl draw its (empty) batch, which unbinds the
+        // shader program, and points drawn without a program are not drawn at all.
+        Rlgl.SetBlendMode(blend);
         var program = UseTriangles ? triangles : points;
 
         var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -236,7 +239,6 @@ public sealed unsafe class PointSpriteBatch : IDisposable
         Rlgl.SetUniform(program.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId == 0 ? Rlgl.GetTextureIdDefault() : textureId);
-        Rlgl.SetBlendMode(blend);
         if (UseTriangles)
         {
             EnsureTriangleCapacity(sprites.Length);

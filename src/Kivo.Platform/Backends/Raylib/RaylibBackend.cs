@@ -8,7 +8,7 @@ namespace Kivo.Platform;
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
-public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IDisposable
+public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> clips = new();
@@ -23,6 +23,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
     private TextureAtlas? atlas;
     private long lastAtlasReset = long.MinValue / 2;
     private readonly HashSet<RaylibNative> natives = new();
+    private PointSpriteBatch? pointSprites;
 
     internal bool IsDisposed { get; private set; }
 
@@ -129,6 +130,57 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
         }
         Rlgl.End();
     }
+
+    /// <summary>Whether particles may be drawn as point sprites (on by default; off sends them as quads
+    /// through rlgl's batch, which the visual tests and the benchmark compare against).</summary>
+    public bool PointSpritesEnabled { get; set; } = true;
+
+    /// <summary>The largest point side the driver draws; 0 while point sprites are off, so that every
+    /// particle system draws quads.</summary>
+    public float MaxPointSize => PointSpritesEnabled ? PointSprites.MaxPointSize : 0f;
+
+    /// <summary>How many particle draws went out as point sprites since the backend was made.</summary>
+    public int PointSpriteDraws { get; private set; }
+
+    private PointSpriteBatch PointSprites => pointSprites ??= new PointSpriteBatch();
+
+    /// <summary>Draws particles in one GL call. rlgl's queue is flushed first under its own state; the
+    /// particle's own GPU texture is bound (the atlas page would need every sprite's rectangle moved and
+    /// would bleed neighbours at the edges), and rlgl's shader, blend mode and texture are back to their
+    /// defaults afterwards.</summary>
+    public void DrawPointSprites(ReadOnlySpan<PointSprite> sprites, Texture? texture, BlendMode blend, Color tint)
+    {
+        if (sprites.IsEmpty) return;
+        EndMaterial();
+        SetBlending(true);
+        var tex = texture is { IsAlive: true } t ? t : Texture.WhiteTexture;
+        uint id = TextureId(tex);
+        var mode = blend switch
+        {
+            BlendMode.Additive => RlBlend.Additive,
+            BlendMode.Premultiplied => RlBlend.AlphaPremultiply,
+            _ => RlBlend.Alpha,
+        };
+        if (tex is RenderTexture)
+        {
+            // Render targets are stored bottom row first: the same flip as the quad path, done on the rectangles.
+            var flipped = FlipScratch(sprites.Length);
+            for (int i = 0; i < sprites.Length; i++)
+            {
+                var s = sprites[i];
+                s.Uv = new Vector4(s.Uv.X, 1f - s.Uv.Y, s.Uv.Z, -s.Uv.W);
+                flipped[i] = s;
+            }
+            sprites = flipped.AsSpan(0, sprites.Length);
+        }
+        PointSprites.Draw(sprites, id, mode, tint);
+        PointSpriteDraws++;
+    }
+
+    private PointSprite[] flipScratch = Array.Empty<PointSprite>();
+
+    private PointSprite[] FlipScratch(int n) =>
+        flipScratch.Length >= n ? flipScratch : flipScratch = new PointSprite[Math.Max(n, flipScratch.Length * 2)];
 
     /// <summary>How texture coordinates given for a texture become those of the GL texture drawn:
     /// v flipped for render targets, moved into the sub-rectangle of an atlas slot.</summary>
@@ -346,6 +398,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, ID
         natives.Clear();
         IsDisposed = true;
         foreach (var s in shaders.Values) s.Dispose();
+        pointSprites?.Dispose();
+        pointSprites = null;
         atlas?.Dispose();
         atlas = null;
         shaders.Clear();
