@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using Xunit;
 
 namespace Kivo.Platform.Tests.Video;

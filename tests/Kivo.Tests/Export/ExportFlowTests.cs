@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using Kivo.Beat;
 using Kivo.Export;
 using Kivo.Platform;

@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using Kivo.Export;
 using Kivo.Platform;
 using Raylib_cs;

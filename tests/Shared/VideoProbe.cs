@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kivo.Tests.Export;
+namespace Kivo.Testing;
 
 /// <summary>What ffprobe says about a video file.</summary>
 public sealed record ProbeResult(
