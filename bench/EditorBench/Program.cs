@@ -7,6 +7,8 @@ using Kivo.Platform;
 using Kivo.Screens.Editor;
 using Raylib_cs;
 using Color = Kivo.Platform.Color;
+using Material = Kivo.Platform.Material;
+using BlendMode = Kivo.Platform.BlendMode;
 
 // Editor frame time with the heaviest template at 720 × 1280 (median and 99th percentile), the time from a
 // template tap to its first drawn frame, and, with "shots DIR", screenshots of the editor's states at three
@@ -111,6 +113,29 @@ static void Shots(string dir, int w, int h)
     }
 }
 
+// What the heaviest frame draws: each emitter's particle count, drawn sizes and path.
+static void Detail(Engine world, RaylibHost.HostSession s)
+{
+    int before = s.Backend.PointSpriteDraws;
+    s.Frame(1f / 60f);
+    Console.WriteLine($"  point-sprite draws in one frame: {s.Backend.PointSpriteDraws - before}");
+    var render = RenderSystem.For(world);
+    var counting = new CountingBackend(s.Backend);
+    render.Backend = counting;
+    s.Frame(1f / 60f);
+    render.Backend = s.Backend;
+    counting.Print();
+    foreach (var r in world.FindAll<ParticleSystemRenderer>())
+    {
+        if (!r.IsVisible) continue;
+        var ps = r.GetComponent<ParticleSystem>()!;
+        var live = ps.Particles;
+        float sum = 0, max = 0;
+        foreach (ref readonly var p in live) { var z = ps.SizeOf(p).X; sum += z; max = MathF.Max(max, z); }
+        Console.WriteLine($"  {r.GameObject.Name,-28} {live.Length,5} particles  size mean {sum / Math.Max(1, live.Length):F2} max {max:F2} units  {r.SharedMaterial?.ShaderName} {r.RenderMode} tex {r.SharedMaterial?.MainTexture?.Width}");
+    }
+}
+
 static void Bench(int w, int h)
 {
     var (driver, s) = Open(w, h);
@@ -122,14 +147,29 @@ static void Bench(int w, int h)
         Frames(s, 240); // let the particle systems fill up
         var times = new List<double>();
         var sw = new Stopwatch();
+        // BENCH_SKIP=text leaves out the draws whose "target | texture shader" contains the text, to see what they cost.
+        if (Environment.GetEnvironmentVariable("BENCH_SKIP") is { Length: > 0 } skip)
+            RenderSystem.For(driver.World).Backend = new CountingBackend(s.Backend) { Skip = skip };
+        var phases = new PhaseTimes(driver.World);
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < 600; i++)
         {
             sw.Restart();
             s.Frame(1f / 60f);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            phases.EndFrame(sw.Elapsed.TotalMilliseconds);
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 600;
         times.Sort();
         Console.WriteLine($"editor frame at {w}x{h} with template {PlaceholderContent.HeaviestTemplateId}: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms ({times.Count} frames)");
+        // CPU time of all threads (the software rasteriser's too): steadier than wall time on a busy machine.
+        Console.WriteLine($"  CPU {cpuPerFrame:F1} ms a frame over all threads; allocated {allocated / 600.0 / 1024:F1} KB a frame; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        phases.Print();
+        if (Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1") Detail(driver.World, s);
+        phases.Dispose();
 
         // Tap to first drawn frame: the tap runs in a frame's input phase; the template is drawn in that frame's render phase.
         var taps = new List<double>();
@@ -151,5 +191,123 @@ static void Bench(int w, int h)
         s.Dispose();
         driver.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Median time of each stretch of the frame, from hooks placed first in each phase.</summary>
+sealed class PhaseTimes : IDisposable
+{
+    private static readonly (FramePhase Phase, string Name)[] Marks =
+    {
+        (FramePhase.Input, "input"),
+        (FramePhase.AfterUpdate, "start + update"),
+        (FramePhase.Animation, "tasks"),
+        (FramePhase.Render, "animation + late update"),
+        (FramePhase.ScreenUI, "render (cameras)"),
+        (FramePhase.Present, "screen UI"),
+        (FramePhase.EndOfFrame, "present + destroy + load"),
+    };
+
+    private readonly List<IDisposable> hooks = new();
+    private readonly long[] at = new long[Marks.Length + 1];
+    private readonly List<double>[] spans = Enumerable.Range(0, Marks.Length + 1).Select(_ => new List<double>()).ToArray();
+
+    public PhaseTimes(Engine world)
+    {
+        for (int i = 0; i < Marks.Length; i++)
+        {
+            int k = i;
+            hooks.Add(world.AddHook(Marks[i].Phase, () => at[k] = Stopwatch.GetTimestamp(), order: int.MinValue));
+        }
+        hooks.Add(world.AddHook(FramePhase.EndOfFrame, () => at[Marks.Length] = Stopwatch.GetTimestamp(), order: int.MaxValue));
+    }
+
+    public void EndFrame(double frameMs)
+    {
+        double step = 0;
+        for (int i = 0; i < Marks.Length; i++)
+        {
+            double ms = Stopwatch.GetElapsedTime(at[i], at[i + 1]).TotalMilliseconds;
+            spans[i].Add(ms);
+            step += ms;
+        }
+        spans[Marks.Length].Add(frameMs - step);
+    }
+
+    public void Print()
+    {
+        for (int i = 0; i <= Marks.Length; i++)
+        {
+            var l = spans[i];
+            l.Sort();
+            string name = i < Marks.Length ? Marks[i].Name : "outside the step (swap, end of frame)";
+            Console.WriteLine($"  {name,-40} median {l[l.Count / 2],6:F2} ms  p99 {l[(int)(l.Count * 0.99)],6:F2} ms");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in hooks) h.Dispose();
+    }
+}
+
+/// <summary>Forwards to the window's backend and adds up the pixels each target, texture and material covers.</summary>
+sealed class CountingBackend(RaylibBackend inner) : IGraphicsBackend, IPointSpriteBackend
+{
+    private readonly Dictionary<string, (int Calls, double Pixels)> covered = new();
+    private string target = "";
+
+    public float MaxPointSize => inner.MaxPointSize;
+
+    public string? Skip { get; init; }
+
+    private bool Add(string what, double px)
+    {
+        string key = $"{target} | {what}";
+        if (Skip is not null) return !key.Contains(Skip, StringComparison.Ordinal);
+        covered.TryGetValue(key, out var c);
+        covered[key] = (c.Calls + 1, c.Pixels + px);
+        return true;
+    }
+
+    private static string Name(Texture? t, Material? m) =>
+        $"{(t is null ? "white" : $"{t.GetType().Name} {t.Width}x{t.Height}")} {m?.ShaderName}";
+
+    private static double Area(ReadOnlySpan<Vertex> v, int step)
+    {
+        double sum = 0;
+        for (int i = 0; i + 2 < v.Length; i += step)
+        {
+            var a = v[i].Position; var b = v[i + 1].Position; var c = v[i + 2].Position;
+            sum += Math.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5;
+        }
+        return sum;
+    }
+
+    public void BeginTarget(RenderTexture? t, int width, int height) { target = t is null ? "screen" : $"rt {width}x{height}"; inner.BeginTarget(t, width, height); }
+    public void Clear(Color color) { Add("clear", 0); inner.Clear(color); }
+    public void DrawTriangles(ReadOnlySpan<Vertex> v, Texture? t, Material? m) { if (Add(Name(t, m), Area(v, 3))) inner.DrawTriangles(v, t, m); }
+    public void DrawQuad(ReadOnlySpan<Vertex> v, Texture? t, Material? m) { if (Add(Name(t, m), Area(v, 4) * 2)) inner.DrawQuad(v, t, m); }
+    public void PushClip(Rect pixels) => inner.PushClip(pixels);
+    public void PopClip() => inner.PopClip();
+    public void EndTarget() => inner.EndTarget();
+
+    public void DrawPointSprites(ReadOnlySpan<PointSprite> sprites, Texture? texture, BlendMode blend, Color tint)
+    {
+        double px = 0;
+        foreach (ref readonly var p in sprites) px += p.Size * p.Size;
+        if (Add($"points {blend} {(texture is null ? "white" : $"{texture.Width}x{texture.Height}")}", px))
+            inner.DrawPointSprites(sprites, texture, blend, tint);
+    }
+
+    public void Print()
+    {
+        double total = 0;
+        foreach (var (key, (calls, px)) in covered.OrderByDescending(k => k.Value.Pixels))
+        {
+            total += px;
+            Console.WriteLine($"    {px / (720.0 * 1280):F3} screens  {calls,4} calls  {key}");
+        }
+        Console.WriteLine($"    {total / (720.0 * 1280):F2} screens of pixels in all");
     }
 }

@@ -55,6 +55,26 @@ public class Texture : Asset
         }
     }
 
+    private int invisibleVersion = -1;
+    private bool invisible;
+
+    /// <summary>Whether every pixel has alpha 0 (worked out once per version of the pixels): a draw of it
+    /// through an alpha-multiplying shader changes nothing, and a full-screen one costs a software
+    /// rasteriser a whole screen of blending.</summary>
+    internal bool IsInvisible
+    {
+        get
+        {
+            if (invisibleVersion == Version) return invisible;
+            invisibleVersion = Version;
+            invisible = false;
+            if (pixels is not { } px || this is RenderTexture) return false;
+            for (int i = 3; i < px.Length; i += 4)
+                if (px[i] != 0) return false;
+            return invisible = true;
+        }
+    }
+
     /// <summary>The CPU pixels (RGBA8, top row first), or null for a render texture.</summary>
     public byte[]? Pixels => pixels;
 

@@ -104,6 +104,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
     public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Material? material)
     {
         if (corners.Length != 4) throw new ArgumentException("A quad has four corners.", nameof(corners));
+        if (DrawsNothing(texture, material)) return;
         var map = Prepare(corners, texture, material);
         Emit(corners[0], map); Emit(corners[1], map); Emit(corners[2], map); Emit(corners[3], map);
         Rlgl.End();
@@ -111,7 +112,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
 
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material)
     {
-        if (vertices.Length < 3) return;
+        if (vertices.Length < 3 || DrawsNothing(texture, material)) return;
         var map = Prepare(vertices, texture, material);
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
@@ -181,6 +182,21 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
 
     private PointSprite[] FlipScratch(int n) =>
         flipScratch.Length >= n ? flipScratch : flipScratch = new PointSprite[Math.Max(n, flipScratch.Length * 2)];
+
+    /// <summary>A fully transparent picture under a built-in shader (each multiplies the texture's alpha into
+    /// its output) with straight or additive blending leaves the target as it was: an empty overlay layer
+    /// or frame is skipped instead of blended over the whole screen.</summary>
+    private static bool DrawsNothing(Texture? texture, Material? material)
+    {
+        if (texture is not { IsAlive: true } t || !t.IsInvisible) return false;
+        var m = material is { IsAlive: true } ? material : null;
+        if (m is null) return true;
+        if (m.Blend == BlendMode.Premultiplied) return false;
+        return m.ShaderName is ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault or ShaderRegistry.Grayscale
+            or ShaderRegistry.ParticlesAlphaBlended or ShaderRegistry.MobileParticlesAlphaBlended
+            or ShaderRegistry.ParticlesAdditive or ShaderRegistry.MobileParticlesAdditive
+            && ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName));
+    }
 
     /// <summary>How texture coordinates given for a texture become those of the GL texture drawn:
     /// v flipped for render targets, moved into the sub-rectangle of an atlas slot.</summary>
