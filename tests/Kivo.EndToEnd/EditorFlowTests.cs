@@ -170,7 +170,8 @@ public class EditorFlowTests
             """{"waitScene": "_ExportScene", "timeout": 10}""",
             """{"waitCall": "videoComplete", "timeout": 60}""",
             """{"waitFrames": 10}""",
-            """{"click": "LaterButton"}""",
+            // Back on the rate-us dialog is Later; back on the player returns to the editor.
+            """{"key": "back"}""",
             """{"waitCall": "playerscreen", "timeout": 20}""",
             """{"key": "back"}""",
             """{"waitScene": "_PreviewScreen", "timeout": 10}""",
@@ -182,6 +183,7 @@ public class EditorFlowTests
             """{"quit": true}""",
         }, "--videos-dir", Path.Combine(kivo.Dir, "videos"));
         Assert.True(code == 0, kivo.Output);
+        Assert.Equal("noads", (string)kivo.HostLogLines().First(l => (string?)l["call"] == "playerscreen")["args"]![1]!);
 
         // What the preview holds: the live template, theme frame and transition are the children of their layers.
         static string[] Live(string[] tree, string layer) =>
@@ -200,5 +202,44 @@ public class EditorFlowTests
         Assert.NotEmpty(Live(slideshow, "Transactions"));
         Assert.Contains("EditorCanvas/BottomPanel/Frames [button, off]", slideshow);
         Assert.Contains("EditorCanvas/BottomPanel/Slides [button]", slideshow);
+    }
+
+    [Fact]
+    public void Export_asks_for_a_photo_first_and_a_photo_without_a_chosen_effect_still_makes_a_video()
+    {
+        using var kivo = new KivoProcess();
+        string photo = Media(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
+        string song = Media(kivo.Dir, "song.ogg", "-f", "lavfi", "-i", "sine=f=70:d=3", "-ac", "2", "-c:a", "libvorbis");
+        string dump = Path.Combine(kivo.Dir, "no-photo.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen"}""",
+            """{"click": "ContinueButton"}""",
+            """{"waitFrames": 5}""",
+            """{"click": "EditorCanvas/TopBar/Export"}""",
+            """{"waitCall": "CallGallery"}""",
+            """{"waitFrames": 5}""",
+            $$"""{"dump": "{{Json(dump)}}"}""",
+            """{"click": "DesktopHost/Picker/Header/CancelButton"}""",
+            // Photos and a song picked in the editor itself: no start data, so no effect was chosen.
+            $$"""{"send": "ImageLoader.GetSelectedImgPath", "arg": "{{Json(photo)}}"}""",
+            $$"""{"send": "AudioHelperMain.GetSelectedMusicPath", "arg": "{{Json(song)}}"}""",
+            """{"wait": 1}""",
+            """{"click": "EditorCanvas/TopBar/Export"}""",
+            """{"waitFrames": 10}""",
+            """{"click": "Res360"}""",
+            """{"waitScene": "_ExportScene", "timeout": 10}""",
+            """{"waitCall": "videoComplete", "timeout": 60}""",
+            """{"quit": true}""",
+        }, "--videos-dir", Path.Combine(kivo.Dir, "videos"));
+        Assert.True(code == 0, kivo.Output);
+        var tree = Tree(dump);
+        Assert.True(Shown(tree, "DesktopHost/Picker"));
+        Assert.Contains("DesktopHost/Toast/Text \"Choose a photo for your video first\"", tree);
+        var calls = kivo.Calls();
+        Assert.True(calls.IndexOf("CallGallery") < calls.IndexOf("getDirectoryDCIM"), string.Join(", ", calls));
+        string video = (string)kivo.HostLogLines().First(l => (string?)l["call"] == "videoComplete")["args"]![0]!;
+        Assert.True(new FileInfo(video).Length > 10_000, video);
     }
 }

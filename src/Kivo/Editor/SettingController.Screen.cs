@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kivo.Bridge;
+using Kivo.Catalogue;
 using Kivo.Catalogue.Browser;
 using Kivo.Export;
 using Kivo.Media;
@@ -266,6 +267,14 @@ public partial class SettingController
     /// <summary>Opens the quality panel; the paused music freezes the preview from the next frame.</summary>
     public void Export()
     {
+        // A video is made of the user's photos: without one the export scene has nothing to frame and stops
+        // at its start, so the user is sent to the photo picker instead.
+        if (!HasPhotos())
+        {
+            Toast.Show(NoPhotoToast);
+            ShowPhotosPanel();
+            return;
+        }
         Song?.Pause();
         videoQuality?.GetComponent<Animator>()?.Play("IN");
     }
@@ -305,6 +314,7 @@ public partial class SettingController
     public void FinalExport()
     {
         if (ShowToast.instance is { effectName: "0" } toast && Song?.Clip is { } clip) toast.musicPathA = clip.Name + ".mp3";
+        EnsureTemplateForExport();
         try
         {
             Kivo.Ads.ADManager.Instance?.DestoryBannerAds();
@@ -314,6 +324,27 @@ public partial class SettingController
         {
             Debug.Log("Cannot open the export screen: " + e.Message);
         }
+    }
+
+    public const string NoPhotoToast = "Choose a photo for your video first";
+
+    private static bool HasPhotos() => ExportController.instance is { } record &&
+        (record.selectedMultipleImage ? record.id.Count > 0 : record.selectedImageSprite is { IsAlive: true });
+
+    /// <summary>The template an export gets when none was chosen (the host's default start uses it too).</summary>
+    public const int DefaultTemplateId = 18;
+
+    // The export scene builds its composition around the chosen template and stops at the start without one,
+    // which leaves the user on a progress bar that never moves. An editor reached without start data (photos
+    // picked from the editor itself) has none, so the default template is put in first.
+    private static void EnsureTemplateForExport()
+    {
+        if (ExportController.instance is not { } record || record.selectedParticle is { IsAlive: true } || record.shouldLoadPartileFromBundle) return;
+        var lists = CategoryManagement.instance?.catList.Select(c => c._myParticleList).OfType<ParticleList>().Where(l => l._particlePrefab.Length > 0).ToArray() ?? Array.Empty<ParticleList>();
+        var found = lists.SelectMany(l => l._particlePrefab.Select((p, i) => (List: l, Index: i, Record: p))).Where(e => e.Record.UniqueID == DefaultTemplateId).ToArray();
+        var (list, index, template) = found.Length > 0 ? found[^1] : lists.Length > 0 ? (lists[0], 0, lists[0]._particlePrefab[0]) : default;
+        if (list is null) return;
+        LoadTemplate.instance?.LoadParticleTemplate(template.Prefab, index < list._ParticleButtonList.Count ? list._ParticleButtonList[index] : null, template.UniqueID, template);
     }
 
     /// <summary>The favourite indicator: element 0 of <see cref="isFavorite"/> for a favourite, element 1 otherwise.</summary>

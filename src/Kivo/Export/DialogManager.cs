@@ -69,6 +69,8 @@ public class DialogManager : Behaviour
 
     protected override void Update()
     {
+        // The back key dismisses the rate-us dialog as Later does; otherwise it would hold the user there.
+        if (rateUsPanel is { ActiveInHierarchy: true } && Input.BackPressed) OnClickLater();
         try
         {
             float dt = World.Clock.DeltaTime;
