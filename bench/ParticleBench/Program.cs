@@ -152,12 +152,79 @@ batch.UseTriangles = true;
 int engineTriangles = Largest("engine: simulate + 1 triangle each", DrawEngine);
 batch.UseTriangles = false;
 int engine = Largest("engine: simulate + point sprites", DrawEngine);
+// 3. The whole engine in a window: the particle system's renderer through the raylib backend (simulation,
+// sizes and colours per particle, the camera into the virtual screen, the present), as point sprites and,
+// for comparison, as quads through rlgl's batch.
+var host = RaylibHost.Attach(world.World, new HostOptions { ScreenWidth = Width, ScreenHeight = Height, WindowWidth = 360, WindowHeight = 640 });
+var cam = new GameObject("Camera").AddComponent<Camera>();
+cam.OrthographicSize = Height / 2f; // one unit a pixel, as the positions above
+cam.BackgroundColor = Kivo.Platform.Color.Black;
+go.AddComponent<ParticleSystemRenderer>();
+ps.Main.StartColor = new MinMaxGradient(new Kivo.Platform.Color(1f, 0.78f, 0.47f, 0.78f));
+void DrawThroughRenderer(int n)
+{
+    if (simulated != n)
+    {
+        ps.Main.MaxParticles = n;
+        ps.Clear();
+        ps.Emit(n);
+        simulated = n;
+    }
+    host.Frame(1f / 60f);
+    GlFinish();
+}
+double MeasureHost(int n)
+{
+    for (int i = 0; i < 4; i++) DrawThroughRenderer(n);
+    var sw = Stopwatch.StartNew();
+    const int frames = 20;
+    for (int i = 0; i < frames; i++) DrawThroughRenderer(n);
+    return sw.Elapsed.TotalMilliseconds / frames;
+}
+int LargestHost(string name)
+{
+    int good = 0, bad = 0;
+    for (int n = 1000; ; n = (int)(n * 1.5))
+    {
+        double ms = MeasureHost(n);
+        Console.WriteLine($"  {name,-34} {n,7} sprites  {ms,6:0.00} ms");
+        if (ms <= Budget) good = n;
+        else { bad = n; break; }
+        if (n > 400_000) return n;
+    }
+    for (int i = 0; i < 5 && bad - good > Math.Max(200, good / 50); i++)
+    {
+        int mid = (good + bad) / 2;
+        if (MeasureHost(mid) <= Budget) good = mid;
+        else bad = mid;
+    }
+    return good;
+}
+simulated = 0;
+if (shots is not null)
+{
+    DrawThroughRenderer(3000);
+    host.SaveScreenshot(Path.Combine(shots, "renderer-points.png"));
+}
+int rendererPoints = LargestHost("renderer + backend, point sprites");
+host.Backend.PointSpritesEnabled = false;
+simulated = 0;
+if (shots is not null)
+{
+    DrawThroughRenderer(3000);
+    host.SaveScreenshot(Path.Combine(shots, "renderer-quads.png"));
+}
+int rendererQuads = LargestHost("renderer + backend, quads");
+host.Dispose();
+
 Console.WriteLine();
 Console.WriteLine($"{"path",-40} {"largest count at 60 fps",24}");
 Console.WriteLine($"{"bare raylib, DrawTexturePro per sprite",-40} {bare,24:N0}");
 Console.WriteLine($"{"engine, one triangle each",-40} {engineTriangles,24:N0}");
 Console.WriteLine($"{"engine, point sprites (the default)",-40} {engine,24:N0}");
-Console.WriteLine($"ratio {(bare > 0 ? (double)engine / bare : 0):0.0}×");
+Console.WriteLine($"{"renderer + raylib backend, point sprites",-40} {rendererPoints,24:N0}");
+Console.WriteLine($"{"renderer + raylib backend, quads",-40} {rendererQuads,24:N0}");
+Console.WriteLine($"ratio {(bare > 0 ? (double)engine / bare : 0):0.0}× (batch alone), {(bare > 0 ? (double)rendererPoints / bare : 0):0.0}× (whole renderer)");
 
 Raylib.UnloadTexture(sprite);
 Raylib.UnloadRenderTexture(target);
