@@ -321,10 +321,16 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>The size of a particle as drawn, before the renderer's screen limits: start size × size over
     /// lifetime (x and y sides), in world units.</summary>
-    public Vector2 SizeOf(in Particle p)
+    public Vector2 SizeOf(in Particle p) => SizeOf(p, SizeScale);
+
+    /// <summary>What <see cref="SizeOf(in Particle)"/> multiplies every start size by: the emitter's scale
+    /// when it simulates locally. Renderers read it once a frame instead of walking the parents per particle.</summary>
+    internal float SizeScale =>
+        Main.SimulationSpace == ParticleSystemSimulationSpace.Local && GameObject.World is not null ? ScaleOf(Transform) : 1f;
+
+    internal Vector2 SizeOf(in Particle p, float scale)
     {
-        float s = p.StartSize;
-        if (Main.SimulationSpace == ParticleSystemSimulationSpace.Local && GameObject.World is not null) s *= ScaleOf(Transform);
+        float s = p.StartSize * scale;
         if (!SizeOverLifetime.Enabled) return new Vector2(s);
         float age = p.Age;
         float x = SizeOverLifetime.Size.Evaluate(age, p.RandomA);

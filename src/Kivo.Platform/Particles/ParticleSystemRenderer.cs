@@ -51,7 +51,8 @@ public sealed class ParticleSystemRenderer : Renderer
         var live = ps.Particles;
         var toTarget = context.WorldToTarget;
         bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
-        var toWorld = ps.Transform.LocalToWorld;
+        var toPixels = local ? ps.Transform.LocalToWorld * toTarget : toTarget;
+        float scale = ps.SizeScale;
 
         if (sprites.Length < live.Length) sprites = new PointSprite[Math.Max(live.Length, sprites.Length * 2)];
         bool square = true;
@@ -59,9 +60,8 @@ public sealed class ParticleSystemRenderer : Renderer
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
-            var world = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-            var at = Vector3.Transform(world, toTarget);
-            var size = ps.SizeOf(p) * ppu;
+            var at = Vector3.Transform(p.Position, toPixels);
+            var size = ps.SizeOf(p, scale) * ppu;
             size = new Vector2(Limit(size.X, minPx, maxPx), Limit(size.Y, minPx, maxPx));
             if (size.X != size.Y) square = false;
             // A turned sprite needs a point √2 larger for its corners; an upright one fills its point.
@@ -100,11 +100,12 @@ public sealed class ParticleSystemRenderer : Renderer
         float ppu = context.PixelsPerWorldUnit;
         bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
         var velocityToTarget = (local ? ps.Transform.LocalToWorld : Matrix4x4.Identity) * context.WorldToTarget;
+        float scale = ps.SizeScale;
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             ref readonly var s = ref batch[i];
-            var size = ps.SizeOf(p) * ppu;
+            var size = ps.SizeOf(p, scale) * ppu;
             float w = Limit(size.X, minPx, maxPx), h = Limit(size.Y, minPx, maxPx);
             Vector2 ex, ey;
             if (RenderMode == ParticleSystemRenderMode.Stretch)
