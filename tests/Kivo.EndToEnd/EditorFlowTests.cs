@@ -205,12 +205,12 @@ public class EditorFlowTests
     }
 
     [Fact]
-    public void Export_asks_for_a_photo_first_and_a_photo_without_a_chosen_effect_still_makes_a_video()
+    public void An_empty_editor_asks_for_a_photo_and_a_photo_without_a_chosen_effect_still_makes_a_video()
     {
         using var kivo = new KivoProcess();
         string photo = Media(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
         string song = Media(kivo.Dir, "song.ogg", "-f", "lavfi", "-i", "sine=f=70:d=3", "-ac", "2", "-c:a", "libvorbis");
-        string dump = Path.Combine(kivo.Dir, "no-photo.txt");
+        string dump = Path.Combine(kivo.Dir, "no-photo.txt"), withPhoto = Path.Combine(kivo.Dir, "with-photo.txt");
         int code = kivo.RunScript(new[]
         {
             """{"waitCall": "CallHome", "timeout": 20}""",
@@ -226,6 +226,7 @@ public class EditorFlowTests
             $$"""{"send": "ImageLoader.GetSelectedImgPath", "arg": "{{Json(photo)}}"}""",
             $$"""{"send": "AudioHelperMain.GetSelectedMusicPath", "arg": "{{Json(song)}}"}""",
             """{"wait": 1}""",
+            $$"""{"dump": "{{Json(withPhoto)}}"}""",
             """{"click": "EditorCanvas/TopBar/Export"}""",
             """{"waitFrames": 10}""",
             """{"click": "Res360"}""",
@@ -237,6 +238,10 @@ public class EditorFlowTests
         var tree = Tree(dump);
         Assert.True(Shown(tree, "DesktopHost/Picker"));
         Assert.Contains("DesktopHost/Toast/Text \"Choose a photo for your video first\"", tree);
+        // The empty preview asks for a photo until one arrives.
+        const string hint = "EditorCanvas/PreviewArea/PreviewCard/EmptyHint/ChoosePhotos";
+        Assert.Contains(hint + " [button]", tree);
+        Assert.False(Shown(Tree(withPhoto), hint));
         var calls = kivo.Calls();
         Assert.True(calls.IndexOf("CallGallery") < calls.IndexOf("getDirectoryDCIM"), string.Join(", ", calls));
         string video = (string)kivo.HostLogLines().First(l => (string?)l["call"] == "videoComplete")["args"]![0]!;

@@ -98,6 +98,7 @@ public static partial class EditorScreen
         previewRaw.RaycastTarget = false;
         var outline = EditorWidgets.Anchored(card, "Outline", Vector2.Zero, Vector2.One, new Vector2(-3, -3), new Vector2(3, 3));
         EditorWidgets.Fill(outline, Palette.Outline, PlaceholderArt.FrameOutline(3, 18), sliced: true);
+        BuildEmptyHint(card, setting);
         var replayBig = EditorWidgets.IconButton(card, "ReplayButton", "replay", new Vector2(0.5f, 0.5f), Vector2.Zero, 128, Palette.Scrim, Palette.Text, setting.OnReplayClick);
 
         BuildTopBar(canvasGo, setting);
@@ -242,6 +243,18 @@ public static partial class EditorScreen
         cam.CullingMask = 1 << PreviewLayer | 1 << 0;
         parts.Controller = setting;
         return parts;
+    }
+
+    private static void BuildEmptyHint(GameObject card, SettingController setting)
+    {
+        var hint = Ui.At(card, "EmptyHint", new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(400, 250));
+        Ui.Image(hint, Palette.Surface.WithAlpha(0.92f), EditorWidgets.SlicedCard(28)).Type = ImageType.Sliced;
+        var icon = Ui.At(hint, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(64, 64));
+        EditorWidgets.Fill(icon, Palette.Accent, Icons.Get("photo"));
+        var title = Ui.At(hint, "Title", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(370, 40));
+        Ui.Label(title, "Text", "Start with a photo", 28, Palette.Text, style: FontStyle.Bold);
+        Ui.Button(hint, "ChoosePhotos", "Choose photos", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(280, 64), Palette.Accent, Palette.Text, setting.ShowPhotosPanel);
+        card.AddComponent<EmptyPreviewHint>().hint = hint;
     }
 
     private static void SetLayerRecursive(GameObject go, int layer)

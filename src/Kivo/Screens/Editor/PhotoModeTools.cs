@@ -32,3 +32,17 @@ public sealed class PhotoModeTools : Behaviour
         group.Alpha = on ? 1f : DimmedAlpha;
     }
 }
+
+/// <summary>An invitation over an empty preview: until the video has a photo, the card asks for one and opens
+/// the photo picker (an editor opened before anything was chosen would otherwise show a blank preview).</summary>
+public sealed class EmptyPreviewHint : Behaviour
+{
+    public GameObject? hint;
+
+    protected override void Update()
+    {
+        var record = ExportController.instance;
+        bool empty = record is null || (record.selectedMultipleImage ? record.id.Count == 0 : record.selectedImageSprite is not { IsAlive: true });
+        if (hint is not null && hint.ActiveSelf != empty) hint.SetActive(empty);
+    }
+}
