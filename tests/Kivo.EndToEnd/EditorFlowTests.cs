@@ -37,6 +37,7 @@ public class EditorFlowTests
     public void The_back_key_closes_the_host_screen_on_top_and_only_the_editor_itself_leaves_for_home()
     {
         using var kivo = new KivoProcess();
+        string photo = Media(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
         string log = Path.Combine(kivo.Dir, "kivo.log");
         string Dump(string name) => Path.Combine(kivo.Dir, name + ".txt");
         int code = kivo.RunScript(new[]
@@ -57,7 +58,13 @@ public class EditorFlowTests
             """{"key": "back"}""",
             """{"waitFrames": 10}""",
             $$"""{"dump": "{{Json(Dump("after-song-picker"))}}"}""",
-            // The editor's own back key leaves for home; home's back key returns to the editor as it was.
+            $$"""{"send": "ImageLoader.GetSelectedImgPath", "arg": "{{Json(photo)}}"}""",
+            """{"wait": 0.5}""",
+            """{"click": "EditorCanvas/TopBar/Export"}""",
+            """{"waitFrames": 30}""",
+            $$"""{"dump": "{{Json(Dump("quality"))}}"}""",
+            // The editor's own back key leaves for home (closing the quality sheet); home's back key returns to
+            // the editor as it was.
             """{"key": "back"}""",
             """{"waitCall": "CallHome"}""",
             """{"waitFrames": 10}""",
@@ -81,6 +88,8 @@ public class EditorFlowTests
         Assert.False(Shown(back, "DesktopHost/Home"));
         // Leaving for home covered the editor with its loading overlay; coming back must not leave it there.
         Assert.False(Shown(back, "EditorCanvas/PreviewLoadingPanel"), "the editor stayed under its loading overlay");
+        Assert.True(Shown(Tree(Dump("quality")), "EditorCanvas/VideoQuality/Scrim"));
+        Assert.False(Shown(back, "EditorCanvas/VideoQuality/Scrim"), "the quality sheet was still open after home");
 
         var calls = kivo.Calls();
         Assert.Equal(2, calls.Count(c => c == "CallHome"));

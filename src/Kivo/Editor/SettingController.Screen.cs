@@ -137,6 +137,9 @@ public partial class SettingController
             if (noTxtPanel is not null && noTxtPanel.Transform.ChildCount > 1 && noTxtPanel.Transform.GetChild(1).Position.X > 0f)
                 noTxtPanel.GetComponent<Animator>()?.Play("OUT");
             CategoryManagement.instance?.ResetEverything();
+            // The quality sheet goes too: coming back to it from home, with the song playing again, would
+            // offer an export the user had already turned away from.
+            if (videoQuality?.GetComponent<Animator>() is { } quality && quality.IsInState("IN")) quality.Play("OUT");
             if (HostBridge.IsAttached) GoHome();
         }
         catch (Exception)
