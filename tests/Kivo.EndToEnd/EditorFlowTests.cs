@@ -256,4 +256,35 @@ public class EditorFlowTests
         string video = (string)kivo.HostLogLines().First(l => (string?)l["call"] == "videoComplete")["args"]![0]!;
         Assert.True(new FileInfo(video).Length > 10_000, video);
     }
+
+    [Fact]
+    public void One_photo_from_home_asks_for_a_song_that_can_be_skipped()
+    {
+        using var kivo = new KivoProcess();
+        string home = Path.Combine(kivo.Dir, "home");
+        Directory.CreateDirectory(Path.Combine(home, "Pictures"));
+        Media(Path.Combine(home, "Pictures"), "beach.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
+        kivo.Environment["HOME"] = home;
+        string dump = Path.Combine(kivo.Dir, "song-step.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen"}""",
+            """{"click": "OnePhoto"}""",
+            """{"waitFrames": 5}""",
+            """{"click": "DesktopHost/Picker/Viewport/Content/Photo"}""",
+            """{"waitFrames": 5}""",
+            $$"""{"dump": "{{Json(dump)}}"}""",
+            """{"key": "back"}""",
+            """{"waitFrames": 10}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+        var tree = Tree(dump);
+        Assert.Equal("Choose a song", LabelOf(tree, "DesktopHost/Picker/Header/Title"));
+        Assert.Equal("Skip", LabelOf(tree, "DesktopHost/Picker/Header/CancelButton/Label"));
+        // Skipping (here with the back key) starts the video with the photo and Kivo's own song.
+        var message = kivo.HostLogLines().Single(l => (string?)l["message"] == "CategoryManagement.LoadDefaultData");
+        Assert.EndsWith("beach.jpg", (string)message["arg"]!, StringComparison.Ordinal);
+    }
 }

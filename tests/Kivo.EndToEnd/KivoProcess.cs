@@ -19,7 +19,10 @@ public sealed class KivoProcess : IDisposable
     public string Output { get; private set; } = "";
     public int ExitCode { get; private set; }
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    /// <summary>Variables set for the program (for example HOME, where the pickers start).</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Writes a script of JSON actions and runs the program with it.</summary>
     public int RunScript(IEnumerable<string> actions, params string[] extraArgs)
@@ -33,6 +36,7 @@ public sealed class KivoProcess : IDisposable
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in Environment) psi.Environment[name] = value;
         psi.ArgumentList.Add(dll);
         foreach (var a in new[] { "--data-dir", DataDir, "--host-log", HostLog, "--seed", "7" }.Concat(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

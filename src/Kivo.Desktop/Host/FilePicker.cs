@@ -32,6 +32,7 @@ public sealed class FilePicker : Behaviour
     [NonSerializedState] public ScrollRect? Scroll;
     [NonSerializedState] public Button? DoneButton;
     [NonSerializedState] public Text? DoneLabel;
+    [NonSerializedState] public Text? CancelLabel;
 
     /// <summary>Built-in songs listed above the file system in song mode.</summary>
     [NonSerializedState] public IReadOnlyList<string> BuiltInSongs = Array.Empty<string>();
@@ -48,6 +49,7 @@ public sealed class FilePicker : Behaviour
         selected.Clear();
         GameObject.SetActive(true);
         if (Title is not null) Title.Value = kind == PickKind.Song ? "Choose a song" : max > 1 ? "Choose photos" : "Choose a photo";
+        if (CancelLabel is not null) CancelLabel.Value = "Cancel";
         Browse(startFolder ?? DefaultFolder(kind));
     }
 

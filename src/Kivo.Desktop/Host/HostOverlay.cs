@@ -236,7 +236,8 @@ public sealed class HostOverlay : Behaviour
     private void PickSongThen(Action<string?> next)
     {
         Picker!.Open(PickKind.Song, 1, songs => next(songs[0]), () => next(null));
-        if (Picker.Title is not null) Picker.Title.Value = "Choose a song (or Skip)";
+        // Leaving this picker keeps Kivo's song: the button says so (a longer title ran under the buttons).
+        if (Picker.CancelLabel is not null) Picker.CancelLabel.Value = "Skip";
     }
 
     // ---- Pickers, text input, player ---------------------------------------------------------------
@@ -250,6 +251,7 @@ public sealed class HostOverlay : Behaviour
         picker.Title = HostUi.Header(panel, "Choose", ("Cancel", picker.Cancel), ("Done", picker.Confirm));
         picker.DoneButton = panel.Transform.Find("Header/DoneButton")!.GameObject.GetComponent<Button>();
         picker.DoneLabel = panel.Transform.Find("Header/DoneButton/Label")!.GameObject.GetComponent<Text>();
+        picker.CancelLabel = panel.Transform.Find("Header/CancelButton/Label")!.GameObject.GetComponent<Text>();
         var bar = Ui.At(panel, "PathBar", new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(700, 76));
         Ui.Image(bar, Palette.Surface, Shapes.RoundedRect(700, 76, 20));
         Ui.Button(bar, "UpButton", "Up", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(100, 56), Palette.SurfaceRaised, Palette.Text, picker.Up);
