@@ -214,7 +214,7 @@ public class EditorFlowTests
     }
 
     [Fact]
-    public void An_empty_editor_asks_for_a_photo_and_a_photo_without_a_chosen_effect_still_makes_a_video()
+    public void An_empty_editor_asks_for_a_photo_and_photos_without_a_chosen_effect_get_the_default_one()
     {
         using var kivo = new KivoProcess();
         string photo = Media(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
@@ -251,6 +251,8 @@ public class EditorFlowTests
         const string hint = "EditorCanvas/PreviewArea/PreviewCard/EmptyHint/ChoosePhotos";
         Assert.Contains(hint + " [button]", tree);
         Assert.False(Shown(Tree(withPhoto), hint));
+        // With photos the preview shows the default effect, which is what the export then records.
+        Assert.Contains(Tree(withPhoto), l => l.StartsWith("PreviewCanvas/ParticleSystem/", StringComparison.Ordinal));
         var calls = kivo.Calls();
         Assert.True(calls.IndexOf("CallGallery") < calls.IndexOf("getDirectoryDCIM"), string.Join(", ", calls));
         string video = (string)kivo.HostLogLines().First(l => (string?)l["call"] == "videoComplete")["args"]![0]!;

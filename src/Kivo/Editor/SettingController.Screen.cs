@@ -113,6 +113,7 @@ public partial class SettingController
         World.Clock.TimeScale = playing ? 1f : 0f;
         isPlaying = !playing;
         ShowTextCount();
+        if (HasPhotos()) EnsureTemplateForExport();
         if (Input.BackPressed) LeaveOnBack();
     }
 
@@ -339,7 +340,8 @@ public partial class SettingController
 
     // The export scene builds its composition around the chosen template and stops at the start without one,
     // which leaves the user on a progress bar that never moves. An editor reached without start data (photos
-    // picked from the editor itself) has none, so the default template is put in first.
+    // picked from the editor itself) has none, so once there are photos the default template is put in: the
+    // preview shows it, and the export makes what the preview showed.
     private static void EnsureTemplateForExport()
     {
         if (ExportController.instance is not { } record || record.selectedParticle is { IsAlive: true } || record.shouldLoadPartileFromBundle) return;
