@@ -269,12 +269,13 @@ public static partial class EditorScreen
         EditorWidgets.IconButton(bar, "Home", "home", new Vector2(0f, 0.5f), new Vector2(58, 0), 68, Palette.Surface, Palette.Text, setting.OnDirectGotoHome);
         var title = Ui.At(bar, "Title", new Vector2(0f, 0.5f), new Vector2(196, 0), new Vector2(200, 60));
         Ui.Label(title, "Text", "Kivo", 36, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var watermark = Ui.Button(bar, "Watermark", "No logo", new Vector2(1f, 0.5f), new Vector2(-262, 0), new Vector2(140, 56), Palette.SurfaceRaised, Palette.TextMuted, setting.OnRemoveWaterMarkClick);
-        _ = watermark;
-        var export = Ui.Button(bar, "Export", "Export", new Vector2(1f, 0.5f), new Vector2(-102, 0), new Vector2(164, 64), Palette.Accent, Palette.Text, setting.Export);
+        // Wide enough for the longest translations: the label stays clear of the icon and of the pill's round end.
+        var watermark = Ui.Button(bar, "Watermark", "No logo", new Vector2(1f, 0.5f), new Vector2(-304, 0), new Vector2(156, 60), Palette.SurfaceRaised, Palette.TextMuted, setting.OnRemoveWaterMarkClick);
+        if (watermark.GameObject.Transform.Find("Label")?.RectTransform is { } mark) mark.Stretch(12, 0, 12, 0);
+        var export = Ui.Button(bar, "Export", "Export", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(200, 64), Palette.Accent, Palette.Text, setting.Export);
         var icon = Ui.At(export.GameObject, "Icon", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(30, 30));
         EditorWidgets.Fill(icon, Palette.Text, Icons.Get("export"));
-        if (export.GameObject.Transform.Find("Label")?.RectTransform is { } label) label.Stretch(40, 0, 0, 0);
+        if (export.GameObject.Transform.Find("Label")?.RectTransform is { } label) label.Stretch(50, 0, 16, 0);
     }
 
     private sealed record Columns(Slider Beat, Slider Speed, GameObject ResetBeat, GameObject ResetSpeed, Image Favourite, Image Layer);
