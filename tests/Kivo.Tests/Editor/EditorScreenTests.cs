@@ -126,6 +126,42 @@ public class EditorScreenTests
     }
 
     [Fact]
+    public void Top_bar_labels_fit_their_buttons_in_every_language()
+    {
+        using var rig = new EditorRig();
+        Kivo.Languages.LanguageLabels.AttachScreen(rig.Driver.World.Scenes.ActiveScene);
+        var labels = new[] { "EditorCanvas/TopBar/Export/Label", "EditorCanvas/TopBar/Watermark/Label" }
+            .Select(p => rig.Driver.World.FindObject(p)!.GetComponent<Text>()!).ToArray();
+        // The pills' round ends and the export icon are no place for letters.
+        foreach (var label in labels)
+        {
+            var button = (RectTransform)label.RectTransform!.Parent!;
+            var (min, size) = label.RectTransform.RectIn(button.Size);
+            float end = button.Size.Y / 4f;
+            Assert.True(min.X >= end && min.X + size.X <= button.Size.X - end, $"{button.GameObject.Name}: label {min.X:0}..{min.X + size.X:0} in {button.Size.X:0}");
+            if (button.Transform.Find("Icon")?.RectTransform is { } icon)
+            {
+                var (iconMin, iconSize) = icon.RectIn(button.Size);
+                Assert.True(min.X >= iconMin.X + iconSize.X, $"{button.GameObject.Name}: the label starts at {min.X:0}, under the icon ending at {iconMin.X + iconSize.X:0}");
+            }
+        }
+        string[] languages = { "English", "Telugu", "Tamil", "Malayalam", "Kannada", "Hindi", "Gujarati", "Marathi", "Punjabi", "Arabic" };
+        foreach (var language in languages)
+        {
+            Kivo.Languages.SetLanguage.instance!.ChangeLanguage(language);
+            rig.Driver.Step(1, EditorRig.Dt);
+            foreach (var label in labels)
+            {
+                var box = label.RectTransform!.Size;
+                var style = new TextStyle { Size = label.FontSize, Bold = label.FontStyle == FontStyle.Bold, WrapWidth = box.X };
+                var ink = TextRasterizer.Shared.Measure(label.Value, style);
+                Assert.True(ink.Width <= box.X + 0.5f && ink.Height <= box.Y + 0.5f,
+                    $"{language}: '{label.Value}' at {label.FontSize:0.#} px needs {ink.Width:0}×{ink.Height:0}, the label has {box.X:0}×{box.Y:0}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_new_song_replaces_the_clip_and_a_missing_one_keeps_the_old()
     {
         using var rig = new EditorRig();
