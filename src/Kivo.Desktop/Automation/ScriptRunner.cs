@@ -139,7 +139,8 @@ public sealed class ScriptRunner
         if (a["click"] is { } click) return (true, ui.Click((string)click!));
         if (a["slider"] is { } slider) return (true, ui.SetSlider((string)slider!, a["value"]?.GetValue<float>() ?? throw new FormatException("a slider action needs a \"value\"")));
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
-        if (a["key"] is { } key) return (true, ui.Key((string)key!));
+        // A key press ends after the frame that saw it, so the next action meets the screen the key left.
+        if (a["key"] is { } key) return world.Clock.FrameCount == startedFrame ? (false, ui.Key((string)key!)) : (true, null);
         if (a["screenshot"] is { } shot) return (true, ui.Screenshot((string)shot!));
         if (a["dump"] is { } dump) return (true, Dump((string)dump!));
         if (a["measure"] is { } measure) return Measure(measure.GetValue<int>());
