@@ -368,23 +368,7 @@ public static partial class EditorScreen
         var heading = Ui.At(list, "Heading", new Vector2(0f, 1f), new Vector2(150, -22), new Vector2(280, 36));
         Ui.Label(heading, "Text", "Effects", 26, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         var scroll = EditorWidgets.Anchored(list, "Scroll", Vector2.Zero, Vector2.One, new Vector2(10, 0), new Vector2(-10, -44));
-        scroll.AddComponent<Mask>().ShowMaskGraphic = false;
-        Ui.Image(scroll, Color.White with { a = 0.001f });
-        var content = Ui.Rect(scroll, "Content");
-        var crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0f, 0f);
-        crt.AnchorMax = new Vector2(0f, 1f);
-        crt.Pivot = new Vector2(0f, 0.5f);
-        crt.SizeDelta = new Vector2(100, 0);
-        var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 14;
-        row.Padding = new RectOffset(14, 14, 20, 20);
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-        content.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var sr = scroll.AddComponent<ScrollRect>();
-        sr.Content = crt;
-        sr.Viewport = scroll.RectTransform;
-        sr.Vertical = false;
+        var content = EditorWidgets.HorizontalList(scroll, 14, new RectOffset(14, 14, 20, 20));
         EditorMotion.Slide(list, "CategoryIN", "CategoryOUT", restIsShown: true, AnimatedProperty.AnchoredPositionX, -760f);
         return (mask, list, content);
     }
@@ -393,23 +377,7 @@ public static partial class EditorScreen
     {
         var panel = EditorWidgets.Anchored(canvas, name, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 380));
         var scroll = EditorWidgets.Anchored(panel, "Scroll", Vector2.Zero, Vector2.One, new Vector2(10, 16), new Vector2(-10, -84));
-        scroll.AddComponent<Mask>().ShowMaskGraphic = false;
-        Ui.Image(scroll, Color.White with { a = 0.001f });
-        var content = Ui.Rect(scroll, "Content");
-        var crt = content.RectTransform!;
-        crt.AnchorMin = new Vector2(0f, 0f);
-        crt.AnchorMax = new Vector2(0f, 1f);
-        crt.Pivot = new Vector2(0f, 0.5f);
-        crt.SizeDelta = new Vector2(100, 0);
-        var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
-        row.Padding = new RectOffset(12, 12, 14, 14);
-        row.ChildAlignment = TextAnchor.MiddleLeft;
-        content.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var sr = scroll.AddComponent<ScrollRect>();
-        sr.Content = crt;
-        sr.Viewport = scroll.RectTransform;
-        sr.Vertical = false;
+        var content = EditorWidgets.HorizontalList(scroll, 16, new RectOffset(12, 12, 14, 14));
         // The sheet's own image is its background, so the list stays its first child (the transition panel's
         // content is found as the first child of its first child).
         EditorWidgets.Fill(panel, Palette.Surface, EditorWidgets.SlicedCard(30), sliced: true).RaycastTarget = true;

@@ -97,14 +97,10 @@ internal static class EditorWidgets
         detail.button = button;
     }, rect: true);
 
-    /// <summary>A category panel: a back button and a horizontal list of template buttons (its content).</summary>
-    public static GameObject CategoryPanel() => BlueprintBuild.Build("CategoryPanel", root =>
+    /// <summary>Turns <paramref name="scroll"/> into a masked, sideways-scrolling row and returns its content,
+    /// which grows with the children it lays out from the left.</summary>
+    public static GameObject HorizontalList(GameObject scroll, float spacing, RectOffset padding)
     {
-        root.RectTransform!.Stretch();
-        var container = root.AddComponent<CategoryContainer>();
-        var back = IconButton(root, "Back", "back", new Vector2(0f, 0.5f), new Vector2(40, 0), 56, Palette.SurfaceRaised, Palette.Text, null);
-        container.backButton = back;
-        var scroll = Anchored(root, "Scroll", Vector2.Zero, Vector2.One, new Vector2(76, 0), Vector2.Zero);
         scroll.AddComponent<Mask>().ShowMaskGraphic = false;
         Ui.Image(scroll, Color.White with { a = 0.001f });
         var content = Ui.Rect(scroll, "Content");
@@ -114,14 +110,26 @@ internal static class EditorWidgets
         crt.Pivot = new Vector2(0f, 0.5f);
         crt.SizeDelta = new Vector2(100, 0);
         var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 14;
-        row.Padding = new RectOffset(6, 18, 12, 12);
+        row.Spacing = spacing;
+        row.Padding = padding;
         row.ChildAlignment = TextAnchor.MiddleLeft;
         content.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         var sr = scroll.AddComponent<ScrollRect>();
         sr.Content = crt;
         sr.Viewport = scroll.RectTransform;
         sr.Vertical = false;
+        return content;
+    }
+
+    /// <summary>A category panel: a back button and a horizontal list of template buttons (its content).</summary>
+    public static GameObject CategoryPanel() => BlueprintBuild.Build("CategoryPanel", root =>
+    {
+        root.RectTransform!.Stretch();
+        var container = root.AddComponent<CategoryContainer>();
+        var back = IconButton(root, "Back", "back", new Vector2(0f, 0.5f), new Vector2(40, 0), 56, Palette.SurfaceRaised, Palette.Text, null);
+        container.backButton = back;
+        var scroll = Anchored(root, "Scroll", Vector2.Zero, Vector2.One, new Vector2(76, 0), Vector2.Zero);
+        var content = HorizontalList(scroll, 14, new RectOffset(6, 18, 12, 12));
         container.content = content;
         container.animator = EditorMotion.Slide(root, "GeneralOUT", "GeneralIN", restIsShown: false, AnimatedProperty.AnchoredPositionX, 760f);
     }, rect: true);
