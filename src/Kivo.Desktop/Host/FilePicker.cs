@@ -278,23 +278,8 @@ public sealed class FilePicker : Behaviour
         detail.Value = builtIn ? $"Kivo song · {duration}" : $"{duration} · {size}";
     }
 
-    /// <summary>The length of an audio file in seconds, through ffprobe; null when it cannot be read.</summary>
-    public static double? ProbeDuration(string file)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "error", "-show_entries", "format=duration", "-of", "default=nw=1:nk=1", file }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The length of a media file in seconds; null when it cannot be read.</summary>
+    public static double? ProbeDuration(string file) => MediaProbe.Probe(file).Duration;
 
     private void Toggle(string file, bool forceOn = false)
     {
