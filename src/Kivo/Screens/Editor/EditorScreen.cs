@@ -83,6 +83,8 @@ public static partial class EditorScreen
 
         // The editor's own screen.
         var canvasGo = Ui.Canvas("EditorCanvas", match: 0.5f);
+        // At 360 wide the canvas is drawn at half size: captions of 18 to 22 units would be 9 to 11 pixels.
+        canvasGo.GetComponent<Canvas>()!.MinimumTextPixels = MinimumCaptionPixels;
         parts.EditorCanvas = canvasGo;
         var background = Ui.Stretch(canvasGo, "Background");
         EditorWidgets.Fill(background, Color.White, Kivo.Screens.Shapes.VerticalGradient(8, 256, Color.FromBytes(0x16, 0x11, 0x26), Palette.Background));
@@ -107,7 +109,7 @@ public static partial class EditorScreen
         fitter.BottomReserve = PlaybackBarHeight;
         fitter.SideColumn = columns.Beat.Transform;
         fitter.ColumnHalfWidth = 32f; // the favourite and layer buttons are the widest parts of a column
-        BuildPlaybackBar(previewArea, replayBig);
+        fitter.Below = BuildPlaybackBar(previewArea, replayBig);
         var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, setting);
         var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
         var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
@@ -247,6 +249,8 @@ public static partial class EditorScreen
         record.SetActive(true);
         layersGo.SetActive(true);
         controllers.SetActive(true);
+        // Every label of the editor's own screen fits its box whole in every language, shrinking if it must.
+        foreach (var label in canvasGo.GetComponentsInChildren<Text>(includeInactive: true)) label.ShrinkToFit = true;
         SetLayerRecursive(camGo, PreviewLayer);
         cam.CullingMask = 1 << PreviewLayer | 1 << 0;
         parts.Controller = setting;
@@ -273,15 +277,17 @@ public static partial class EditorScreen
 
     private const float PlaybackBarHeight = 64f;
 
+    /// <summary>The smallest text of the editor's own screen, in screen pixels.</summary>
+    public const float MinimumCaptionPixels = 11f;
+
     // Under the preview card: play/pause, a thin progress bar to tap or drag, the time. The big button over a
     // stopped preview goes with it: it resumes a paused preview and replays one that ended.
-    private static void BuildPlaybackBar(GameObject previewArea, Button bigButton)
+    private static RectTransform BuildPlaybackBar(GameObject previewArea, Button bigButton)
     {
-        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var rt = bar.RectTransform!;
-        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 1f);
         rt.SizeDelta = new Vector2(560f, PlaybackBarHeight - 8f);
-        rt.AnchoredPosition = new Vector2(0f, 2f);
         var playback = bar.AddComponent<PlaybackBar>();
         var play = EditorWidgets.IconButton(bar, "PlayPause", "play", new Vector2(0f, 0.5f), new Vector2(26, 0), 52, Palette.SurfaceRaised, Palette.Text, playback.OnPlayPause);
         bigButton.OnClick.AddListener(playback.OnPlayPause);
@@ -318,6 +324,7 @@ public static partial class EditorScreen
         slider.SetValueWithoutNotify(0f);
         playback.progress = slider;
         playback.ticks = ticks;
+        return rt;
     }
 
     private static void SetLayerRecursive(GameObject go, int layer)
@@ -386,8 +393,8 @@ public static partial class EditorScreen
         var handleImage = Ui.Image(handle, Palette.Text, Kivo.Screens.Shapes.Circle(64));
         var iconGo = Ui.At(go, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(40, 40));
         EditorWidgets.Fill(iconGo, colour, Icons.Get(icon));
-        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(100, 24));
-        Ui.Label(cap, "Text", caption, 18, Palette.TextMuted);
+        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(110, 32));
+        Ui.Label(cap, "Text", caption, 20, Palette.TextMuted);
         var hit = go.AddComponent<Image>();
         hit.Color = Color.White with { a = 0f };
         var slider = go.AddComponent<Slider>();
