@@ -19,9 +19,6 @@ public sealed class Canvas : Behaviour
     public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
     public Camera? WorldCamera;
     public int SortingOrder;
-    /// <summary>The smallest size in screen pixels its labels are drawn at (0: none), so that small captions
-    /// stay readable on small screens.</summary>
-    public float MinimumTextPixels;
     public float PlaneDistance = 100f;
 
     [NonSerializedState] public float ScaleFactorValue = 1f;

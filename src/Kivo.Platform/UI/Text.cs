@@ -20,9 +20,12 @@ public class Text : Graphic
     public float ShadowBlur;
     public Color ShadowColor = new(0, 0, 0, 0.5f);
     /// <summary>Shrinks the text until all of it fits the rectangle (wrapped at its width) instead of cutting
-    /// the lines that do not; never below a quarter of <see cref="FontSize"/> nor below the canvas's
-    /// <see cref="Canvas.MinimumTextPixels"/>.</summary>
+    /// the lines that do not; never below a quarter of <see cref="FontSize"/> nor below
+    /// <see cref="MinimumPixelSize"/>.</summary>
     public bool ShrinkToFit;
+    /// <summary>The smallest size in screen pixels the label is drawn at (0: none), so that small captions stay
+    /// readable on small screens; shrinking to fit stops there too.</summary>
+    public float MinimumPixelSize;
     [SerializeField] private string text = "";
 
     private (string Text, TextStyle Style)? cachedKey;
@@ -48,8 +51,7 @@ public class Text : Graphic
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         int boxW = Math.Max(1, (int)MathF.Ceiling(rect.width * scale)), boxH = Math.Max(1, (int)MathF.Ceiling(rect.height * scale));
         // Compare the inputs first: building the style record every frame for every label is garbage.
-        float fontSize = MathF.Max(FontSize, canvas.MinimumTextPixels / MathF.Max(1e-3f, scale));
-        minimumPixels = canvas.MinimumTextPixels;
+        float fontSize = MathF.Max(FontSize, MinimumPixelSize / MathF.Max(1e-3f, scale));
         var inputs = new StyleInputs(Font, fontSize, FontStyle, Alignment, LineSpacing, RichTextEnabled, scale, boxW, boxH,
             new Effects(OutlineWidth, OutlineColor, ShadowOffset, ShadowBlur, ShadowColor, ShrinkToFit));
         bool same = cachedKey is { } k && ReferenceEquals(k.Text, text) && inputs == lastInputs;
@@ -128,7 +130,6 @@ public class Text : Graphic
     }
 
     private StyleInputs lastInputs;
-    private float minimumPixels;
     private bool failed; // the same text and look failed once: say so once, not every frame
 
     private void Rasterise(StyleInputs inputs, int col, int row)
@@ -156,7 +157,7 @@ public class Text : Graphic
             ShadowBlur = MathF.Max(0f, inputs.Effects.ShadowBlur * scale),
             ShadowColor = inputs.Effects.ShadowColor,
         };
-        if (inputs.Effects.ShrinkToFit && text.Length > 0) style = Fitted(text, style, minimumPixels);
+        if (inputs.Effects.ShrinkToFit && text.Length > 0) style = Fitted(text, style, MinimumPixelSize);
         var key = (text, style);
         if (cachedKey != key || cached is not { IsAlive: true } && !failed)
         {

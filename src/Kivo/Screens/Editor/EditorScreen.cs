@@ -83,8 +83,6 @@ public static partial class EditorScreen
 
         // The editor's own screen.
         var canvasGo = Ui.Canvas("EditorCanvas", match: 0.5f);
-        // At 360 wide the canvas is drawn at half size: captions of 18 to 22 units would be 9 to 11 pixels.
-        canvasGo.GetComponent<Canvas>()!.MinimumTextPixels = MinimumCaptionPixels;
         parts.EditorCanvas = canvasGo;
         var background = Ui.Stretch(canvasGo, "Background");
         EditorWidgets.Fill(background, Color.White, Kivo.Screens.Shapes.VerticalGradient(8, 256, Color.FromBytes(0x16, 0x11, 0x26), Palette.Background));
@@ -250,7 +248,10 @@ public static partial class EditorScreen
         layersGo.SetActive(true);
         controllers.SetActive(true);
         // Every label of the editor's own screen fits its box whole in every language, shrinking if it must.
-        foreach (var label in canvasGo.GetComponentsInChildren<Text>(includeInactive: true)) label.ShrinkToFit = true;
+        // At 360 wide the canvas is drawn at half size, where captions of 18 to 22 units would be 9 to 11 pixels:
+        // none is drawn below the minimum.
+        foreach (var label in canvasGo.GetComponentsInChildren<Text>(includeInactive: true))
+            if (label != diagnosticText) EditorWidgets.Readable(label); // the diagnostic line stays out of sight
         SetLayerRecursive(camGo, PreviewLayer);
         cam.CullingMask = 1 << PreviewLayer | 1 << 0;
         parts.Controller = setting;
@@ -277,8 +278,6 @@ public static partial class EditorScreen
 
     private const float PlaybackBarHeight = 64f;
 
-    /// <summary>The smallest text of the editor's own screen, in screen pixels.</summary>
-    public const float MinimumCaptionPixels = 11f;
 
     // Under the preview card: play/pause, a thin progress bar to tap or drag, the time. The big button over a
     // stopped preview goes with it: it resumes a paused preview and replays one that ended.
@@ -494,18 +493,22 @@ public static partial class EditorScreen
         // time the export takes) and the export mark; a tap starts the export at that quality.
         GameObject Option(string name, string label, int value, float x)
         {
-            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -240), new Vector2(192, 176));
-            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(36, 36));
+            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -246), new Vector2(196, 196));
+            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(34, 34));
             Ui.Image(mark, Palette.Accent, setting.sp2 ?? Icons.Get("export"));
             mark.Transform.SetAsFirstSibling();
             var bg = Ui.Image(go, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24));
             bg.Type = ImageType.Sliced;
-            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(190, 46));
+            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(186, 44));
             Ui.Label(l, "Text", label, 36, Palette.Text, style: FontStyle.Bold);
-            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(190, 28));
+            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(186, 28));
             Ui.Label(size, "Text", ExportEstimate.SizeText(value), 22, Palette.Text);
-            var estimate = Ui.At(go, "Estimate", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(194, 26));
-            sheet.estimates.Add(Ui.Label(estimate, "Text", "", 19, Palette.TextMuted));
+            var bytes = Ui.At(go, "FileSize", new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(186, 28));
+            sheet.fileSizes.Add(Ui.Label(bytes, "Text", "", 21, Palette.TextMuted));
+            var time = Ui.At(go, "Time", new Vector2(0.5f, 1f), new Vector2(34, -166), new Vector2(120, 28));
+            sheet.times.Add(Ui.Label(time, "Text", "", 21, Palette.TextMuted, TextAnchor.MiddleLeft));
+            var clock = Ui.At(go, "Clock", new Vector2(0.5f, 1f), new Vector2(-42, -166), new Vector2(22, 22));
+            EditorWidgets.Fill(clock, Palette.TextMuted, Icons.Get("clock"));
             var b = go.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => setting.OnSelectQuality(value));
