@@ -17,6 +17,9 @@ public static class AudioClipLoader
     /// <summary>The largest sound file read (20 minutes of 96 kHz 24-bit stereo WAV is about 700 MB).</summary>
     public const long MaxBytes = 1L << 30;
 
+    /// <summary>How long the file may take to be looked at before the load gives up.</summary>
+    public static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>A streaming load of a song up to this long keeps it whole anyway (it is small).</summary>
     public const double StreamAboveSeconds = 20;
 
@@ -45,7 +48,10 @@ public static class AudioClipLoader
             return Fail(path, e.Message);
         }
         // Only regular files are opened: a named pipe would block the decoder for good, a device never ends.
-        if (MediaFile.Check(full, MaxBytes) is { } bad) return Fail(path, bad);
+        // Even looking at a file can hang (a network folder that went away): that look has a time-out too.
+        var check = Task.Run(() => MediaFile.Check(full, MaxBytes));
+        if (!check.Wait(OpenTimeout)) return Fail(path, $"the file did not open within {OpenTimeout.TotalSeconds:0} seconds.");
+        if (check.Result is { } bad) return Fail(path, bad);
 
         string name = Path.GetFileNameWithoutExtension(full);
         bool stream = loadType == AudioClipLoadType.Streaming;
