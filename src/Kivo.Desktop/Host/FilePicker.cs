@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Kivo.Platform;
@@ -25,7 +24,7 @@ public sealed class FilePicker : Behaviour
     private Action? onCancel;
     private int maxCount = 1;
     private string folder = "";
-    private Process? dialog;
+    private ChildProcess? dialog;
     private bool confirming;
     private AudioSource? preview;
     private string? previewing;
@@ -221,8 +220,7 @@ public sealed class FilePicker : Behaviour
 
     private void Close()
     {
-        try { if (dialog is { HasExited: false }) dialog.Kill(); }
-        catch (InvalidOperationException) { }
+        dialog?.Dispose();
         dialog = null;
         StopPreview();
         GameObject.SetActive(false);
@@ -339,19 +337,21 @@ public sealed class FilePicker : Behaviour
     {
         string? zenity = FindOnPath("zenity");
         if (zenity is null) return false;
-        var psi = new ProcessStartInfo(zenity) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("--file-selection");
-        psi.ArgumentList.Add("--title=" + (Title?.Value ?? ""));
-        psi.ArgumentList.Add("--filename=" + folder + "/");
-        if (Kind == PickKind.Photos && maxCount > 1) psi.ArgumentList.Add("--multiple");
-        psi.ArgumentList.Add("--separator=\n");
+        var args = new List<string>
+        {
+            "--file-selection",
+            "--title=" + (Title?.Value ?? ""),
+            "--filename=" + folder + "/",
+        };
+        if (Kind == PickKind.Photos && maxCount > 1) args.Add("--multiple");
+        args.Add("--separator=\n");
         var exts = Kind == PickKind.Song ? AudioExtensions : ImageExtensions;
-        psi.ArgumentList.Add("--file-filter=" + string.Join(' ', exts.Select(e => "*" + e)));
+        args.Add("--file-filter=" + string.Join(' ', exts.Select(e => "*" + e)));
         try
         {
-            dialog = Process.Start(psi);
+            dialog = ChildProcess.Start(zenity, args);
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (ChildProcessException)
         {
             return false;
         }
@@ -364,7 +364,9 @@ public sealed class FilePicker : Behaviour
     {
         if (dialog is { HasExited: true } d)
         {
-            string output = d.StandardOutput.ReadToEnd();
+            string output;
+            using (var reader = new StreamReader(d.StandardOutputStream)) output = reader.ReadToEnd();
+            d.Dispose();
             dialog = null;
             var paths = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(File.Exists).Take(maxCount).ToArray();
             if (paths.Length > 0) Drop(paths);
@@ -529,26 +531,9 @@ public sealed class FilePicker : Behaviour
         if (row.IsAlive && row.Transform.Find("PlayButton/Label")?.GameObject.GetComponent<Text>() is { } label) label.Value = glyph;
     }
 
-    /// <summary>The length of an audio file in seconds, through ffprobe; null when it cannot be read.</summary>
-    public static double? ProbeDuration(string file)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=codec_type:format=duration", "-of", "default=nw=1:nk=1", file }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            // An audio stream first ("audio"), then the length; a file with no audio stream prints no "audio".
-            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (!lines.Contains("audio")) return null;
-            return lines.Select(l => double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : (double?)null).FirstOrDefault(d => d is not null);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The length of a song in seconds; null when the file holds no sound that can be played (a
+    /// picture, a video, text, or nothing ffprobe can read).</summary>
+    public static double? ProbeDuration(string file) => MediaProbe.Probe(file) is { Succeeded: true, Kind: MediaKind.Audio } found ? found.Duration : null;
 
     private void Toggle(string file, bool forceOn = false)
     {
