@@ -3,7 +3,6 @@ using Kivo.Desktop.Cli;
 using Kivo.Editor;
 using Kivo.Export;
 using Kivo.Platform;
-using Raylib_cs;
 
 namespace Kivo.Desktop.Render;
 
@@ -116,10 +115,12 @@ public static class RenderCommand
         if (options.Seed is int seed) Rng.Seed(seed);
 
         ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 568, "Kivo render");
-        if (!Raylib.IsWindowReady())
+        EngineHost window;
+        try
+        {
+            window = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 320, WindowHeight = 568, Title = "Kivo render" });
+        }
+        catch (InvalidOperationException)
         {
             Console.Error.WriteLine("No graphics context could be opened (is there a display? run under xvfb-run).");
             return 1;
@@ -139,7 +140,7 @@ public static class RenderCommand
             var calls = new HostCalls(host);
             Kivo.Bridge.HostBridge.Calls = calls;
             using var posted = calls.Install(world);
-            using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = 720, ScreenHeight = 1280 });
+            using var session = window.Attach(world);
             Screens.Register(world, options);
             world.Scenes.LoadScene(Screens.First(options));
             failure = Drive(world, session, bus, host, r);
@@ -147,7 +148,7 @@ public static class RenderCommand
         }
         finally
         {
-            Raylib.CloseWindow();
+            window.Dispose();
             CaptureController.pacing = RecordingPacing.RealTime;
         }
         if (failure is null && host?.Video is { } video && File.Exists(video))
@@ -159,7 +160,7 @@ public static class RenderCommand
         return 1;
     }
 
-    private static string? Drive(Engine world, RaylibHost.HostSession session, MessageBus bus, RenderHost host, Request r)
+    private static string? Drive(Engine world, HostSession session, MessageBus bus, RenderHost host, Request r)
     {
         const float frame = 1f / 30f;
         bool Step(Func<bool> until, int maxFrames)
