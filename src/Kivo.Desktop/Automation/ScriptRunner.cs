@@ -19,10 +19,10 @@ public interface IScriptUi
 
     /// <summary>Holds (<paramref name="down"/>) or releases the pointer at a virtual-screen pixel (y down), as
     /// a mouse or a finger would: whatever is drawn there takes the tap.</summary>
-    string? Pointer(float x, float y, bool down);
+    string? Pointer(float x, float y, bool down) => "this user interface takes no pointer taps";
 
     /// <summary>Drops files on the window, as a file manager would.</summary>
-    string? Drop(IReadOnlyList<string> paths);
+    string? Drop(IReadOnlyList<string> paths) => "this user interface takes no dropped files";
 }
 
 /// <summary>Replays a script of JSON lines, one action a line, one action at a time between frames.
