@@ -28,10 +28,14 @@ public static class Gallery
         var song = lib.DefaultSong;
         var photos = Enumerable.Range(1, 6).Select(i => lib.Assets.Sprite($"templates/samples/photo-{i}.png", out _)).ToArray();
 
-        EngineHost host;
+        AppWorld app;
         try
         {
-            host = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640, Title = "Kivo gallery" });
+            app = AppWorld.Create(new AppWorldOptions
+            {
+                Host = new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640, Title = "Kivo gallery" },
+                Seed = 7,
+            });
         }
         catch (InvalidOperationException)
         {
@@ -39,13 +43,10 @@ public static class Gallery
             return 1;
         }
         var shots = new List<(string Kind, string Slug, string Name, PixelImage Thumb)>();
-        using (host)
+        using (app)
         {
-            using var world = new Engine();
-            world.MakeCurrent();
-            Rng.Seed(7);
-            using var session = host.Attach(world);
-            AudioMixer.For(world);
+            var world = app.World;
+            var session = app.Session;
 
             foreach (var t in lib.Templates)
             {
@@ -79,7 +80,6 @@ public static class Gallery
             var sheet = ContactSheet(shots);
             sheet.SavePng(Path.Combine(dir, "contact-sheet.png"));
             Console.WriteLine($"Gallery: {shots.Count} pictures and the contact sheet in {dir}.");
-            world.Dispose();
         }
         return 0;
     }
