@@ -109,7 +109,8 @@ public sealed class DesktopHostApp : IHostApplication
 
     public void editInput()
     {
-        overlay()?.TextInput?.Open(lastText, text =>
+        // The box starts with the text the video shows now, so a small change is a small edit.
+        overlay()?.TextInput?.Open(Kivo.Editor.EditTextHelper.CurrentText ?? lastText, text =>
         {
             lastText = text;
             bus.Send("EditTextHelper", "EditText", text);

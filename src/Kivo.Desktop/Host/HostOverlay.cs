@@ -451,11 +451,12 @@ public static class Desktop
         if (string.IsNullOrEmpty(target)) return;
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(target);
-            System.Diagnostics.Process.Start(psi)?.Dispose();
+            var child = ChildProcess.Start("xdg-open", [target], new ChildProcessOptions { ReadOutput = false });
+            // xdg-open hands the target to the desktop's program and ends; its handle goes with it.
+            child.Exited += (_, _) => child.Dispose();
+            if (child.HasExited) child.Dispose();
         }
-        catch (System.ComponentModel.Win32Exception e)
+        catch (ChildProcessException e)
         {
             Kivo.Platform.Debug.Log($"Could not open {target}: {e.Message}");
         }

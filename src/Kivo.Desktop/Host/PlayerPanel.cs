@@ -61,7 +61,7 @@ public sealed class PlayerPanel : Behaviour
 
     private System.Collections.IEnumerator StartSound(string videoPath)
     {
-        var op = WebLoader.LoadAudioClip(FileUrl.FromPath(videoPath));
+        var op = WebLoader.LoadAudioClip(FileUrl.FromPath(videoPath), AudioClipLoadType.Streaming);
         yield return op;
         if (!op.Succeeded || op.Result is null) yield break;
         sound ??= GameObject.AddComponent<AudioSource>();
