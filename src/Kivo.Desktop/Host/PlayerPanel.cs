@@ -25,7 +25,7 @@ public sealed class PlayerPanel : Behaviour
         Stop();
         path = videoPath;
         GameObject.SetActive(true);
-        if (Caption is not null) Caption.Value = "Your video";
+        if (Caption is not null) HostText.Bind(Caption, "host.yourVideo");
         (width, height) = (360, 640);
         if (ProbeSize(videoPath) is { } size)
         {
