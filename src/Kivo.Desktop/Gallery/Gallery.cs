@@ -5,7 +5,7 @@ using Color = Kivo.Platform.Color;
 
 namespace Kivo.Desktop.Gallery;
 
-/// <summary>The `--gallery DIR` mode: renders every built-in effect template over a sample photo a few
+/// <summary>The `--gallery DIR` mode: renders every built-in effect template over a plain dark backdrop a few
 /// seconds into the default song, every theme frame and every transition (caught mid-step), each as a
 /// 720 × 1280 PNG with a 180 × 320 thumbnail, and one contact sheet of them all. Needs a display (run
 /// under Xvfb on a machine without one). Returns the process exit code.</summary>
@@ -50,9 +50,11 @@ public static class Gallery
 
             foreach (var t in lib.Templates)
             {
+                // Over the stage's plain dark backdrop, not a photo: the thumbnail shows the template's own
+                // look, so templates of one category can be told apart.
                 var stage = new ContentStage(song);
-                stage.ShowPhoto(photos[0]);
-                stage.PlaceTemplate(t.Prefab!);
+                var live = stage.PlaceTemplate(t.Prefab!);
+                Kivo.Editor.TemplateTextLook.Apply(live.GetComponent<Kivo.Beat.ParticleData>());
                 shots.Add(Shoot(session, world, stage, 200, dir, "templates", Slug(t.Source), t._Name));
             }
             foreach (var theme in lib.Themes)
