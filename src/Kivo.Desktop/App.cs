@@ -11,8 +11,13 @@ public static class App
     public static int Run(Options options)
     {
         var paths = UserPaths.Resolve(options.DataDir);
-        using var stderr = Debug.AddStdErr();
+        // The terminal stays quiet: the system's own lines go to the log file, warnings and errors (and,
+        // with --verbose, everything) to the terminal too.
+        using var stderr = Debug.AddStdErr(options.Verbose ? LogLevel.Info : LogLevel.Warning);
         using var logFile = TryAddFile(paths.LogFile);
+        if (options.Demo is null)
+            Console.Error.WriteLine($"Kivo is running. The log is {paths.LogFile}. Quit with Ctrl+Q or by closing the window" +
+                (options.Headless ? " (no window: Ctrl+C stops it)." : "."));
         using var extraLog = options.LogFile is null ? null : TryAddFile(options.LogFile);
 
         Kivo.Media.AudioLoadAndPlay.persistentDataPath = paths.Data;
@@ -45,6 +50,11 @@ public static class App
             // Code off the main thread (loaders, recorder call-backs) reaches the store and the host this way.
             PlayerPrefs.Store = app.Settings;
             Kivo.Bridge.HostBridge.Calls = app.Calls;
+            using var quitKey = world.AddHook(FramePhase.Input, () =>
+            {
+                var input = Input.Of(world);
+                if ((input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl)) && input.GetKeyDown(KeyCode.Q)) Quit.RequestClose();
+            }, order: 30);
 
             var started = System.Diagnostics.Stopwatch.StartNew();
             using var hostLog = options.HostLogFile is null ? null : new Automation.HostLog(options.HostLogFile, () => started.Elapsed.TotalSeconds);
@@ -131,5 +141,15 @@ public static class Quit
     {
         Requested = true;
         ExitCode = Math.Max(ExitCode, exitCode);
+    }
+
+    /// <summary>Asked before the user's own quit (Ctrl+Q, closing the window) ends the program: a screen with
+    /// work under way (an export) sets it to ask first, and returns true only when the program may end now.</summary>
+    public static Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The user asked to quit: ends the program unless <see cref="CloseGuard"/> holds it.</summary>
+    public static void RequestClose()
+    {
+        if (CloseGuard?.Invoke() ?? true) Request(0);
     }
 }

@@ -84,6 +84,8 @@ public static partial class EditorScreen
         // The editor's own screen.
         var canvasGo = Ui.Canvas("EditorCanvas", match: 0.5f);
         parts.EditorCanvas = canvasGo;
+        // A banner ad at the bottom pushes the screen up rather than covering the tool bar.
+        canvasGo.AddComponent<Kivo.Ads.BannerRoom>();
         var background = Ui.Stretch(canvasGo, "Background");
         EditorWidgets.Fill(background, Color.White, Kivo.Screens.Shapes.VerticalGradient(8, 256, Color.FromBytes(0x16, 0x11, 0x26), Palette.Background));
 
@@ -359,6 +361,7 @@ public static partial class EditorScreen
             setting.BeatsController();
             setting.ApplyBeatToFrames();
         });
+        BeatFlash.Attach(beat, Palette.Accent);
         var speed = VerticalSlider(area, "ParticleSimulationSlider", "speed", "Speed", 0f, 20f, SettingController.SimulationSliderResetValue, Palette.Accent2);
         speed.OnValueChanged.AddListener(_ => setting.SimulationController());
         var resetBeat = EditorWidgets.IconButton(area, "RefreshBeatSlider", "reset", new Vector2(0.5f, 0.5f), new Vector2(0, -170), 52, Palette.Surface, Palette.TextMuted, setting.RefreshBeatsSlider).GameObject;
