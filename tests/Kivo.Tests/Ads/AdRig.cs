@@ -36,6 +36,7 @@ internal sealed class AdRig : IDisposable
         ADManager.Instance = null;
         _FBAD_Handler.instance = null;
         AdNetworks.Factory = AdNetworks.Default;
+        AdLayout.BannersHidden = false;
         PlayerPrefs.Store = previousPrefs;
     }
 }
