@@ -164,7 +164,7 @@ internal static class EditorWidgets
         Readable(label);
         var badge = Ui.At(root, "New", new Vector2(1f, 1f), new Vector2(-26, -20), new Vector2(48, 24));
         var badgeImage = Fill(badge, Palette.Accent, Pill(48, 24));
-        Ui.Label(badge, "Text", "NEW", 14, Palette.Text, style: FontStyle.Bold);
+        Ui.Label(badge, "Text", "NEW", 14, Palette.Text, style: FontStyle.Bold).GameObject.AddComponent<Kivo.Languages.TranslatedLabel>().key = "editor.new";
         badge.SetActive(false);
         var select = Anchored(root, "Select", Vector2.Zero, Vector2.One);
         var hit = Ui.Image(select, Color.White with { a = 0f });
@@ -212,7 +212,7 @@ internal static class EditorWidgets
         Fill(border, Palette.Accent, NoBorder, sliced: true);
         var badge = Ui.At(root, "New", new Vector2(1f, 1f), new Vector2(-30, -22), new Vector2(52, 26));
         Fill(badge, Palette.Accent, Pill(52, 26));
-        Ui.Label(badge, "Text", "NEW", 15, Palette.Text, style: FontStyle.Bold);
+        Ui.Label(badge, "Text", "NEW", 15, Palette.Text, style: FontStyle.Bold).GameObject.AddComponent<Kivo.Languages.TranslatedLabel>().key = "editor.new";
         badge.SetActive(false);
         var hitGo = Anchored(root, "Hit", Vector2.Zero, Vector2.One);
         var hit = Ui.Image(hitGo, Color.White with { a = 0f });
