@@ -19,7 +19,8 @@ internal sealed class EditorRig : IDisposable
     /// <param name="host">Makes the host the editor talks to, on the world's message bus (instead of
     /// <paramref name="withHost"/>'s recorder).</param>
     /// <param name="pacing">How exports started from the editor record.</param>
-    public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null)
+    public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null,
+        int screenWidth = 720, int screenHeight = 1280)
     {
         Directory.CreateDirectory(folder);
         var recorder = withHost ? new RecordingHost() : null;
@@ -34,7 +35,7 @@ internal sealed class EditorRig : IDisposable
             Seed = 12345,
         });
         Driver = app.Driver;
-        Screen.SetResolution(720, 1280);
+        Screen.SetResolution(screenWidth, screenHeight);
         Driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
         Driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("ExportPlaceholder"));
         Driver.World.Scenes.LoadScene(EditorScreen.SceneName);
