@@ -95,7 +95,7 @@ public class EditorKeepsChoicesTests
         var chips = GameObject.Find("EditorCanvas/PreviewArea/ChangeLayer")!.GetComponent<LayerChips>()!;
         var names = chips.strip!.Transform.Children.Select(c => c.GameObject.GetComponentInChildren<Text>()!.Value).ToArray();
         Assert.Equal(layers.sprites.Length, names.Length);
-        Assert.Equal("None", names[^1]); // the starting layer is the empty one
+        Assert.Equal(EditorTexts.Get("editor.layer.none"), names[^1]); // the starting layer is the empty one (in the language shown)
         Assert.Equal(names.Length, names.Distinct().Count());
 
         rig.Editor.OnLayerButtonClicked(); // the cycle: 0
@@ -128,6 +128,7 @@ public class EditorKeepsChoicesTests
         {
             Toast.Presenter = previous;
         }
-        Assert.Equal(new[] { "The next video has no logo", "Added to favourites", "Removed from favourites" }, toasts);
+        Assert.Equal(new[] { "editor.toastNoLogo", "editor.toastFavouriteAdded", "editor.toastFavouriteRemoved" }.Select(EditorTexts.Get), toasts);
+        Assert.Equal("The next video has no logo", Kivo.Languages.LanguageTable.Find("editor.toastNoLogo")!.English);
     }
 }
