@@ -11,6 +11,13 @@ public static class App
     public static int Run(Options options)
     {
         var paths = UserPaths.Resolve(options.DataDir);
+        using var instance = InstanceLock.TryAcquire(paths, out var alreadyRunning);
+        if (alreadyRunning is not null)
+        {
+            Console.Error.WriteLine(alreadyRunning);
+            return 3;
+        }
+        NativeHeap.ReturnLargeBlocks();
         using var stderr = Debug.AddStdErr();
         using var logFile = TryAddFile(paths.LogFile);
         using var extraLog = options.LogFile is null ? null : TryAddFile(options.LogFile);

@@ -107,10 +107,12 @@ public static class RenderCommand
 
     private static int Render(Request r, Options options)
     {
+        NativeHeap.ReturnLargeBlocks();
         using var stderr = Debug.AddStdErr();
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
-        PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
+        // A render may run beside the user's window on the same folder: it reads the settings, never writes them.
+        PlayerPrefs.Store = new SettingsStore(paths.SettingsFile, readOnly: true);
         PlayerPrefs.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
         if (options.Seed is int seed) Rng.Seed(seed);
 
