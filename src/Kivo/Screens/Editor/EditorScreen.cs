@@ -84,6 +84,8 @@ public static partial class EditorScreen
         // The editor's own screen.
         var canvasGo = Ui.Canvas("EditorCanvas", match: 0.5f);
         parts.EditorCanvas = canvasGo;
+        // A banner ad at the bottom pushes the screen up rather than covering the tool bar.
+        canvasGo.AddComponent<Kivo.Ads.BannerRoom>();
         var background = Ui.Stretch(canvasGo, "Background");
         EditorWidgets.Fill(background, Color.White, Kivo.Screens.Shapes.VerticalGradient(8, 256, Color.FromBytes(0x16, 0x11, 0x26), Palette.Background));
 
@@ -107,7 +109,7 @@ public static partial class EditorScreen
         fitter.BottomReserve = PlaybackBarHeight;
         fitter.SideColumn = columns.Beat.Transform;
         fitter.ColumnHalfWidth = 32f; // the favourite and layer buttons are the widest parts of a column
-        BuildPlaybackBar(previewArea, replayBig);
+        fitter.Below = BuildPlaybackBar(previewArea, replayBig);
         var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, setting);
         var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
         var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
@@ -204,7 +206,9 @@ public static partial class EditorScreen
         songs.audioClip1 = content.SecondSong;
         songs.audioSourceAndroid = source;
         songGo.AddComponent<AudioListener>();
-        songGo.AddComponent<AudioSpectrum>().specturmMultipler = AudioSpectrum.DefaultMultiplier;
+        var level = songGo.AddComponent<AudioSpectrum>();
+        level.specturmMultipler = AudioSpectrum.DefaultMultiplier;
+        level.songSource = source;
 
         var browserGo = controllers.Child("CategoryManagement");
         var browser = browserGo.AddComponent<CategoryManagement>();
@@ -245,6 +249,11 @@ public static partial class EditorScreen
         record.SetActive(true);
         layersGo.SetActive(true);
         controllers.SetActive(true);
+        // Every label of the editor's own screen fits its box whole in every language, shrinking if it must.
+        // At 360 wide the canvas is drawn at half size, where captions of 18 to 22 units would be 9 to 11 pixels:
+        // none is drawn below the minimum.
+        foreach (var label in canvasGo.GetComponentsInChildren<Text>(includeInactive: true))
+            if (label != diagnosticText) EditorWidgets.Readable(label); // the diagnostic line stays out of sight
         SetLayerRecursive(camGo, PreviewLayer);
         cam.CullingMask = 1 << PreviewLayer | 1 << 0;
         parts.Controller = setting;
@@ -259,21 +268,27 @@ public static partial class EditorScreen
         EditorWidgets.Fill(icon, Palette.Accent, Icons.Get("photo"));
         var title = Ui.At(hint, "Title", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(370, 40));
         Ui.Label(title, "Text", "Start with a photo", 28, Palette.Text, style: FontStyle.Bold);
-        Ui.Button(hint, "ChoosePhotos", "Choose photos", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(280, 64), Palette.Accent, Palette.Text, setting.ShowPhotosPanel);
-        card.AddComponent<EmptyPreviewHint>().hint = hint;
+        var choose = Ui.Button(hint, "ChoosePhotos", "Choose photos", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(280, 64), Palette.Accent, Palette.Text, setting.ShowPhotosPanel);
+        var loading = Ui.At(hint, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(370, 60));
+        Ui.Label(loading, "Text", "Loading…", 30, Palette.Text, style: FontStyle.Bold);
+        loading.SetActive(false);
+        var empty = card.AddComponent<EmptyPreviewHint>();
+        empty.hint = hint;
+        empty.loading = loading;
+        empty.invitation = new[] { icon, title, choose.GameObject };
     }
 
     private const float PlaybackBarHeight = 64f;
 
+
     // Under the preview card: play/pause, a thin progress bar to tap or drag, the time. The big button over a
     // stopped preview goes with it: it resumes a paused preview and replays one that ended.
-    private static void BuildPlaybackBar(GameObject previewArea, Button bigButton)
+    private static RectTransform BuildPlaybackBar(GameObject previewArea, Button bigButton)
     {
-        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var rt = bar.RectTransform!;
-        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 1f);
         rt.SizeDelta = new Vector2(560f, PlaybackBarHeight - 8f);
-        rt.AnchoredPosition = new Vector2(0f, 2f);
         var playback = bar.AddComponent<PlaybackBar>();
         var play = EditorWidgets.IconButton(bar, "PlayPause", "play", new Vector2(0f, 0.5f), new Vector2(26, 0), 52, Palette.SurfaceRaised, Palette.Text, playback.OnPlayPause);
         bigButton.OnClick.AddListener(playback.OnPlayPause);
@@ -310,6 +325,7 @@ public static partial class EditorScreen
         slider.SetValueWithoutNotify(0f);
         playback.progress = slider;
         playback.ticks = ticks;
+        return rt;
     }
 
     private static void SetLayerRecursive(GameObject go, int layer)
@@ -345,12 +361,21 @@ public static partial class EditorScreen
             setting.BeatsController();
             setting.ApplyBeatToFrames();
         });
+        BeatFlash.Attach(beat, Palette.Accent);
         var speed = VerticalSlider(area, "ParticleSimulationSlider", "speed", "Speed", 0f, 20f, SettingController.SimulationSliderResetValue, Palette.Accent2);
         speed.OnValueChanged.AddListener(_ => setting.SimulationController());
         var resetBeat = EditorWidgets.IconButton(area, "RefreshBeatSlider", "reset", new Vector2(0.5f, 0.5f), new Vector2(0, -170), 52, Palette.Surface, Palette.TextMuted, setting.RefreshBeatsSlider).GameObject;
         var resetSpeed = EditorWidgets.IconButton(area, "RefreshParticleSimulation", "reset", new Vector2(0.5f, 0.5f), new Vector2(0, -170), 52, Palette.Surface, Palette.TextMuted, setting.RefreshSimulationSlider).GameObject;
         var fav = EditorWidgets.IconButton(area, "FavParticle", "heartOutline", new Vector2(0.5f, 0.5f), new Vector2(0, -262), 64, Palette.Surface, Palette.Accent, null);
         var layer = EditorWidgets.IconButton(area, "ChangeLayer", "layersOff", new Vector2(0.5f, 0.5f), new Vector2(0, -262), 64, Palette.Surface, Palette.Text, setting.OnLayerButtonClicked);
+        // The chips stand left of the button, bottom-aligned with it, and move with it.
+        var strip = EditorWidgets.Anchored(layer.GameObject, "LayerChips", new Vector2(0f, 0f), new Vector2(0f, 0f));
+        strip.RectTransform!.Pivot = new Vector2(1f, 0f);
+        strip.RectTransform.SizeDelta = new Vector2(170f, 300f);
+        strip.RectTransform.AnchoredPosition = new Vector2(-10f, 0f);
+        var chips = layer.GameObject.AddComponent<LayerChips>();
+        chips.strip = strip;
+        layer.OnClick.AddListener(chips.Show);
         return new Columns(beat, speed, resetBeat, resetSpeed, Icon(fav), Icon(layer));
     }
 
@@ -370,8 +395,8 @@ public static partial class EditorScreen
         var handleImage = Ui.Image(handle, Palette.Text, Kivo.Screens.Shapes.Circle(64));
         var iconGo = Ui.At(go, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(40, 40));
         EditorWidgets.Fill(iconGo, colour, Icons.Get(icon));
-        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(100, 24));
-        Ui.Label(cap, "Text", caption, 18, Palette.TextMuted);
+        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(110, 32));
+        Ui.Label(cap, "Text", caption, 20, Palette.TextMuted);
         var hit = go.AddComponent<Image>();
         hit.Color = Color.White with { a = 0f };
         var slider = go.AddComponent<Slider>();
@@ -471,18 +496,22 @@ public static partial class EditorScreen
         // time the export takes) and the export mark; a tap starts the export at that quality.
         GameObject Option(string name, string label, int value, float x)
         {
-            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -240), new Vector2(192, 176));
-            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(36, 36));
+            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -246), new Vector2(196, 196));
+            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(34, 34));
             Ui.Image(mark, Palette.Accent, setting.sp2 ?? Icons.Get("export"));
             mark.Transform.SetAsFirstSibling();
             var bg = Ui.Image(go, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24));
             bg.Type = ImageType.Sliced;
-            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(190, 46));
+            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(186, 44));
             Ui.Label(l, "Text", label, 36, Palette.Text, style: FontStyle.Bold);
-            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(190, 28));
+            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(186, 28));
             Ui.Label(size, "Text", ExportEstimate.SizeText(value), 22, Palette.Text);
-            var estimate = Ui.At(go, "Estimate", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(194, 26));
-            sheet.estimates.Add(Ui.Label(estimate, "Text", "", 19, Palette.TextMuted));
+            var bytes = Ui.At(go, "FileSize", new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(186, 28));
+            sheet.fileSizes.Add(Ui.Label(bytes, "Text", "", 21, Palette.TextMuted));
+            var time = Ui.At(go, "Time", new Vector2(0.5f, 1f), new Vector2(34, -166), new Vector2(120, 28));
+            sheet.times.Add(Ui.Label(time, "Text", "", 21, Palette.TextMuted, TextAnchor.MiddleLeft));
+            var clock = Ui.At(go, "Clock", new Vector2(0.5f, 1f), new Vector2(-42, -166), new Vector2(22, 22));
+            EditorWidgets.Fill(clock, Palette.TextMuted, Icons.Get("clock"));
             var b = go.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => setting.OnSelectQuality(value));
