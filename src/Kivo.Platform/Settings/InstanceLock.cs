@@ -12,6 +12,8 @@ public sealed class InstanceLock : IDisposable
 
     public static string LockFile(UserPaths paths) => Path.Combine(paths.Config, "kivo.lock");
 
+    private static string PidFile(UserPaths paths) => Path.Combine(paths.Config, "kivo.pid");
+
     /// <summary>The lock, or null with a sentence for the user when another program holds it (or the folder
     /// cannot be written, in which case the program runs without one rather than not at all).</summary>
     public static InstanceLock? TryAcquire(UserPaths paths, out string? refusal)
@@ -23,15 +25,15 @@ public sealed class InstanceLock : IDisposable
             Directory.CreateDirectory(paths.Config);
             // FileShare.None takes an advisory whole-file lock on Unix: a second open of it fails.
             var stream = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            stream.SetLength(0);
-            using (var w = new StreamWriter(stream, leaveOpen: true)) w.Write(Environment.ProcessId);
-            stream.Flush();
+            // Beside the lock, which no other program can open while it is held: who holds it.
+            try { File.WriteAllText(PidFile(paths), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return new InstanceLock(stream);
         }
         catch (IOException) when (File.Exists(file))
         {
             string pid = "";
-            try { pid = File.ReadAllText(file).Trim(); }
+            try { pid = File.ReadAllText(PidFile(paths)).Trim(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             refusal = $"Kivo is already running with the data folder {Path.GetDirectoryName(paths.Config)}" +
                       (pid.Length > 0 && pid.All(char.IsAsciiDigit) ? $" (process {pid})." : ".") +
