@@ -111,6 +111,11 @@ public static class RenderCommand
         using var stderr = Debug.AddStdErr();
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
+        if (!Screens.LoadContent(out string? contentError))
+        {
+            Console.Error.WriteLine(contentError);
+            return 1;
+        }
         // A render may run beside the user's window on the same folder: it reads the settings, never writes them.
         var settings = new SettingsStore(paths.SettingsFile, readOnly: true);
         settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
