@@ -191,4 +191,28 @@ public class HostScreenTests
         Assert.Contains("DesktopHost/Picker/Header/CancelButton/Label \"रद्द करें\"", chooser);
         Assert.Contains(chooser, l => l.EndsWith("\"यह फ़ोटो नहीं खुल रही\"", StringComparison.Ordinal));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_the_start_line_and_only_with_verbose_the_system_log_and_Ctrl_Q_quits(bool verbose)
+    {
+        using var kivo = new KivoProcess();
+        kivo.Environment["KIVO_DEMO_ADS"] = "1";
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"wait": 1}""",
+            """{"key": "ctrl+q"}""",
+            """{"waitFrames": 600}""",
+            // Reached only when Ctrl+Q did not quit.
+            """{"waitCall": "Ctrl+Q did not quit", "timeout": 0.1}""",
+        }, verbose ? new[] { "--verbose" } : Array.Empty<string>());
+        Assert.True(code == 0, kivo.Output);
+        Assert.Contains("Kivo is running", kivo.Output, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(kivo.DataDir, "state", "kivo.log"), kivo.Output, StringComparison.Ordinal);
+        Assert.Contains("Ctrl+Q", kivo.Output, StringComparison.Ordinal);
+        // The system's own lines always go to the log file; to the terminal only when asked for.
+        Assert.Contains(File.ReadAllLines(Path.Combine(kivo.DataDir, "state", "kivo.log")), l => l.Contains("AD DISPLAYED OF", StringComparison.Ordinal));
+        Assert.Equal(verbose, kivo.Output.Contains("AD DISPLAYED OF", StringComparison.Ordinal));
+    }
 }
