@@ -215,4 +215,40 @@ public class HostScreenTests
         Assert.Contains(File.ReadAllLines(Path.Combine(kivo.DataDir, "state", "kivo.log")), l => l.Contains("AD DISPLAYED OF", StringComparison.Ordinal));
         Assert.Equal(verbose, kivo.Output.Contains("AD DISPLAYED OF", StringComparison.Ordinal));
     }
+    [Fact]
+    public async Task A_chosen_photo_that_breaks_before_Done_is_left_out_with_a_toast_and_nothing_is_handed_over()
+    {
+        using var kivo = new KivoProcess();
+        var (good, _, _) = Pictures(kivo);
+        string chosen = Path.Combine(kivo.Dir, "chosen.txt");
+        string after = Path.Combine(kivo.Dir, "after.txt");
+        // The file changes after it was tried and chosen, as when another program rewrites it.
+        var breaker = Task.Run(async () =>
+        {
+            for (int i = 0; i < 600 && !File.Exists(chosen); i++) await Task.Delay(100);
+            File.WriteAllText(good, "overwritten: no longer a photo");
+        });
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            """{"tap": [360, 740]}""",            // home: Several photos
+            """{"wait": 1.5}""",
+            """{"tap": [136, 408]}""",            // the photo
+            """{"waitFrames": 3}""",
+            $$"""{"dump": "{{Json(chosen)}}"}""",
+            """{"wait": 1.5}""",
+            """{"tap": [620, 55]}""",             // Use 1
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(after)}}"}""",
+            """{"quit": true}""",
+        });
+        await breaker;
+        Assert.True(code == 0, kivo.Output);
+        Assert.Contains("DesktopHost/Picker/Header/DoneButton/Label \"Use 1\"", File.ReadAllLines(chosen));
+        var tree = File.ReadAllLines(after);
+        Assert.Contains("DesktopHost/Toast/Text \"Can't open the photo a-beach.jpg\"", tree);
+        Assert.True(Shown(tree, "DesktopHost/Picker"), "the picker closed with nothing to hand over");
+        Assert.DoesNotContain(Messages(kivo), m => m.Arg is { } arg && arg.Contains(good, StringComparison.Ordinal));
+    }
 }
