@@ -19,6 +19,11 @@ public sealed record ChildProcessOptions
     public int ErrorLines { get; init; } = 16;
 
     public string? WorkingDirectory { get; init; }
+
+    /// <summary>For a program handed work that should outlive this one (xdg-open starting the file
+    /// manager): it is not killed when the program exits, and <see cref="ChildProcess.Dispose"/> only lets
+    /// go of it. Every other child dies with the program.</summary>
+    public bool Detached { get; init; }
 }
 
 /// <summary>A program could not be started.</summary>
@@ -53,9 +58,12 @@ public sealed class ChildProcess : IDisposable
     private volatile bool timedOut;
     private int disposed;
 
-    private ChildProcess(Process process, string program, int errorLines)
+    private readonly bool detached;
+
+    private ChildProcess(Process process, string program, int errorLines, bool detached)
     {
         this.process = process;
+        this.detached = detached;
         Program = program;
         this.errorLines = Math.Max(1, errorLines);
         killTimer = new Timer(_ => { timedOut = true; Kill(); });
@@ -85,7 +93,7 @@ public sealed class ChildProcess : IDisposable
             info.ArgumentList.Add(a);
         }
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
-        var child = new ChildProcess(process, Path.GetFileName(program), options.ErrorLines);
+        var child = new ChildProcess(process, Path.GetFileName(program), options.ErrorLines, options.Detached);
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) child.AddErrorLine(e.Data); };
         try
         {
@@ -97,8 +105,11 @@ public sealed class ChildProcess : IDisposable
             child.killTimer.Dispose();
             throw new ChildProcessException($"The program '{program}' could not be started ({e.Message}).", e);
         }
-        Live[child] = 0;
-        process.Exited += (_, _) => Live.TryRemove(child, out _);
+        if (!options.Detached)
+        {
+            Live[child] = 0;
+            process.Exited += (_, _) => Live.TryRemove(child, out _);
+        }
         process.BeginErrorReadLine();
         if (!options.ReadOutput)
         {
@@ -226,13 +237,16 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
-    /// <summary>Kills the child if it is still running and releases it.</summary>
+    /// <summary>Kills the child if it is still running (unless it is detached) and releases it.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         killTimer.Dispose();
-        Kill();
-        WaitForExit(TimeSpan.FromSeconds(5));
+        if (!detached)
+        {
+            Kill();
+            WaitForExit(TimeSpan.FromSeconds(5));
+        }
         Live.TryRemove(this, out _);
         process.Dispose();
     }
