@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Kivo.Platform;
 
@@ -49,7 +48,6 @@ public sealed class ChildProcess : IDisposable
 {
     private static readonly ConcurrentDictionary<ChildProcess, byte> Live = new();
     private static int exitHooked;
-    private static readonly List<PosixSignalRegistration> SignalHooks = new();
 
     private readonly Process process;
     private readonly Queue<string> errorTail = new();
@@ -286,22 +284,13 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
+    // The runtime's own handling of SIGTERM and SIGINT ends the program through ProcessExit. No signal
+    // handler of ours: a program that cancels a signal (to ask before quitting an export) must keep its
+    // encoder.
     private static void HookExit()
     {
         if (Interlocked.Exchange(ref exitHooked, 1) != 0) return;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
         AppDomain.CurrentDomain.UnhandledException += (_, _) => KillAll();
-        if (OperatingSystem.IsWindows()) return;
-        // The default handling of these signals ends the program; the children go first. The handlers do
-        // not cancel, so the default handling still runs.
-        try
-        {
-            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
-                lock (SignalHooks) SignalHooks.Add(PosixSignalRegistration.Create(signal, _ => KillAll()));
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
-        {
-            // Exit still kills them through ProcessExit.
-        }
     }
 }
