@@ -10,8 +10,9 @@ internal static class FfmpegAudioDecoder
     /// <summary>The longest file decoded (memory guard: 20 minutes of 48 kHz stereo floats is 460 MB).</summary>
     public const double MaxSeconds = 20 * 60;
 
-    /// <summary>A decoder that sends nothing for this long is stalled and is killed.</summary>
-    public static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>A decoder that sends nothing for this long is stalled and is killed (an ffmpeg stuck opening
+    /// its file sends nothing at all). Tests shorten it.</summary>
+    public static TimeSpan StallTimeout { get; internal set; } = TimeSpan.FromSeconds(15);
 
     public enum Outcome { Decoded, Failed, Unavailable }
 
