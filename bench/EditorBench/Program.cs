@@ -41,6 +41,8 @@ static (FrameDriver Driver, RaylibHost.HostSession Session) Open(int w, int h)
     driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
     driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("Export"));
     driver.World.Scenes.LoadScene(EditorScreen.SceneName);
+    // BENCH_RETAIN=0 draws every frame in full, to compare with keeping what did not change.
+    if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") session.Backend.RetainUnchanged = false;
     return (driver, session);
 }
 
@@ -199,6 +201,7 @@ static void Bench(int w, int h)
         Frames(s, 60);
         var frozen = Measure(s, 300);
         Console.WriteLine($"frozen preview (music stopped, nothing moving): median {frozen.Median:F2} ms, p99 {frozen.P99:F2} ms, CPU {frozen.Cpu:F1} ms a frame over all threads");
+        Console.WriteLine($"  targets kept undrawn {s.Backend.KeptTargets}, drawn where they changed {s.Backend.PartialDraws}, drawn from a cache {s.Backend.CachedDraws} (since start)");
         editor.OnReplayClick();
         Frames(s, 30);
 
