@@ -33,10 +33,11 @@ public sealed class MessageBus
 
     public IDisposable Install(Engine world) => world.AddHook(FramePhase.Input, () => DeliverAll(world));
 
-    /// <summary>Delivers every queued message, in order.</summary>
+    /// <summary>Delivers every queued message, in order; stops while a <see cref="DeliveryHold"/> is taken.</summary>
     public void DeliverAll(Engine world)
     {
-        while (true)
+        // Asked before every message: the one just delivered may have taken a hold.
+        while (world.Services.Get<DeliveryHold>() is not { Holding: true })
         {
             (string Target, string Method, string? Arg) m;
             lock (gate)
