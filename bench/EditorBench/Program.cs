@@ -6,7 +6,6 @@ using Kivo.Editor;
 using Kivo.Media;
 using Kivo.Platform;
 using Kivo.Screens.Editor;
-using Raylib_cs;
 using Color = Kivo.Platform.Color;
 using Material = Kivo.Platform.Material;
 using BlendMode = Kivo.Platform.BlendMode;
@@ -16,7 +15,6 @@ using BlendMode = Kivo.Platform.BlendMode;
 // one's long run with its phases, a frozen preview, and the time from a template tap to its first drawn frame;
 // with "shots DIR", screenshots of the editor's states at three screen sizes. Run under a display (xvfb-run).
 string mode = args.Length > 0 ? args[0] : "bench";
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 if (mode == "shots")
 {
     // One screen size per run: GPU copies of the shared pictures belong to one window.
@@ -29,24 +27,24 @@ if (mode == "shots")
 if (mode == "bench" && args.Length > 2) Bench(int.Parse(args[1]), int.Parse(args[2]));
 else Bench(720, 1280);
 
-static (FrameDriver Driver, RaylibHost.HostSession Session) Open(int w, int h)
+static AppWorld Open(int w, int h)
 {
     // The shipped content, as the program installs it.
     EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad() ?? throw new InvalidOperationException("The content folder was not found.");
-    Raylib.InitWindow(w / 2, h / 2, "editor");
-    var driver = new FrameDriver();
-    var session = RaylibHost.Attach(driver.World, new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2 });
-    PlayerPrefs.Store = new SettingsStore();
-    HostBridge.Calls = new HostCalls(null);
-    driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
-    driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("Export"));
-    driver.World.Scenes.LoadScene(EditorScreen.SceneName);
+    var app = AppWorld.Create(new AppWorldOptions
+    {
+        Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false },
+        Seed = 12345,
+    });
+    app.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
+    app.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("Export"));
+    app.World.Scenes.LoadScene(EditorScreen.SceneName);
     // BENCH_RETAIN=0 draws every frame in full, to compare with keeping what did not change.
-    if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") session.Backend.RetainUnchanged = false;
-    return (driver, session);
+    if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") app.Session.Backend.RetainUnchanged = false;
+    return app;
 }
 
-static void Frames(RaylibHost.HostSession s, int n) { for (int i = 0; i < n; i++) s.Frame(1f / 60f); }
+static void Frames(HostSession s, int n) { for (int i = 0; i < n; i++) s.Frame(1f / 60f); }
 
 static string Photo(string name, uint top, uint bottom)
 {
@@ -67,7 +65,7 @@ static string Photo(string name, uint top, uint bottom)
     return path;
 }
 
-static void Save(RaylibHost.HostSession s, string dir, string name, int w, int h)
+static void Save(HostSession s, string dir, string name, int w, int h)
 {
     var px = s.ReadScreen();
     string path = Path.Combine(dir, $"editor-{name}-{w}x{h}.png");
@@ -77,7 +75,8 @@ static void Save(RaylibHost.HostSession s, string dir, string name, int w, int h
 
 static void Shots(string dir, int w, int h)
 {
-    var (driver, s) = Open(w, h);
+    var app = Open(w, h);
+    var (driver, s) = (app.Driver, app.Session);
     try
     {
         Frames(s, 3);
@@ -114,14 +113,12 @@ static void Shots(string dir, int w, int h)
     }
     finally
     {
-        s.Dispose();
-        driver.Dispose();
-        Raylib.CloseWindow();
+        app.Dispose();
     }
 }
 
 // What the heaviest frame draws: each emitter's particle count, drawn sizes and path.
-static void Detail(Engine world, RaylibHost.HostSession s)
+static void Detail(Engine world, HostSession s)
 {
     int before = s.Backend.PointSpriteDraws;
     s.Frame(1f / 60f);
@@ -145,7 +142,8 @@ static void Detail(Engine world, RaylibHost.HostSession s)
 
 static void Bench(int w, int h)
 {
-    var (driver, s) = Open(w, h);
+    var app = Open(w, h);
+    var (driver, s) = (app.Driver, app.Session);
     try
     {
         Frames(s, 3);
@@ -223,9 +221,7 @@ static void Bench(int w, int h)
     }
     finally
     {
-        s.Dispose();
-        driver.Dispose();
-        Raylib.CloseWindow();
+        app.Dispose();
     }
 }
 
@@ -242,7 +238,7 @@ static IEnumerable<(ParticleList List, ParticlePrefab Record, GameObject Button)
     }
 }
 
-static Run Measure(RaylibHost.HostSession s, int frames, PhaseTimes? phases = null)
+static Run Measure(HostSession s, int frames, PhaseTimes? phases = null)
 {
     var times = new List<double>(frames);
     var sw = new Stopwatch();

@@ -5,17 +5,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Kivo.Platform;
-using Raylib = Raylib_cs.Raylib;
-using ConfigFlags = Raylib_cs.ConfigFlags;
-using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 float seconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : 30f;
 const int W = 720, H = 1280;
 string dir = Directory.CreateTempSubdirectory("kivo-exportbench-").FullName;
 
-Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(320, 568, "ExportBench");
+var host = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, WindowWidth = 320, WindowHeight = 568, Title = "ExportBench" });
 try
 {
     Console.WriteLine($"Export of a {seconds:0} s song at {W} × {H}, 30 fps, {RecordingFormat.DefaultVideoBitRate} bit/s, preset veryfast");
@@ -30,14 +25,14 @@ try
 }
 finally
 {
-    Raylib.CloseWindow();
+    host.Dispose();
     Directory.Delete(dir, recursive: true);
 }
 
 (double Wall, RecorderStats Stats) Run(bool realTime)
 {
     using var world = new Engine();
-    using var session = RaylibHost.Attach(world, new HostOptions());
+    using var session = host.Attach(world);
     var mixer = AudioMixer.Install(world, new NullAudioOutput(), offline: !realTime);
     var target = new RenderTexture(W, H);
     var cam = new GameObject("Camera").AddComponent<Camera>();

@@ -1,6 +1,5 @@
 using Kivo.Desktop.Cli;
 using Kivo.Platform;
-using Raylib_cs;
 
 namespace Kivo.Desktop;
 
@@ -8,80 +7,45 @@ namespace Kivo.Desktop;
 /// fits the desktop, frames paced at 60 per second, screenshots for scripts and --screenshot.</summary>
 public static class Window
 {
-    public static int Run(Engine world, Options options)
+    /// <summary>The window the program opens: the virtual screen's shape, at most 1000 pixels tall.</summary>
+    public static HostOptions HostOptionsFor(Options options)
     {
         var (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, monitorHeight: 0);
-        var host = new HostOptions
+        return new HostOptions
         {
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             WindowWidth = ww,
             WindowHeight = wh,
             Title = "Kivo",
+            Antialias = true,
         };
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(ww, wh, "Kivo");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("The window could not be opened (is there a display? try ./run.sh, which starts a virtual one).");
-            return 1;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key
-        // The monitor is known only once the window is open: shrink the window if the desktop is small.
-        int monitor = Raylib.GetCurrentMonitor();
-        if (Raylib.GetMonitorHeight(monitor) is int mh and > 0 && mh * 0.85 < wh)
-        {
-            (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, mh);
-            Raylib.SetWindowSize(ww, wh);
-        }
-        Raylib.SetTargetFPS(60);
-        try
-        {
-            using var session = RaylibHost.Attach(world, host);
-            ScriptUi.ScreenshotTaker = file => Save(session, world, file);
-            long frames = 0;
-            while (!Raylib.WindowShouldClose() && !Quit.Requested)
-            {
-                ReadTyping();
-                session.Frame(Raylib.GetFrameTime());
-                Host.TextInputPanel.Typed.Clear();
-                frames++;
-                if (options.Frames is int limit && frames >= limit)
-                {
-                    if (options.ScreenshotFile is { } shot && Save(session, world, shot) is { } error)
-                    {
-                        Console.Error.WriteLine(error);
-                        Quit.Request(1);
-                    }
-                    break;
-                }
-            }
-            ScriptUi.ScreenshotTaker = null;
-            PlayerPrefs.Save();
-            // GPU textures must go while the window's context still exists.
-            world.Dispose();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-        return Quit.ExitCode;
     }
 
-    /// <summary>Typed characters and editing keys for the host's text input.</summary>
-    private static void ReadTyping()
+    public static int Run(AppWorld app, Options options)
     {
-        var typed = Host.TextInputPanel.Typed;
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            typed.Add(new Host.TypedKey(Host.TypedKind.Character, char.ConvertFromUtf32(c)));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            typed.Add(new Host.TypedKey(Host.TypedKind.Backspace));
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        var host = app.Host;
+        var world = app.World;
+        // The monitor is known only once the window is open: shrink the window if the desktop is small.
+        if (host.MonitorHeight is int mh and > 0 && mh * 0.85 < host.Options.WindowHeight)
         {
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            typed.Add(new Host.TypedKey(shift ? Host.TypedKind.NewLine : Host.TypedKind.Enter));
+            var (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, mh);
+            host.ResizeWindow(ww, wh);
         }
+        var session = app.Session;
+        ScriptUi.ScreenshotTaker = file => Save(session, world, file);
+        app.Run(() => Quit.Requested, frames =>
+        {
+            if (options.Frames is not int limit || frames < limit) return;
+            if (options.ScreenshotFile is { } shot && Save(session, world, shot) is { } error)
+            {
+                Console.Error.WriteLine(error);
+                Quit.Request(1);
+            }
+            Quit.Request(0);
+        });
+        ScriptUi.ScreenshotTaker = null;
+        return Quit.ExitCode;
     }
 
     /// <summary>A window of the virtual screen's shape that fits comfortably on the desktop.</summary>
@@ -93,7 +57,7 @@ public static class Window
         return (width, height);
     }
 
-    private static string? Save(RaylibHost.HostSession session, Engine world, string file)
+    private static string? Save(HostSession session, Engine world, string file)
     {
         try
         {

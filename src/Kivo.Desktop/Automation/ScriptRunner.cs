@@ -16,13 +16,20 @@ public interface IScriptUi
 
     /// <summary>Scrolls the list at <paramref name="path"/> to a normalized position (0 = start, 1 = end).</summary>
     string? Scroll(string path, float x, float y);
+
+    /// <summary>Holds (<paramref name="down"/>) or releases the pointer at a virtual-screen pixel (y down), as
+    /// a mouse or a finger would: whatever is drawn there takes the tap.</summary>
+    string? Pointer(float x, float y, bool down) => "this user interface takes no pointer taps";
+
+    /// <summary>Drops files on the window, as a file manager would.</summary>
+    string? Drop(IReadOnlyList<string> paths) => "this user interface takes no dropped files";
 }
 
 /// <summary>Replays a script of JSON lines, one action a line, one action at a time between frames.
 /// An action that fails or times out ends the run with exit code 1 and a message naming the line.</summary>
 public sealed class ScriptRunner
 {
-    private readonly List<(int Line, JsonObject Action)> actions = new();
+    private readonly List<(int Line, JsonObject Action, string Text)> actions = new();
     private readonly MessageBus bus;
     private readonly IScriptUi ui;
     private readonly Engine world;
@@ -46,7 +53,7 @@ public sealed class ScriptRunner
             if (text.Length == 0 || text.StartsWith("//", StringComparison.Ordinal) || text.StartsWith('#')) continue;
             try
             {
-                actions.Add((i + 1, JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object")));
+                actions.Add((i + 1, JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object"), text));
             }
             catch (Exception e) when (e is JsonException or FormatException)
             {
@@ -69,7 +76,7 @@ public sealed class ScriptRunner
     {
         while (next < actions.Count)
         {
-            var (line, a) = actions[next];
+            var (line, a, text) = actions[next];
             if (!started)
             {
                 started = true;
@@ -77,7 +84,7 @@ public sealed class ScriptRunner
                 startedFrame = world.Clock.FrameCount;
                 // A stimulus makes later waits look only at the calls made from now on (including the
                 // calls the stimulus itself makes at once).
-                if (a["send"] is not null || a["click"] is not null || a["key"] is not null || a["slider"] is not null)
+                if (a["send"] is not null || a["click"] is not null || a["key"] is not null || a["slider"] is not null || a["tap"] is not null || a["drop"] is not null)
                     lock (calls) callsSeenAtStart = calls.Count;
             }
             string? failure;
@@ -86,13 +93,16 @@ public sealed class ScriptRunner
             {
                 (done, failure) = Run(a);
             }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or IOException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever an action throws ends the run: left in place it would throw again every frame.
                 (done, failure) = (true, e.Message);
             }
             if (failure is not null)
             {
-                End(1, $"{Path.GetFileName(ScriptPath)}:{line}: {a.ToJsonString()} failed: {failure}");
+                // The line as written: the parsed action may hold text (a lone surrogate) that cannot be written back.
+                string shown = text.Length > 300 ? text[..300] + "…" : text;
+                End(1, $"{Path.GetFileName(ScriptPath)}:{line}: {shown} failed: {failure}");
                 return;
             }
             if (!done) return;
@@ -141,6 +151,16 @@ public sealed class ScriptRunner
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
         // A key press ends after the frame that saw it, so the next action meets the screen the key left.
         if (a["key"] is { } key) return world.Clock.FrameCount == startedFrame ? (false, ui.Key((string)key!)) : (true, null);
+        // A tap holds the pointer for one frame and lifts it in the next, at the same place.
+        if (a["tap"] is JsonArray { Count: 2 } tap)
+        {
+            float x = tap[0]!.GetValue<float>(), y = tap[1]!.GetValue<float>();
+            bool first = world.Clock.FrameCount == startedFrame;
+            return (!first, ui.Pointer(x, y, down: first));
+        }
+        if (a["tap"] is not null) throw new FormatException("a tap needs [x, y] in screen pixels");
+        if (a["drop"] is { } drop)
+            return (true, ui.Drop(drop is JsonArray list ? list.Select(n => (string)n!).ToArray() : new[] { (string)drop! }));
         if (a["screenshot"] is { } shot) return (true, ui.Screenshot((string)shot!));
         if (a["dump"] is { } dump) return (true, Dump((string)dump!));
         if (a["measure"] is { } measure) return Measure(measure.GetValue<int>());

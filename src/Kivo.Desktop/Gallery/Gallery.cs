@@ -1,12 +1,11 @@
 using Kivo.Content;
 using Kivo.Media;
 using Kivo.Platform;
-using Raylib_cs;
 using Color = Kivo.Platform.Color;
 
 namespace Kivo.Desktop.Gallery;
 
-/// <summary>The `--gallery DIR` mode: renders every built-in effect template over a sample photo a few
+/// <summary>The `--gallery DIR` mode: renders every built-in effect template over a plain dark backdrop a few
 /// seconds into the default song, every theme frame and every transition (caught mid-step), each as a
 /// 720 × 1280 PNG with a 180 × 320 thumbnail, and one contact sheet of them all. Needs a display (run
 /// under Xvfb on a machine without one). Returns the process exit code.</summary>
@@ -29,28 +28,33 @@ public static class Gallery
         var song = lib.DefaultSong;
         var photos = Enumerable.Range(1, 6).Select(i => lib.Assets.Sprite($"templates/samples/photo-{i}.png", out _)).ToArray();
 
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(360, 640, "Kivo gallery");
-        if (!Raylib.IsWindowReady())
+        AppWorld app;
+        try
+        {
+            app = AppWorld.Create(new AppWorldOptions
+            {
+                Host = new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640, Title = "Kivo gallery" },
+                Seed = 7,
+            });
+        }
+        catch (InvalidOperationException)
         {
             Console.Error.WriteLine("The gallery needs a display (try xvfb-run).");
             return 1;
         }
         var shots = new List<(string Kind, string Slug, string Name, PixelImage Thumb)>();
-        try
+        using (app)
         {
-            using var world = new Engine();
-            world.MakeCurrent();
-            Rng.Seed(7);
-            using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640 });
-            AudioMixer.For(world);
+            var world = app.World;
+            var session = app.Session;
 
             foreach (var t in lib.Templates)
             {
+                // Over the stage's plain dark backdrop, not a photo: the thumbnail shows the template's own
+                // look, so templates of one category can be told apart.
                 var stage = new ContentStage(song);
-                stage.ShowPhoto(photos[0]);
-                stage.PlaceTemplate(t.Prefab!);
+                var live = stage.PlaceTemplate(t.Prefab!);
+                Kivo.Editor.TemplateTextLook.Apply(live.GetComponent<Kivo.Beat.ParticleData>());
                 shots.Add(Shoot(session, world, stage, 200, dir, "templates", Slug(t.Source), t._Name));
             }
             foreach (var theme in lib.Themes)
@@ -78,18 +82,13 @@ public static class Gallery
             var sheet = ContactSheet(shots);
             sheet.SavePng(Path.Combine(dir, "contact-sheet.png"));
             Console.WriteLine($"Gallery: {shots.Count} pictures and the contact sheet in {dir}.");
-            world.Dispose();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
         }
         return 0;
     }
 
     private static string Slug(string document) => Path.GetFileNameWithoutExtension(document);
 
-    private static (string, string, string, PixelImage) Shoot(RaylibHost.HostSession session, Engine world, ContentStage stage, int frames, string dir, string kind, string slug, string name)
+    private static (string, string, string, PixelImage) Shoot(HostSession session, Engine world, ContentStage stage, int frames, string dir, string kind, string slug, string name)
     {
         for (int i = 0; i < frames; i++) session.Frame(Dt);
         var image = new PixelImage(ScreenW, ScreenH, session.ReadScreen());

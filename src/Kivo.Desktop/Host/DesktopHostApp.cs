@@ -18,6 +18,45 @@ public sealed class DesktopHostApp : IHostApplication
         this.state = state;
         this.store = store;
         this.overlay = overlay;
+        bus.Delivered += NoteSong;
+    }
+
+    /// <summary>The song the user chose (null: Kivo's own). The editor starts every time with its built-in
+    /// song, so the host hands this one back whenever the editor opens again after an export.</summary>
+    public string? UserSong { get; private set; }
+
+    private void NoteSong(string target, string method, string? arg)
+    {
+        switch ((target, method))
+        {
+            case ("AudioHelperMain", "GetSelectedMusicPath"):
+                UserSong = string.IsNullOrEmpty(arg) ? null : arg;
+                break;
+            case ("CategoryManagement", "LoadDefaultData"):
+                UserSong = null;
+                break;
+            case ("CategoryManagement", "OnLoadUserData"):
+                try
+                {
+                    UserSong = System.Text.Json.Nodes.JsonNode.Parse(arg ?? "")?["sound"]?.GetValue<string>() is { Length: > 0 } sound ? sound : null;
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+                {
+                    // The system reports a start data it cannot read; the song stays as it was.
+                }
+                break;
+        }
+    }
+
+    /// <summary>Waits for the editor that replaces the export screen to start (its song controller resets
+    /// the record to the built-in song when it starts), then gives it the user's song again.</summary>
+    private System.Collections.IEnumerator HandBackSongWhenEditorIsUp(string song)
+    {
+        double until = Engine.Current is { } w ? w.Clock.UnscaledTime + 30 : 0;
+        yield return new WaitUntil(() => Engine.Current is not { } world || world.Clock.UnscaledTime > until
+            || world.Scenes.ActiveScene.Name == Kivo.Screens.Editor.EditorScreen.SceneName && world.FindObject("AudioHelperMain") is not null);
+        yield return null;
+        if (Engine.Current?.FindObject("AudioHelperMain") is not null && UserSong == song) bus.Send("AudioHelperMain", "GetSelectedMusicPath", song);
     }
 
     /// <summary>Sends the catalogue text of the downloaded templates to the system.</summary>
@@ -70,7 +109,8 @@ public sealed class DesktopHostApp : IHostApplication
 
     public void editInput()
     {
-        overlay()?.TextInput?.Open(lastText, text =>
+        // The box starts with the text the video shows now, so a small change is a small edit.
+        overlay()?.TextInput?.Open(Kivo.Editor.EditTextHelper.CurrentText ?? lastText, text =>
         {
             lastText = text;
             bus.Send("EditTextHelper", "EditText", text);
@@ -82,8 +122,13 @@ public sealed class DesktopHostApp : IHostApplication
     public string getRfailed() => state.RecordingFailed ? "true" : "false";
     public void setRfailedtrue() => state.RecordingFailed = true;
     public void setRfailedfalse() => state.RecordingFailed = false;
-    public string GetBannerType() => state.BannerType;
-    public string GetRenderingInterAd() => state.InterstitialType;
+    public string GetBannerType() => WithDemo(state.BannerType);
+    public string GetRenderingInterAd() => WithDemo(state.InterstitialType);
+
+    /// <summary>With the demonstration network switched on, a placement the host set to no ads is served
+    /// by the first network (which the demonstration network stands in for), so that ads show.</summary>
+    private static string WithDemo(string type) =>
+        type is "g" or "f" || !Kivo.Ads.AdSettings.DemoEnabled ? type : "g";
 
     public string getDirectoryDCIM()
     {
@@ -101,12 +146,13 @@ public sealed class DesktopHostApp : IHostApplication
     public void videoComplete(string path)
     {
         LastVideo = path;
-        overlay()?.Toast("Your video is ready");
+        overlay()?.Toast(HostText.Get("export.ready"));
         bus.Send("DialogManager", "OnStopCapturing", path);
     }
 
     public void playerscreen(string path, string ads)
     {
+        if (UserSong is { } song) overlay()?.StartTask(HandBackSongWhenEditorIsUp(song));
         overlay()?.ShowPlayer(path);
         overlay()?.SendLanguage();
     }
@@ -128,7 +174,7 @@ public sealed class DesktopHostApp : IHostApplication
         if (ready is null)
         {
             Debug.Log(error ?? "The template package could not be prepared.");
-            overlay()?.Toast("This template could not be opened");
+            overlay()?.Toast(HostText.Get("host.toastTemplateFailed"));
             return;
         }
         bus.Send(target, "LoadAssetBundle", ready);

@@ -1,14 +1,13 @@
+using System.Numerics;
 using Kivo.Platform;
+using Kivo.Screens;
 
 namespace Kivo.Desktop.Host;
 
 /// <summary>The host's text input: the user types the template's text (Enter confirms, Shift+Enter starts
-/// a new line, Escape cancels). Typed characters arrive from the window through <see cref="Typed"/>.</summary>
+/// a new line, Escape cancels). Typed characters arrive through the world's input.</summary>
 public sealed class TextInputPanel : Behaviour
 {
-    /// <summary>Characters and editing keys typed this frame, filled by the window.</summary>
-    public static readonly List<TypedKey> Typed = new();
-
     private string text = "";
     private Action<string>? onDone;
     private float caretClock;
@@ -17,11 +16,38 @@ public sealed class TextInputPanel : Behaviour
 
     public string Value => text;
 
+    public static TextInputPanel Build(GameObject canvas)
+    {
+        var panel = HostUi.Panel(canvas, "TextInput", Palette.Scrim);
+        var input = panel.AddComponent<TextInputPanel>();
+        var card = Ui.At(panel, "Card", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(660, 440));
+        Ui.Image(card, Palette.Surface, Shapes.RoundedRect(660, 440, 32));
+        var title = Ui.At(card, "Title", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 50));
+        HostUi.Label(title, "Text", "host.yourText", 32, Palette.Text, style: FontStyle.Bold);
+        var field = Ui.At(card, "Field", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 210));
+        Ui.Image(field, Palette.Background, Shapes.RoundedRect(600, 210, 20));
+        var text = Ui.Stretch(field, "Value", 24, 16, 24, 16);
+        var label = text.AddComponent<Text>();
+        label.FontSize = 30;
+        label.Color = Palette.Text;
+        label.Alignment = TextAnchor.UpperLeft;
+        label.SupportRichText = false;
+        input.Field = label;
+        var hint = Ui.At(card, "Hint", new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(600, 40));
+        HostUi.Label(hint, "Text", "host.textHint", 19, Palette.TextMuted);
+        HostUi.Button(card, "CancelButton", "host.cancel", new Vector2(0.5f, 0), new Vector2(-160, 60), new Vector2(280, 70), Palette.SurfaceRaised, Palette.Text, input.Cancel);
+        HostUi.Button(card, "OkButton", "host.useText", new Vector2(0.5f, 0), new Vector2(160, 60), new Vector2(280, 70), Palette.Accent, Palette.Text, input.Confirm);
+        return input;
+    }
+
     public void Open(string initial, Action<string> done)
     {
         text = initial;
         onDone = done;
         GameObject.SetActive(true);
+        GameObject.Transform.SetAsLastSibling();
+        // The text the user types runs right to left in Arabic.
+        if (Field is not null) Field.Alignment = HostText.Aligned(TextAnchor.UpperLeft);
         Refresh();
     }
 
@@ -41,14 +67,14 @@ public sealed class TextInputPanel : Behaviour
 
     protected override void Update()
     {
-        foreach (var key in Typed)
+        foreach (var key in Input.Of(World).Typed)
         {
             switch (key.Kind)
             {
-                case TypedKind.Character: text += key.Text; break;
-                case TypedKind.Backspace: if (text.Length > 0) text = text[..^StringInfoLastLength(text)]; break;
-                case TypedKind.NewLine: text += "\n"; break;
-                case TypedKind.Enter: Confirm(); return;
+                case TextEntryKind.Character: text += key.Text; break;
+                case TextEntryKind.Backspace: if (text.Length > 0) text = text[..^StringInfoLastLength(text)]; break;
+                case TextEntryKind.NewLine: text += "\n"; break;
+                case TextEntryKind.Enter: Confirm(); return;
             }
         }
         caretClock += Time.UnscaledDeltaTime;
@@ -71,7 +97,3 @@ public sealed class TextInputPanel : Behaviour
         return last;
     }
 }
-
-public enum TypedKind { Character, Backspace, NewLine, Enter }
-
-public readonly record struct TypedKey(TypedKind Kind, string Text = "");

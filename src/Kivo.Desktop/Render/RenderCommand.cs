@@ -3,7 +3,6 @@ using Kivo.Desktop.Cli;
 using Kivo.Editor;
 using Kivo.Export;
 using Kivo.Platform;
-using Raylib_cs;
 
 namespace Kivo.Desktop.Render;
 
@@ -111,44 +110,38 @@ public static class RenderCommand
         using var stderr = Debug.AddStdErr();
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
-        PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
-        PlayerPrefs.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
-        if (options.Seed is int seed) Rng.Seed(seed);
-
-        ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 568, "Kivo render");
-        if (!Raylib.IsWindowReady())
+        var settings = new SettingsStore(paths.SettingsFile);
+        settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
+        RenderHost? host = null;
+        AppWorld app;
+        try
+        {
+            app = AppWorld.Create(new AppWorldOptions
+            {
+                Host = new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 320, WindowHeight = 568, Title = "Kivo render" },
+                Audio = AudioMode.Offline,
+                Pacing = RecordingPacing.FrameExact,
+                Settings = settings,
+                EntryPoints = Kivo.Bridge.EntryPoints.All,
+                HostApplication = (_, bus) => host = new RenderHost(bus, r.OutDir),
+                Components = [typeof(Kivo.Bridge.LaunchApp).Assembly],
+                Seed = options.Seed,
+            });
+        }
+        catch (InvalidOperationException)
         {
             Console.Error.WriteLine("No graphics context could be opened (is there a display? run under xvfb-run).");
             return 1;
         }
-        string? failure = null;
-        RenderHost? host = null;
-        try
+        string? failure;
+        using (app)
         {
-            using var world = new Engine();
-            Screen.Of(world).SetSize(720, 1280);
-            AudioMixer.Install(world, new NullAudioOutput(), offline: true);
-            CaptureController.pacing = RecordingPacing.FrameExact;
-            var bus = new MessageBus(Kivo.Bridge.EntryPoints.All);
-            world.Services.Set(bus);
-            using var delivery = bus.Install(world);
-            host = new RenderHost(bus, r.OutDir);
-            var calls = new HostCalls(host);
-            Kivo.Bridge.HostBridge.Calls = calls;
-            using var posted = calls.Install(world);
-            using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = 720, ScreenHeight = 1280 });
-            Screens.Register(world, options);
-            world.Scenes.LoadScene(Screens.First(options));
-            failure = Drive(world, session, bus, host, r);
-            world.Dispose();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-            CaptureController.pacing = RecordingPacing.RealTime;
+            // Code off the main thread (loaders, recorder call-backs) reaches the store and the host this way.
+            PlayerPrefs.Store = app.Settings;
+            Kivo.Bridge.HostBridge.Calls = app.Calls;
+            Screens.Register(app.World, options);
+            app.World.Scenes.LoadScene(Screens.First(options));
+            failure = Drive(app.World, app.Session, app.Bus, host!, r);
         }
         if (failure is null && host?.Video is { } video && File.Exists(video))
         {
@@ -159,7 +152,7 @@ public static class RenderCommand
         return 1;
     }
 
-    private static string? Drive(Engine world, RaylibHost.HostSession session, MessageBus bus, RenderHost host, Request r)
+    private static string? Drive(Engine world, HostSession session, MessageBus bus, RenderHost host, Request r)
     {
         const float frame = 1f / 30f;
         bool Step(Func<bool> until, int maxFrames)

@@ -46,7 +46,8 @@ public class CaptureController : Behaviour
     /// <summary>Why the last export failed (null while none has); the batch command prints it.</summary>
     public static string? failureReason;
 
-    /// <summary>How the recorder paces frames; the batch command records frame-exact.</summary>
+    /// <summary>How the recorder paces frames when the world sets none (the composition root does: the batch
+    /// command records frame-exact).</summary>
     public static RecordingPacing pacing = RecordingPacing.RealTime;
 
     private readonly ConcurrentQueue<Action> fromRecorder = new();
@@ -115,7 +116,7 @@ public class CaptureController : Behaviour
                 KeyFrameInterval = 3,
                 AudioSampleRate = AudioSettings.OutputSampleRate,
                 AudioChannels = (int)AudioSettings.SpeakerMode,
-                Pacing = pacing,
+                Pacing = World.Services.Get<RecordingSetup>()?.Pacing ?? pacing,
             };
             recordingClock = new RealtimeClock();
             videoRecorder = new Mp4Recorder(format, videopath,

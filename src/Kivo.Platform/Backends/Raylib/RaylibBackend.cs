@@ -31,7 +31,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     internal void Untrack(RaylibNative native) => natives.Remove(native);
 
     /// <summary>The virtual screen's render target (what the window shows, letterboxed).</summary>
-    public RenderTexture2D ScreenTarget
+    internal RenderTexture2D ScreenTarget
     {
         get
         {
