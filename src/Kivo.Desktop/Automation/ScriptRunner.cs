@@ -151,12 +151,13 @@ public sealed class ScriptRunner
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
         // A key press ends after the frame that saw it, so the next action meets the screen the key left.
         if (a["key"] is { } key) return world.Clock.FrameCount == startedFrame ? (false, ui.Key((string)key!)) : (true, null);
-        // A tap holds the pointer for one frame and lifts it in the next, at the same place.
+        // A tap holds the pointer for one frame and lifts it in the next, at the same place; it ends after
+        // the frame that saw the lift, so a following tap cannot press again in that frame.
         if (a["tap"] is JsonArray { Count: 2 } tap)
         {
             float x = tap[0]!.GetValue<float>(), y = tap[1]!.GetValue<float>();
-            bool first = world.Clock.FrameCount == startedFrame;
-            return (!first, ui.Pointer(x, y, down: first));
+            long frame = world.Clock.FrameCount - startedFrame;
+            return frame < 2 ? (false, ui.Pointer(x, y, down: frame == 0)) : (true, null);
         }
         if (a["tap"] is not null) throw new FormatException("a tap needs [x, y] in screen pixels");
         if (a["drop"] is { } drop)

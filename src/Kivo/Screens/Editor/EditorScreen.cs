@@ -109,7 +109,7 @@ public static partial class EditorScreen
         fitter.BottomReserve = PlaybackBarHeight;
         fitter.SideColumn = columns.Beat.Transform;
         fitter.ColumnHalfWidth = 32f; // the favourite and layer buttons are the widest parts of a column
-        BuildPlaybackBar(previewArea, replayBig);
+        fitter.Below = BuildPlaybackBar(previewArea, replayBig);
         var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, setting);
         var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
         var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
@@ -249,6 +249,11 @@ public static partial class EditorScreen
         record.SetActive(true);
         layersGo.SetActive(true);
         controllers.SetActive(true);
+        // Every label of the editor's own screen fits its box whole in every language, shrinking if it must.
+        // At 360 wide the canvas is drawn at half size, where captions of 18 to 22 units would be 9 to 11 pixels:
+        // none is drawn below the minimum.
+        foreach (var label in canvasGo.GetComponentsInChildren<Text>(includeInactive: true))
+            if (label != diagnosticText) EditorWidgets.Readable(label); // the diagnostic line stays out of sight
         SetLayerRecursive(camGo, PreviewLayer);
         cam.CullingMask = 1 << PreviewLayer | 1 << 0;
         parts.Controller = setting;
@@ -275,15 +280,15 @@ public static partial class EditorScreen
 
     private const float PlaybackBarHeight = 64f;
 
+
     // Under the preview card: play/pause, a thin progress bar to tap or drag, the time. The big button over a
     // stopped preview goes with it: it resumes a paused preview and replays one that ended.
-    private static void BuildPlaybackBar(GameObject previewArea, Button bigButton)
+    private static RectTransform BuildPlaybackBar(GameObject previewArea, Button bigButton)
     {
-        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var rt = bar.RectTransform!;
-        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 1f);
         rt.SizeDelta = new Vector2(560f, PlaybackBarHeight - 8f);
-        rt.AnchoredPosition = new Vector2(0f, 2f);
         var playback = bar.AddComponent<PlaybackBar>();
         var play = EditorWidgets.IconButton(bar, "PlayPause", "play", new Vector2(0f, 0.5f), new Vector2(26, 0), 52, Palette.SurfaceRaised, Palette.Text, playback.OnPlayPause);
         bigButton.OnClick.AddListener(playback.OnPlayPause);
@@ -320,6 +325,7 @@ public static partial class EditorScreen
         slider.SetValueWithoutNotify(0f);
         playback.progress = slider;
         playback.ticks = ticks;
+        return rt;
     }
 
     private static void SetLayerRecursive(GameObject go, int layer)
@@ -389,8 +395,8 @@ public static partial class EditorScreen
         var handleImage = Ui.Image(handle, Palette.Text, Kivo.Screens.Shapes.Circle(64));
         var iconGo = Ui.At(go, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(40, 40));
         EditorWidgets.Fill(iconGo, colour, Icons.Get(icon));
-        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(100, 24));
-        Ui.Label(cap, "Text", caption, 18, Palette.TextMuted);
+        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(110, 32));
+        Ui.Label(cap, "Text", caption, 20, Palette.TextMuted);
         var hit = go.AddComponent<Image>();
         hit.Color = Color.White with { a = 0f };
         var slider = go.AddComponent<Slider>();
@@ -490,18 +496,22 @@ public static partial class EditorScreen
         // time the export takes) and the export mark; a tap starts the export at that quality.
         GameObject Option(string name, string label, int value, float x)
         {
-            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -240), new Vector2(192, 176));
-            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(36, 36));
+            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -246), new Vector2(196, 196));
+            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(34, 34));
             Ui.Image(mark, Palette.Accent, setting.sp2 ?? Icons.Get("export"));
             mark.Transform.SetAsFirstSibling();
             var bg = Ui.Image(go, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24));
             bg.Type = ImageType.Sliced;
-            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(190, 46));
+            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(186, 44));
             Ui.Label(l, "Text", label, 36, Palette.Text, style: FontStyle.Bold);
-            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(190, 28));
+            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(186, 28));
             Ui.Label(size, "Text", ExportEstimate.SizeText(value), 22, Palette.Text);
-            var estimate = Ui.At(go, "Estimate", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(194, 26));
-            sheet.estimates.Add(Ui.Label(estimate, "Text", "", 19, Palette.TextMuted));
+            var bytes = Ui.At(go, "FileSize", new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(186, 28));
+            sheet.fileSizes.Add(Ui.Label(bytes, "Text", "", 21, Palette.TextMuted));
+            var time = Ui.At(go, "Time", new Vector2(0.5f, 1f), new Vector2(34, -166), new Vector2(120, 28));
+            sheet.times.Add(Ui.Label(time, "Text", "", 21, Palette.TextMuted, TextAnchor.MiddleLeft));
+            var clock = Ui.At(go, "Clock", new Vector2(0.5f, 1f), new Vector2(-42, -166), new Vector2(22, 22));
+            EditorWidgets.Fill(clock, Palette.TextMuted, Icons.Get("clock"));
             var b = go.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => setting.OnSelectQuality(value));
