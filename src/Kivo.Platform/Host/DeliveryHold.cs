@@ -8,6 +8,7 @@ public sealed class DeliveryHold
 {
     private readonly List<Func<bool>> holds = new();
 
+    /// <summary>The world's hold (made on first use).</summary>
     public static DeliveryHold For(Engine world)
     {
         ArgumentNullException.ThrowIfNull(world);

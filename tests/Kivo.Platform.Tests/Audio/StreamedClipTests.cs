@@ -168,6 +168,52 @@ public class StreamedClipTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void In_real_time_a_seek_to_a_slow_decoder_gives_a_moment_of_silence_instead_of_a_frozen_frame()
+    {
+        var whole = Load(LongSong, AudioClipLoadType.DecompressOnLoad);
+        var streamed = Load(LongSong, AudioClipLoadType.Streaming);
+        double now = 0;
+        AudioMixer.Install(driver.World, new NullAudioOutput(48000, 2, () => now), offline: false);
+        var source = new GameObject("song").AddComponent<AudioSource>();
+        source.Clip = streamed;
+        var heard = new List<float>();
+        using var tap = source.AddTap(s => { foreach (var v in s) heard.Add(v); });
+        string slow = Path.Combine(AudioFixtures.Dir, "slow-ffmpeg");
+        File.WriteAllText(slow, "#!/bin/sh\nsleep 0.7\nexec ffmpeg \"$@\"\n");
+        File.SetUnixFileMode(slow, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var saved = Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable);
+        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, slow);
+        using var log = new LogCapture();
+        try
+        {
+            source.Play();
+            source.TimeSamples = 20 * 48000;
+            var slowest = TimeSpan.Zero;
+            for (int i = 0; i < 90; i++)
+            {
+                now += 1 / 30.0;
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                driver.Step(1, 1f / 30f);
+                if (watch.Elapsed > slowest) slowest = watch.Elapsed;
+                Thread.Sleep(15);
+            }
+            Assert.True(slowest < TimeSpan.FromMilliseconds(400), $"a frame took {slowest.TotalMilliseconds:0} ms");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved);
+        }
+
+        // Silence while the decoder starts, then the song at the place the clock has reached.
+        Assert.All(heard.Take(1600 * 2), v => Assert.Equal(0f, v));
+        int tail = 1600 * 2 * 20;
+        var expected = whole.Data.Slice(20 * 48000 * 2 + heard.Count - tail, tail).ToArray();
+        Assert.Equal(expected, heard.Skip(heard.Count - tail));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("plays silence", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_song_file_that_shrinks_after_loading_plays_silence_to_its_length_and_says_so_once()
     {
         string copy = Path.Combine(AudioFixtures.Dir, "shrinking.ogg");

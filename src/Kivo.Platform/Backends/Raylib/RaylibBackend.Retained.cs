@@ -123,6 +123,7 @@ public sealed unsafe partial class RaylibBackend
     /// costs one unblended area).</summary>
     private const float CacheWorthAreas = 1.25f;
 
+    /// <inheritdoc/>
     public void BeginTarget(RenderTexture? target, int width, int height)
     {
         if (recording is not null) EndTarget();
@@ -131,6 +132,7 @@ public sealed unsafe partial class RaylibBackend
         recording = pass;
     }
 
+    /// <inheritdoc/>
     public void EndTarget()
     {
         if (recording is null) return;
@@ -140,24 +142,28 @@ public sealed unsafe partial class RaylibBackend
         if (frame.Count > 256) Flush();
     }
 
+    /// <inheritdoc/>
     public void Clear(Color color)
     {
         if (recording is null) { ClearNow(color); return; }
         recording.Commands.Add(new Command { Op = Op.Clear, Color = color, Area = recording.Width * (float)recording.Height, Bounds = new Rect(0, 0, recording.Width, recording.Height) });
     }
 
+    /// <inheritdoc/>
     public void PushClip(Rect pixels)
     {
         if (recording is null) { PushClipNow(pixels); return; }
         recording.Commands.Add(new Command { Op = Op.PushClip, Clip = pixels, Bounds = pixels });
     }
 
+    /// <inheritdoc/>
     public void PopClip()
     {
         if (recording is null) { PopClipNow(); return; }
         recording.Commands.Add(new Command { Op = Op.PopClip });
     }
 
+    /// <inheritdoc/>
     public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Material? material)
     {
         if (corners.Length != 4) throw new ArgumentException("A quad has four corners.", nameof(corners));
@@ -166,6 +172,7 @@ public sealed unsafe partial class RaylibBackend
         AddDraw(Op.Quad, corners, texture, material);
     }
 
+    /// <inheritdoc/>
     public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material)
     {
         if (vertices.Length < 3 || DrawsNothing(texture, material)) return;
@@ -173,6 +180,7 @@ public sealed unsafe partial class RaylibBackend
         AddDraw(Op.Triangles, vertices, texture, material);
     }
 
+    /// <inheritdoc/>
     public void DrawPointSprites(ReadOnlySpan<PointSprite> sprites, Texture? texture, BlendMode blend, Color tint)
     {
         if (sprites.IsEmpty) return;

@@ -337,7 +337,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         {
             sh = new RaylibShader(s);
             shaders[s.Name] = sh;
-            if (!sh.Valid) Debug.Log($"Shader \"{s.Name}\" did not compile; drawing without it.");
+            if (!sh.Valid) Debug.Log($"Shader \"{s.Name}\" did not compile ({sh.FailureReason}); drawing without it.");
         }
         return sh.Valid ? sh : null;
     }
