@@ -126,43 +126,46 @@ public sealed class BassCalibration
         }
     }
 
-    /// <summary>One pass over a whole clip (cached per clip and per file, so the preview and the export of the
-    /// same song share the result).</summary>
-    public static float For(AudioClip clip)
+    /// <summary>The multiplier of a whole clip, waiting for the pass if it is still running (see
+    /// <see cref="ForAsync"/>).</summary>
+    public static float For(AudioClip clip) => ForAsync(clip).GetAwaiter().GetResult();
+
+    /// <summary>One pass over a whole clip: done at once for a clip held in memory (a few milliseconds a
+    /// minute), on a worker thread for a clip streamed from its file, which has to be decoded for it. The
+    /// result is kept per clip and per file, so the preview and the export of the same song share one
+    /// pass and one value.</summary>
+    public static Task<float> ForAsync(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (ByClip.TryGetValue(clip, out var known)) return known.Value;
-        var key = clip.Source is { Length: > 0 } source ? (source, clip.Frames, clip.Frequency) : default;
-        float value;
-        lock (ByFile)
+        lock (Gate)
         {
-            if (key.source is null || !ByFile.TryGetValue(key, out value))
+            if (ByClip.TryGetValue(clip, out var known)) return known;
+            var key = clip.Source is { Length: > 0 } source ? (source, clip.Frames, clip.Frequency) : default;
+            if (key.source is null || !ByFile.TryGetValue(key, out var pass))
             {
-                value = Measure(clip);
+                pass = clip.IsStreamed ? Task.Run(() => Measure(clip)) : Task.FromResult(Measure(clip));
                 if (key.source is not null)
                 {
                     if (ByFile.Count >= 16) ByFile.Clear();
-                    ByFile[key] = value;
+                    ByFile[key] = pass;
                 }
             }
+            ByClip.AddOrUpdate(clip, pass);
+            return pass;
         }
-        ByClip.AddOrUpdate(clip, new StrongBox<float>(value));
-        return value;
     }
 
     private static float Measure(AudioClip clip)
     {
         var pass = new BassCalibration(clip.Frequency, clip.Channels);
+        using var reader = clip.OpenReader();
         var chunk = new float[4096 * clip.Channels];
-        for (int at = 0; at < clip.Frames; at += 4096)
-        {
-            clip.GetData(chunk, at);
-            int frames = Math.Min(4096, clip.Frames - at);
-            pass.Add(chunk.AsSpan(0, frames * clip.Channels));
-        }
+        int frames;
+        while ((frames = reader.Read(chunk)) > 0) pass.Add(chunk.AsSpan(0, frames * clip.Channels));
         return pass.Multiplier;
     }
 
-    private static readonly ConditionalWeakTable<AudioClip, StrongBox<float>> ByClip = new();
-    private static readonly Dictionary<(string source, int frames, int rate), float> ByFile = new();
+    private static readonly object Gate = new();
+    private static readonly ConditionalWeakTable<AudioClip, Task<float>> ByClip = new();
+    private static readonly Dictionary<(string source, int frames, int rate), Task<float>> ByFile = new();
 }

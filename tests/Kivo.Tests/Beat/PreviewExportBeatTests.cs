@@ -101,12 +101,22 @@ public class PreviewExportBeatTests
 
             // Seven seconds of a kick-driven recording, a photo, a built-in template with authoring
             // components, a theme frame, and the beat slider moved off its reset value.
-            string song = WriteWav(AudioClipLoader.Load(RecordedMusic.PathOf("art-kick")).Clip!, 7f, Path.Combine(dir, "song.wav"));
+            var kick = AudioClipLoader.Load(RecordedMusic.PathOf("art-kick")).Clip!;
+            string song = RecordedMusic.WriteWav(kick.Data[..(7 * kick.Frequency * kick.Channels)], kick.Channels, kick.Frequency, Path.Combine(dir, "song.wav"));
             string photo = rig.Photo("photo", new Color32(200, 120, 60));
             int id = content.Categories.SelectMany(c => c.Templates).First(p => p.Prefab!.GetComponentsInChildren<Behaviour>(true)
                 .Any(b => b.GetType().Name.StartsWith("AddInSynchronize", StringComparison.Ordinal))).UniqueID;
             CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":{id},\"sound\":\"{song}\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
-            Assert.True(rig.Driver.StepUntil(() => rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying, 300, Dt));
+            var level = rig.Song.GameObject.GetComponent<AudioSpectrum>()!;
+            // The song's calibration pass runs on a worker: wait for it on the wall clock.
+            var loading = System.Diagnostics.Stopwatch.StartNew();
+            while (!(rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying && !level.IsCalibrating) && loading.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                rig.Driver.Step(1, Dt);
+                Thread.Sleep(2);
+            }
+            Assert.False(level.IsCalibrating);
+            Assert.Equal("song", rig.Song.Clip?.Name);
             rig.Editor.sliderBeat!.Value = 12f;
             rig.Driver.Step(5, Dt);
 
@@ -154,20 +164,5 @@ public class PreviewExportBeatTests
         {
             EditorContent.Current = previousContent;
         }
-    }
-
-    /// <summary>The first <paramref name="seconds"/> of a clip as a 16-bit WAV file.</summary>
-    private static string WriteWav(AudioClip clip, float seconds, string path)
-    {
-        int frames = Math.Min(clip.Frames, (int)(seconds * clip.Frequency));
-        using var w = new BinaryWriter(File.Create(path));
-        int bytes = frames * clip.Channels * 2;
-        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.Frequency);
-        w.Write(clip.Frequency * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(bytes);
-        var data = clip.Data;
-        for (int i = 0; i < frames * clip.Channels; i++) w.Write((short)Math.Clamp(data[i] * 32767f, -32768f, 32767f));
-        return path;
     }
 }

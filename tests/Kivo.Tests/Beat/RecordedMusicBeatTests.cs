@@ -123,4 +123,40 @@ public class RecordedMusicBeatTests
         Assert.Equal(whole.Multiplier, cut.Multiplier);
         Assert.Equal(whole.Multiplier, BassCalibration.For(clip));
     }
+
+    [Fact]
+    public void A_streamed_song_is_measured_on_a_worker_while_the_export_waits_for_the_value()
+    {
+        // Thirty seconds (long enough to be streamed), in a new file, so that no earlier pass is reused.
+        var excerpt = Clip("main-theme-kick").Data;
+        var twice = new float[excerpt.Length * 2];
+        excerpt.CopyTo(twice);
+        excerpt.CopyTo(twice.AsSpan(excerpt.Length));
+        string copy = RecordedMusic.WriteWav(twice, 2, 48_000, Path.Combine(Path.GetTempPath(), $"kivo-calibration-{Guid.NewGuid():N}.wav"));
+        var whole = new BassCalibration(48_000, 2);
+        whole.Add(AudioClipLoader.Load(copy).Clip!.Data);
+        try
+        {
+            var streamed = AudioClipLoader.Load(copy, 48_000, AudioClipLoadType.Streaming).Clip!;
+            Assert.True(streamed.IsStreamed);
+            using var driver = new FrameDriver();
+            var source = new GameObject("song").AddComponent<AudioSource>();
+            source.Clip = streamed;
+            var preview = source.GameObject.AddComponent<AudioSpectrum>();
+            var export = source.GameObject.AddComponent<AudioSpectrum>();
+            preview.songSource = export.songSource = source;
+            preview.specturmMultipler = export.specturmMultipler = AudioSpectrum.DefaultMultiplier;
+            export.waitForCalibration = true;
+            driver.Step(2);
+            Assert.Equal(whole.Multiplier, export.specturmMultipler);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (preview.IsCalibrating && waited.Elapsed < TimeSpan.FromSeconds(20)) { driver.Step(); Thread.Sleep(1); }
+            Assert.Equal(whole.Multiplier, preview.specturmMultipler);
+        }
+        finally
+        {
+            AudioSpectrum.spectrumValue = 0f;
+            File.Delete(copy);
+        }
+    }
 }
