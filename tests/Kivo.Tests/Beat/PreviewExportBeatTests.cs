@@ -108,15 +108,18 @@ public class PreviewExportBeatTests
                 .Any(b => b.GetType().Name.StartsWith("AddInSynchronize", StringComparison.Ordinal))).UniqueID;
             CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":{id},\"sound\":\"{song}\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
             var level = rig.Song.GameObject.GetComponent<AudioSpectrum>()!;
-            // The song's calibration pass runs on a worker: wait for it on the wall clock.
-            var loading = System.Diagnostics.Stopwatch.StartNew();
-            while (!(rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying && !level.IsCalibrating) && loading.Elapsed < TimeSpan.FromSeconds(30))
+            // Songs decode and are measured on workers: wait for them on the wall clock, not in frames.
+            bool StepUntilLoaded(Func<bool> done)
             {
-                rig.Driver.Step(1, Dt);
-                Thread.Sleep(2);
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (!done() && waited.Elapsed < TimeSpan.FromSeconds(60))
+                {
+                    rig.Driver.Step(1, Dt);
+                    Thread.Sleep(2);
+                }
+                return done();
             }
-            Assert.False(level.IsCalibrating);
-            Assert.Equal("song", rig.Song.Clip?.Name);
+            Assert.True(StepUntilLoaded(() => rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying && !level.IsCalibrating));
             rig.Editor.sliderBeat!.Value = 12f;
             rig.Driver.Step(5, Dt);
 
@@ -136,7 +139,7 @@ public class PreviewExportBeatTests
             // The export of the same choices.
             rig.Editor.OnSelectQuality(360);
             rig.Driver.Step(1, Dt);
-            Assert.True(rig.Driver.StepUntil(() => ApplyExportSetting.instance?.audioSource?.IsPlaying == true, 300, Dt));
+            Assert.True(StepUntilLoaded(() => ApplyExportSetting.instance?.audioSource?.IsPlaying == true));
             var composer = ApplyExportSetting.instance!;
             var export = new BeatLog();
             while (composer.audioSource!.IsPlaying && composer.audioSource.Time < 6.5f)
@@ -157,7 +160,7 @@ public class PreviewExportBeatTests
                 Assert.All(inPreview.Zip(inExport), p => Assert.InRange(p.Second - p.First, -Dt - 1e-3, Dt + 1e-3));
             }
             // Let the video finish before its folder goes: a recorder cut short would log into later tests.
-            Assert.True(rig.Driver.StepUntil(() => host!.LastVideo is not null, 900, Dt), string.Join(", ", host!.Calls));
+            Assert.True(StepUntilLoaded(() => host!.LastVideo is not null), string.Join(", ", host!.Calls));
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
         finally
