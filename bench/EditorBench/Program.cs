@@ -26,6 +26,8 @@ Bench(720, 1280);
 
 static AppWorld Open(int w, int h)
 {
+    // The shipped content, as the program shows it.
+    EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
     var app = AppWorld.Create(new AppWorldOptions
     {
         Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false },
@@ -141,7 +143,10 @@ static void Bench(int w, int h)
     {
         Frames(s, 3);
         var browser = CategoryManagement.instance!;
-        browser.FindAndLoadTemplate(PlaceholderContent.HeaviestTemplateId, false, 0);
+        // The template that can hold the most particles is the heaviest to draw.
+        var heaviest = EditorContent.Current.Categories.SelectMany(c => c.Templates)
+            .MaxBy(t => t.Prefab!.GetComponentsInChildren<ParticleSystem>(true).Sum(p => p.Main.MaxParticles))!;
+        browser.FindAndLoadTemplate(heaviest.UniqueID, false, 0);
         Frames(s, 240); // let the particle systems fill up
         var times = new List<double>();
         var sw = new Stopwatch();
@@ -162,7 +167,7 @@ static void Bench(int w, int h)
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 600;
         times.Sort();
-        Console.WriteLine($"editor frame at {w}x{h} with template {PlaceholderContent.HeaviestTemplateId}: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms ({times.Count} frames)");
+        Console.WriteLine($"editor frame at {w}x{h} with template {heaviest.UniqueID} ({heaviest._Name}): median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms ({times.Count} frames)");
         // CPU time of all threads (the software rasteriser's too): steadier than wall time on a busy machine.
         Console.WriteLine($"  CPU {cpuPerFrame:F1} ms a frame over all threads; allocated {allocated / 600.0 / 1024:F1} KB a frame; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         phases.Print();

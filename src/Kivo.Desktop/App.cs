@@ -20,6 +20,11 @@ public static class App
                 (options.Headless ? " (no window: Ctrl+C stops it)." : "."));
         using var extraLog = options.LogFile is null ? null : TryAddFile(options.LogFile);
 
+        if (!Screens.LoadContent(out string? contentError))
+        {
+            Console.Error.WriteLine(contentError);
+            return 1;
+        }
         Kivo.Media.AudioLoadAndPlay.persistentDataPath = paths.Data;
         InstallStoredSong(paths);
 

@@ -110,6 +110,11 @@ public static class RenderCommand
         using var stderr = Debug.AddStdErr();
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
+        if (!Screens.LoadContent(out string? contentError))
+        {
+            Console.Error.WriteLine(contentError);
+            return 1;
+        }
         var settings = new SettingsStore(paths.SettingsFile);
         settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
         RenderHost? host = null;

@@ -33,17 +33,17 @@ public sealed class MessageBus
 
     public IDisposable Install(Engine world) => world.AddHook(FramePhase.Input, () => DeliverAll(world));
 
-    /// <summary>Delivers every queued message, in order.</summary>
+    /// <summary>Delivers, in order, the messages queued when delivery begins. Messages that they send in
+    /// turn wait for the next frame: two entry points answering each other would otherwise never let the
+    /// frame end.</summary>
     public void DeliverAll(Engine world)
     {
-        while (true)
+        int pending;
+        lock (gate) pending = queue.Count;
+        for (; pending > 0; pending--)
         {
             (string Target, string Method, string? Arg) m;
-            lock (gate)
-            {
-                if (queue.Count == 0) return;
-                m = queue.Dequeue();
-            }
+            lock (gate) m = queue.Dequeue();
             Deliver(world, m.Target, m.Method, m.Arg);
         }
     }

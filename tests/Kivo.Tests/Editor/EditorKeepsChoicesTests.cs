@@ -53,7 +53,7 @@ public class EditorKeepsChoicesTests
     [Fact]
     public void Texts_and_layer_survive_an_export_and_show_in_the_editor_after_it()
     {
-        using var rig = new EditorRig();
+        using var rig = new EditorRig(content: TestContent.Placeholder);
         string photo = rig.Photo("p", new Color32(250, 250, 250));
         CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":18,\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
         rig.Seconds(0.3f);

@@ -317,7 +317,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
         {
             sh = new RaylibShader(s);
             shaders[s.Name] = sh;
-            if (!sh.Valid) Debug.Log($"Shader \"{s.Name}\" did not compile; drawing without it.");
+            if (!sh.Valid) Debug.Log($"Shader \"{s.Name}\" did not compile ({sh.FailureReason}); drawing without it.");
         }
         return sh.Valid ? sh : null;
     }

@@ -99,7 +99,7 @@ public static partial class EditorScreen
         var previewRaw = screen.AddComponent<RawImage>();
         previewRaw.RaycastTarget = false;
         var outline = EditorWidgets.Anchored(card, "Outline", Vector2.Zero, Vector2.One, new Vector2(-3, -3), new Vector2(3, 3));
-        EditorWidgets.Fill(outline, Palette.Outline, PlaceholderArt.FrameOutline(3, 18), sliced: true);
+        EditorWidgets.Fill(outline, Palette.Outline, EditorArt.FrameOutline(3, 18), sliced: true);
         BuildEmptyHint(card, setting);
         var replayBig = EditorWidgets.IconButton(card, "ReplayButton", "replayStart", new Vector2(0.5f, 0.5f), Vector2.Zero, 128, Palette.Scrim, Palette.Text, null);
 
@@ -218,7 +218,7 @@ public static partial class EditorScreen
         browser.content = categoryContent;
         browser.particleScrollerMask = mask;
         browser.category = categoryList;
-        browser.catIcon = PlaceholderArt.CategoryIcon("new", Palette.Accent2);
+        browser.catIcon = EditorArt.CategoryIcon("new", Palette.Accent2);
         browser.icon = browser.catIcon;
         var buttonTemplate = EditorWidgets.TemplateButton();
         browser.particle1 = buttonTemplate;

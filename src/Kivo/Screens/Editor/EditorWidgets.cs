@@ -17,10 +17,10 @@ internal static class EditorWidgets
     private static Sprite? noBorder;
 
     /// <summary>The selection ring of template and frame buttons (tinted by the border image).</summary>
-    public static Sprite SelectedBorder => selectedBorder is { IsAlive: true } s ? s : selectedBorder = PlaceholderArt.FrameOutline(4, 16);
+    public static Sprite SelectedBorder => selectedBorder is { IsAlive: true } s ? s : selectedBorder = EditorArt.FrameOutline(4, 16);
 
     /// <summary>The look of an unselected border: nothing.</summary>
-    public static Sprite NoBorder => noBorder is { IsAlive: true } s ? s : noBorder = PlaceholderArt.Empty();
+    public static Sprite NoBorder => noBorder is { IsAlive: true } s ? s : noBorder = EditorArt.Empty();
 
     public static Sprite Pill(int w, int h) => Kivo.Screens.Shapes.RoundedRect(w, h, h * 0.5f);
     public static Sprite Card(int w, int h, float r = 22f) => Kivo.Screens.Shapes.RoundedRect(w, h, r);
