@@ -9,7 +9,8 @@ namespace Kivo.Beat;
 /// (<see cref="ReferenceThreshold"/>) where the song's bass is loud only a tenth of the time: at a kick
 /// when the kick carries the beat. Songs whose bass rarely rises that far (long bass notes between the
 /// beats) get the threshold lowered until the level rises past it at least once a second, so every
-/// song visibly pulses. The beat test itself is unchanged, and a higher Beat value still needs louder bass.
+/// song visibly pulses, but not below a quarter above the song's median level, so that a steady bass
+/// does not beat on its ripple. The beat test itself is unchanged, and a higher Beat value still needs louder bass.
 /// Feed it with <see cref="Add"/> in order, then read <see cref="Multiplier"/>.</summary>
 public sealed class BassCalibration
 {
@@ -28,6 +29,10 @@ public sealed class BassCalibration
     /// <summary>The quietest bass the reference threshold may stand for (about −54 dBFS): a near-silent
     /// song is not amplified into beating on its noise.</summary>
     public const float QuietestLevel = 0.002f;
+
+    /// <summary>How far above the song's median level the threshold stays at least, in histogram steps
+    /// (25 %).</summary>
+    private const int SteadyMarginBins = 11;
 
     // Level histogram on a log scale: 2 % steps from 1e-7 (below is silence) to 100.
     private const double LogFloor = -7, LogStep = 0.0086, LogTop = 2;
@@ -120,7 +125,13 @@ public sealed class BassCalibration
             var rises = new long[BinCount + 1];
             long running = 0;
             for (int b = 0; b <= BinCount; b++) rises[b] = running += riseEdges[b];
-            while (edge > 1 && rises[edge] < MinRisesPerSecond * seconds) edge--;
+            // Lowered no further than a little above the song's typical level: a steady bass (a held tone)
+            // has no beat to find, and a threshold at its level would beat on the tone's ripple.
+            long half = 0;
+            int median = 0;
+            while (median < BinCount - 1 && (half += counts[median]) < readings / 2) median++;
+            int floor = Math.Min(edge, median + 1 + SteadyMarginBins);
+            while (edge > floor && rises[edge] < MinRisesPerSecond * seconds) edge--;
             double level = Math.Max(EdgeLevel(edge), QuietestLevel);
             return (float)(ReferenceThreshold / level);
         }

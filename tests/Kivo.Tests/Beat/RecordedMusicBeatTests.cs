@@ -106,11 +106,15 @@ public class RecordedMusicBeatTests
     }
 
     [Fact]
-    public void Silence_never_beats_and_the_pass_gives_the_same_multiplier_however_the_samples_are_cut()
+    public void Silence_and_a_held_bass_tone_do_not_beat_and_the_pass_does_not_depend_on_how_the_samples_are_cut()
     {
         var silence = AudioClip.Create("silence", new float[48_000 * 4], 2, 48_000);
         var (beats, multiplier) = Run(silence, 60);
         Assert.Empty(beats);
+        var tone = new float[48_000 * 2 * 6]; // half a second of silence, then the tone
+        for (int i = 24_000; i < tone.Length / 2; i++) tone[2 * i] = tone[2 * i + 1] = 0.125f * MathF.Sin(MathF.Tau * 70f * i / 48_000f);
+        var (toneBeats, _) = Run(AudioClip.Create("tone", tone, 2, 48_000), 60);
+        Assert.Empty(toneBeats); // not even at its onset: the tone is not amplified past the threshold
         Assert.Equal(BassCalibration.ReferenceThreshold / BassCalibration.QuietestLevel, multiplier, 0.5f);
         Assert.Equal(AudioSpectrum.DefaultMultiplier, new BassCalibration(48_000, 2).Multiplier);
 
