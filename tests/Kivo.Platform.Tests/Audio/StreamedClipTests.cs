@@ -251,6 +251,35 @@ public class StreamedClipTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_decoder_that_never_answers_is_killed_and_the_load_fails_with_the_reason()
+    {
+        // A stand-in for an ffmpeg stuck opening its file: it says nothing and never ends.
+        string stuck = Path.Combine(AudioFixtures.Dir, "stuck-ffmpeg");
+        File.WriteAllText(stuck, "#!/bin/sh\nexec sleep 600\n");
+        File.SetUnixFileMode(stuck, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var saved = (Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable), FfmpegAudioDecoder.StallTimeout);
+        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, stuck);
+        FfmpegAudioDecoder.StallTimeout = TimeSpan.FromMilliseconds(500);
+        var before = ChildProcess.LiveIds();
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = AudioClipLoader.Load(MediaFixtures.Song, 48000, AudioClipLoadType.Streaming);
+
+            Assert.False(result.Succeeded);
+            Assert.Contains("sent nothing", result.Error);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+            Assert.Empty(ChildProcess.LiveIds().Except(before));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved.Item1);
+            FfmpegAudioDecoder.StallTimeout = saved.Item2;
+        }
+    }
+
+    [Fact]
     public void A_truncated_song_plays_what_it_holds()
     {
         var result = AudioClipLoader.Load(MediaFixtures.TruncatedSong, 48000, AudioClipLoadType.Streaming);
