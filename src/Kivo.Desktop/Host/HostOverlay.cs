@@ -45,6 +45,12 @@ public sealed class HostOverlay : Behaviour
         overlay.Picker.Toast = overlay.Toast;
         overlay.Store.Toast = overlay.Toast;
         overlay.Home.ShowLanguage(state.Language);
+        // Built left to right; mirrored now for Arabic, and again whenever the direction changes.
+        if (HostText.RightToLeft) MirroredLayout.Mirror(canvas);
+        HostText.DirectionChanged += () =>
+        {
+            if (canvas.IsAlive) MirroredLayout.Mirror(canvas);
+        };
         return overlay;
     }
 
@@ -125,7 +131,7 @@ public static class Desktop
         if (string.IsNullOrEmpty(target)) return;
         try
         {
-            var child = ChildProcess.Start("xdg-open", [target], new ChildProcessOptions { ReadOutput = false });
+            var child = ChildProcess.Start("xdg-open", [target], new ChildProcessOptions { ReadOutput = false, Detached = true });
             // xdg-open hands the target to the desktop's program and ends; its handle goes with it.
             child.Exited += (_, _) => child.Dispose();
             if (child.HasExited) child.Dispose();
