@@ -22,7 +22,6 @@ internal sealed class EditorRig : IDisposable
     /// <param name="content">What the editor is built from; the shipped content when null.</param>
     public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null, EditorContent? content = null)
     {
-        EditorContent.Current = content ?? TestContent.Shipped;
         Directory.CreateDirectory(folder);
         var recorder = withHost ? new RecordingHost() : null;
         Host = recorder;
@@ -36,6 +35,7 @@ internal sealed class EditorRig : IDisposable
             Seed = 12345,
         });
         Driver = app.Driver;
+        EditorContent.CurrentSetting.SetFor(app.World, content ?? TestContent.Shipped);
         Screen.SetResolution(720, 1280);
         Driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
         Driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("ExportPlaceholder"));
