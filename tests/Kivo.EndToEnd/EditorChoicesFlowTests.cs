@@ -140,7 +140,7 @@ public class EditorChoicesFlowTests
     {
         using var kivo = new KivoProcess();
         string photo = Media(kivo.Dir, "black.png", "-f", "lavfi", "-i", "color=c=black:s=720x960", "-frames:v", "1");
-        string song = Media(kivo.Dir, "song.ogg", "-f", "lavfi", "-i", "sine=f=70:d=20", "-ac", "2", "-c:a", "libvorbis");
+        string song = Media(kivo.Dir, "song.ogg", "-f", "lavfi", "-i", "anullsrc=r=48000:cl=stereo", "-t", "20", "-ac", "2", "-c:a", "libvorbis");
         string shot = Path.Combine(kivo.Dir, "long.png");
         int code = kivo.RunScript(new[]
         {
@@ -157,7 +157,8 @@ public class EditorChoicesFlowTests
         Assert.True(code == 0, kivo.Output);
         var image = KivoProcess.LoadPng(shot);
         // White glyphs over the black photo, in the title's part of the card: count the lines of text (bands of
-        // rows with many white pixels). A text cut to its slot showed one.
+        // rows with many white pixels). A text cut to its slot showed one. The song is silent, so the title's
+        // beat colours never tint it.
         var rows = Enumerable.Range(CardTop, 320).Select(y => Count(image, CardLeft, CardRight, y, y + 1, c => c.R > 225 && c.G > 225 && c.B > 225) > 20).ToArray();
         int lines = 0, gap = 99;
         foreach (bool text in rows)
@@ -166,5 +167,60 @@ public class EditorChoicesFlowTests
             gap = text ? 0 : gap + 1;
         }
         Assert.True(lines >= 3, $"{lines} line(s) of text drawn");
+    }
+
+    [Fact]
+    public void The_thumbnails_of_a_categorys_templates_differ_clearly_on_screen()
+    {
+        using var kivo = new KivoProcess();
+        string shot = Path.Combine(kivo.Dir, "love.png");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen"}""",
+            """{"click": "ContinueButton"}""",
+            """{"waitFrames": 10}""",
+            """{"click": "EditorCanvas/ParticleScrollerMask/Category/Scroll/Content/Love"}""",
+            """{"waitFrames": 30}""",
+            $$"""{"screenshot": "{{Json(shot)}}"}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+        var image = KivoProcess.LoadPng(shot);
+        // The four Love templates' thumbnails, left to right in the open panel (132 px apart at 720 × 1280):
+        // the middle of each, compared pairwise relative to their own contrast.
+        var crops = Enumerable.Range(0, 4).Select(i => Crop(image, 101 + 132 * i, 1006, 80, 80)).ToArray();
+        double worst = double.MaxValue;
+        for (int a = 0; a < crops.Length; a++)
+            for (int b = a + 1; b < crops.Length; b++)
+                worst = Math.Min(worst, Difference(crops[a], crops[b]));
+        // Over one shared photo the closest pair differed by 0.19 of their spread; on the plain backdrop by 0.33.
+        Assert.True(worst > 0.26, $"two Love thumbnails differ by only {worst:0.00} of their spread");
+    }
+
+    private static byte[] Crop(PixelImage image, int x0, int y0, int w, int h)
+    {
+        var px = new byte[w * h * 3];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = image.GetPixel(x0 + x, y0 + y);
+                int i = (y * w + x) * 3;
+                (px[i], px[i + 1], px[i + 2]) = (c.R, c.G, c.B);
+            }
+        return px;
+    }
+
+    private static double Difference(byte[] a, byte[] b)
+    {
+        double diff = 0;
+        for (int i = 0; i < a.Length; i++) diff += Math.Abs(a[i] - b[i]);
+        return diff / a.Length / (0.5 * (Spread(a) + Spread(b)));
+    }
+
+    private static double Spread(byte[] px)
+    {
+        double mean = px.Average(v => (double)v);
+        return Math.Sqrt(Math.Max(1e-9, px.Average(v => (v - mean) * (v - mean))));
     }
 }

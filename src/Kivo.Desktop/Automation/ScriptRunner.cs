@@ -186,7 +186,8 @@ public sealed class ScriptRunner
         if (frameTimes.Count < frames) return (false, null);
         var sorted = frameTimes.OrderBy(t => t).ToArray();
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
-        Debug.Log($"Frame times over {frames} frames: mean {F(sorted.Average())} ms, 95th percentile {F(sorted[(int)(sorted.Length * 0.95) - 1])} ms, worst {F(sorted[^1])} ms");
+        var gc = GC.GetGCMemoryInfo();
+        Debug.Log($"Frame times over {frames} frames: mean {F(sorted.Average())} ms, 95th percentile {F(sorted[(int)(sorted.Length * 0.95) - 1])} ms, worst {F(sorted[^1])} ms; managed heap {F(gc.HeapSizeBytes / 1048576.0)} MB, committed {F(gc.TotalCommittedBytes / 1048576.0)} MB");
         return (true, null);
     }
 

@@ -257,7 +257,8 @@ public sealed class FilePicker : Behaviour
         {
             dirs = Directory.GetDirectories(path).Where(d => !Path.GetFileName(d).StartsWith('.')).OrderBy(d => d, StringComparer.OrdinalIgnoreCase).ToArray();
             var exts = Kind == PickKind.Song ? AudioExtensions : ImageExtensions;
-            files = Directory.GetFiles(path).Where(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant())).OrderBy(f => f, StringComparer.OrdinalIgnoreCase).ToArray();
+            // Pipes and devices named like pictures or songs are not files a user can pick.
+            files = Directory.GetFiles(path).Where(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant()) && LocalFile.CheckRegular(f, long.MaxValue, out _) is null).OrderBy(f => f, StringComparer.OrdinalIgnoreCase).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -107,6 +107,7 @@ public static class RenderCommand
 
     private static int Render(Request r, Options options)
     {
+        NativeHeap.ReturnLargeBlocks();
         using var stderr = Debug.AddStdErr();
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
@@ -115,7 +116,8 @@ public static class RenderCommand
             Console.Error.WriteLine(contentError);
             return 1;
         }
-        var settings = new SettingsStore(paths.SettingsFile);
+        // A render may run beside the user's window on the same folder: it reads the settings, never writes them.
+        var settings = new SettingsStore(paths.SettingsFile, readOnly: true);
         settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
         RenderHost? host = null;
         AppWorld app;

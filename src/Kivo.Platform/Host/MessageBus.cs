@@ -35,12 +35,13 @@ public sealed class MessageBus
 
     /// <summary>Delivers, in order, the messages queued when delivery begins. Messages that they send in
     /// turn wait for the next frame: two entry points answering each other would otherwise never let the
-    /// frame end.</summary>
+    /// frame end. Delivery stops while a <see cref="DeliveryHold"/> applies; the rest wait, in order.</summary>
     public void DeliverAll(Engine world)
     {
         int pending;
         lock (gate) pending = queue.Count;
-        for (; pending > 0; pending--)
+        // Asked before every message: the one just delivered may have taken a hold.
+        for (; pending > 0 && world.Services.Get<DeliveryHold>() is not { Holding: true }; pending--)
         {
             (string Target, string Method, string? Arg) m;
             lock (gate) m = queue.Dequeue();

@@ -23,7 +23,16 @@ public class AudioSpectrum : Behaviour
     /// <summary>The song whose bass sets <see cref="specturmMultipler"/>; none keeps the layout's value.</summary>
     public AudioSource? songSource;
 
+    /// <summary>Wait for a streamed song's calibration pass instead of keeping the previous multiplier
+    /// until it is done: the export, whose first frame is already recorded, waits; the preview does not
+    /// freeze for it.</summary>
+    public bool waitForCalibration;
+
+    /// <summary>A song's calibration pass is still running.</summary>
+    public bool IsCalibrating => calibrating is not null;
+
     private AudioClip? calibratedClip;
+    private Task<float>? calibrating;
 
     /// <summary>The current spectrum level; written only by level sources, kept when none runs.</summary>
     public static float spectrumValue;
@@ -40,7 +49,20 @@ public class AudioSpectrum : Behaviour
         if (songSource && songSource!.Clip is { } clip && !ReferenceEquals(clip, calibratedClip))
         {
             calibratedClip = clip;
-            specturmMultipler = BassCalibration.For(clip);
+            calibrating = BassCalibration.ForAsync(clip);
+        }
+        if (calibrating is { } pass && (pass.IsCompleted || waitForCalibration))
+        {
+            calibrating = null;
+            try
+            {
+                specturmMultipler = pass.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                // The song plays on with the multiplier it had; its beats are only less well placed.
+                Debug.Log("The song's bass could not be measured: " + e.Message);
+            }
         }
         ReadSpectrum(m_AudioSpectrum);
         spectrumValue = m_AudioSpectrum[0] * specturmMultipler;

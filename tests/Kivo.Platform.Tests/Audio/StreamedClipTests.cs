@@ -5,6 +5,7 @@ namespace Kivo.Platform.Tests.Audio;
 
 /// <summary>Long songs streamed from their files: what is heard must be what a whole decode holds,
 /// sample for sample, whatever the decoder's timing.</summary>
+[Collection(ProcessWideMedia.Name)]
 public class StreamedClipTests : IDisposable
 {
     private readonly FrameDriver driver = new();
@@ -248,6 +249,35 @@ public class StreamedClipTests : IDisposable
         Assert.False(result.Succeeded);
         Assert.Contains(reason, result.Error);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_decoder_that_never_answers_is_killed_and_the_load_fails_with_the_reason()
+    {
+        // A stand-in for an ffmpeg stuck opening its file: it says nothing and never ends.
+        string stuck = Path.Combine(AudioFixtures.Dir, "stuck-ffmpeg");
+        File.WriteAllText(stuck, "#!/bin/sh\nexec sleep 600\n");
+        File.SetUnixFileMode(stuck, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var saved = (Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable), FfmpegAudioDecoder.StallTimeout);
+        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, stuck);
+        FfmpegAudioDecoder.StallTimeout = TimeSpan.FromMilliseconds(500);
+        var before = ChildProcess.LiveIds();
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = AudioClipLoader.Load(MediaFixtures.Song, 48000, AudioClipLoadType.Streaming);
+
+            Assert.False(result.Succeeded);
+            Assert.Contains("sent nothing", result.Error);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+            Assert.Empty(ChildProcess.LiveIds().Except(before));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved.Item1);
+            FfmpegAudioDecoder.StallTimeout = saved.Item2;
+        }
     }
 
     [Fact]

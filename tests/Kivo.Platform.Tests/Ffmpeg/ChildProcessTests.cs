@@ -4,6 +4,15 @@ using Kivo.Platform.Tests.Audio;
 
 namespace Kivo.Platform.Tests.Ffmpeg;
 
+/// <summary>Tests that kill every child of the test process or choose another ffmpeg for it: they never
+/// run beside other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideMedia
+{
+    public const string Name = "Process-wide ffmpeg state";
+}
+
+[Collection(ProcessWideMedia.Name)]
 public class ChildProcessTests
 {
     [Fact]
@@ -75,6 +84,25 @@ public class ChildProcessTests
     }
 
     [Fact]
+    public void A_detached_child_outlives_the_kill_at_exit_and_its_handle()
+    {
+        var child = ChildProcess.Start("sleep", new[] { "30" }, new ChildProcessOptions { ReadOutput = false, Detached = true });
+        int id = child.Id;
+        using var os = Process.GetProcessById(id);
+        try
+        {
+            ChildProcess.KillAll();
+            child.Dispose();
+            Assert.False(os.WaitForExit(300), "the detached child was killed");
+            Assert.DoesNotContain(id, ChildProcess.LiveIds());
+        }
+        finally
+        {
+            os.Kill();
+        }
+    }
+
+    [Fact]
     public void A_kill_timer_restarted_by_progress_ends_only_a_child_that_stalls()
     {
         using var child = ChildProcess.Start("sh", new[] { "-c", "for i in 1 2 3 4 5; do echo $i; sleep 0.1; done; sleep 30" });
@@ -94,6 +122,7 @@ public class ChildProcessTests
     }
 }
 
+[Collection(ProcessWideMedia.Name)]
 public class FfmpegToolsTests
 {
     [Fact]

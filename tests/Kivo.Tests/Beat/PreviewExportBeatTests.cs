@@ -97,12 +97,25 @@ public class PreviewExportBeatTests
 
         // Seven seconds of a kick-driven recording, a photo, a built-in template with authoring
         // components, a theme frame, and the beat slider moved off its reset value.
-        string song = WriteWav(AudioClipLoader.Load(RecordedMusic.PathOf("art-kick")).Clip!, 7f, Path.Combine(dir, "song.wav"));
+        var kick = AudioClipLoader.Load(RecordedMusic.PathOf("art-kick")).Clip!;
+        string song = RecordedMusic.WriteWav(kick.Data[..(7 * kick.Frequency * kick.Channels)], kick.Channels, kick.Frequency, Path.Combine(dir, "song.wav"));
         string photo = rig.Photo("photo", new Color32(200, 120, 60));
         int id = content.Categories.SelectMany(c => c.Templates).First(p => p.Prefab!.GetComponentsInChildren<Behaviour>(true)
             .Any(b => b.GetType().Name.StartsWith("AddInSynchronize", StringComparison.Ordinal))).UniqueID;
         CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":{id},\"sound\":\"{song}\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
-        Assert.True(rig.Driver.StepUntil(() => rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying, 300, Dt));
+        var level = rig.Song.GameObject.GetComponent<AudioSpectrum>()!;
+        // Songs decode and are measured on workers: wait for them on the wall clock, not in frames.
+        bool StepUntilLoaded(Func<bool> done)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && waited.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                rig.Driver.Step(1, Dt);
+                Thread.Sleep(2);
+            }
+            return done();
+        }
+        Assert.True(StepUntilLoaded(() => rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying && !level.IsCalibrating));
         rig.Editor.sliderBeat!.Value = 12f;
         rig.Driver.Step(5, Dt);
 
@@ -122,7 +135,7 @@ public class PreviewExportBeatTests
         // The export of the same choices.
         rig.Editor.OnSelectQuality(360);
         rig.Driver.Step(1, Dt);
-        Assert.True(rig.Driver.StepUntil(() => ApplyExportSetting.instance?.audioSource?.IsPlaying == true, 300, Dt));
+        Assert.True(StepUntilLoaded(() => ApplyExportSetting.instance?.audioSource?.IsPlaying == true));
         var composer = ApplyExportSetting.instance!;
         var export = new BeatLog();
         while (composer.audioSource!.IsPlaying && composer.audioSource.Time < 6.5f)
@@ -143,22 +156,7 @@ public class PreviewExportBeatTests
             Assert.All(inPreview.Zip(inExport), p => Assert.InRange(p.Second - p.First, -Dt - 1e-3, Dt + 1e-3));
         }
         // Let the video finish before its folder goes: a recorder cut short would log into later tests.
-        Assert.True(rig.Driver.StepUntil(() => host!.LastVideo is not null, 900, Dt), string.Join(", ", host!.Calls));
+        Assert.True(StepUntilLoaded(() => host!.LastVideo is not null), string.Join(", ", host!.Calls));
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>The first <paramref name="seconds"/> of a clip as a 16-bit WAV file.</summary>
-    private static string WriteWav(AudioClip clip, float seconds, string path)
-    {
-        int frames = Math.Min(clip.Frames, (int)(seconds * clip.Frequency));
-        using var w = new BinaryWriter(File.Create(path));
-        int bytes = frames * clip.Channels * 2;
-        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.Frequency);
-        w.Write(clip.Frequency * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(bytes);
-        var data = clip.Data;
-        for (int i = 0; i < frames * clip.Channels; i++) w.Write((short)Math.Clamp(data[i] * 32767f, -32768f, 32767f));
-        return path;
     }
 }

@@ -20,7 +20,8 @@ internal sealed class EditorRig : IDisposable
     /// <paramref name="withHost"/>'s recorder).</param>
     /// <param name="pacing">How exports started from the editor record.</param>
     /// <param name="content">What the editor is built from; the shipped content when null.</param>
-    public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null, EditorContent? content = null)
+    public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null, EditorContent? content = null,
+        int screenWidth = 720, int screenHeight = 1280)
     {
         Directory.CreateDirectory(folder);
         var recorder = withHost ? new RecordingHost() : null;
@@ -36,7 +37,7 @@ internal sealed class EditorRig : IDisposable
         });
         Driver = app.Driver;
         EditorContent.CurrentSetting.SetFor(app.World, content ?? TestContent.Shipped);
-        Screen.SetResolution(720, 1280);
+        Screen.SetResolution(screenWidth, screenHeight);
         Driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
         Driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("ExportPlaceholder"));
         Driver.World.Scenes.LoadScene(EditorScreen.SceneName);

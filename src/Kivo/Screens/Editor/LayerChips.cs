@@ -30,6 +30,8 @@ public sealed class LayerChips : Behaviour
             var back = Ui.Image(chip, Palette.SurfaceRaised, EditorWidgets.Pill((int)ChipWidth, (int)ChipHeight));
             var label = Ui.Label(chip, "Text", EditorTexts.LayerName(layers.sprites[i]), 21, Palette.Text, style: FontStyle.Bold);
             EditorWidgets.Readable(label);
+            // The names switch with the rest of the screen when the host changes the language.
+            if (EditorTexts.LayerKey(layers.sprites[i]) is { } key) Kivo.Languages.LanguageLabels.Attach(label, key);
             var button = chip.AddComponent<Button>();
             button.TargetGraphic = back;
             button.OnClick.AddListener(() => Choose(index));
