@@ -10,9 +10,9 @@ namespace Kivo.Beat;
 /// preview and the export of one song use the same value.</summary>
 public class AudioSpectrum : Behaviour
 {
-    /// <summary>The scale before a song is known (and for screens without a song source): it puts typical
-    /// recorded music's kicks around the beat slider's reset value. Measured on the recorded excerpts of
-    /// tests/fixtures/music; see bench/BeatBench.</summary>
+    /// <summary>The scale before a song has been measured (and for screens without a song source). The
+    /// calibration replaces it as soon as a song plays: it gives 27 to 31 for the built-in songs and 19 to
+    /// 81 for the recorded excerpts of tests/fixtures/music (see bench/BeatBench).</summary>
     public const float DefaultMultiplier = 20f;
 
     public const int BinCount = 128;
