@@ -84,8 +84,10 @@ public class PreviewExportBeatTests
         }
     }
 
-    [Fact]
-    public void Preview_and_export_of_the_same_choices_beat_at_the_same_song_times()
+    [Theory]
+    [InlineData(30)] // the export's frame rate: the same readings of the same samples
+    [InlineData(60)] // the preview as it usually runs: the level read twice as often
+    public void Preview_and_export_of_the_same_choices_beat_at_the_same_song_times(int previewFps)
     {
         var content = BuiltInContent.TryLoad(ContentPaths.FindRoot()!) ?? throw new InvalidOperationException("no built-in content");
         const float Dt = 1f / 30f;
@@ -127,7 +129,7 @@ public class PreviewExportBeatTests
         var theme = rig.Editor.selectedPrefabTheme!;
         while (rig.Song.Time < 6.5f)
         {
-            rig.Driver.Step(1, Dt);
+            rig.Driver.Step(1, 1f / previewFps);
             preview.After(template, rig.Song);
             preview.After(theme, rig.Song);
         }
@@ -152,8 +154,18 @@ public class PreviewExportBeatTests
             var inPreview = times.Where(t => t is > 0.5 and < 6.4).ToList();
             var inExport = export.Beats[key].Where(t => t is > 0.5 and < 6.4).ToList();
             Assert.True(inPreview.Count > 6, $"{key} beat {inPreview.Count} times in six seconds");
-            Assert.Equal(inPreview.Count, inExport.Count);
-            Assert.All(inPreview.Zip(inExport), p => Assert.InRange(p.Second - p.First, -Dt - 1e-3, Dt + 1e-3));
+            if (previewFps == 30)
+            {
+                Assert.Equal(inPreview.Count, inExport.Count);
+                Assert.All(inPreview.Zip(inExport), p => Assert.InRange(p.Second - p.First, -Dt - 1e-3, Dt + 1e-3));
+            }
+            else
+            {
+                // Readings between the export's frames may add or drop a crossing where the level grazes
+                // the threshold; nearly every beat of the video is still a beat of the preview, within a frame.
+                double matched = inExport.Count(e => inPreview.Any(t => Math.Abs(t - e) <= Dt + 1e-3)) / (double)inExport.Count;
+                Assert.True(matched >= 0.85, $"{key}: {matched:P0} of the video's {inExport.Count} beats are the preview's ({inPreview.Count})");
+            }
         }
         // Let the video finish before its folder goes: a recorder cut short would log into later tests.
         Assert.True(StepUntilLoaded(() => host!.LastVideo is not null), string.Join(", ", host!.Calls));
