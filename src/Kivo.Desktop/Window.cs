@@ -41,11 +41,16 @@ public static class Window
             using var session = RaylibHost.Attach(world, host);
             ScriptUi.ScreenshotTaker = file => Save(session, world, file);
             long frames = 0;
-            while (!Raylib.WindowShouldClose() && !Quit.Requested)
+            // While a video is recorded frame by frame each frame is one video frame, kept to the clock.
+            var pacer = FramePacer.For(world);
+            while (!Quit.Requested)
             {
+                // Closing the window during an export asks first (the video would be lost).
+                if (Raylib.WindowShouldClose() && !Kivo.Export.CaptureController.AskBeforeQuit(() => Quit.Request())) break;
                 ReadTyping();
-                session.Frame(Raylib.GetFrameTime());
+                session.Frame(pacer.NextStep(Raylib.GetFrameTime()));
                 Host.TextInputPanel.Typed.Clear();
+                pacer.WaitForNextFrame();
                 frames++;
                 if (options.Frames is int limit && frames >= limit)
                 {

@@ -13,7 +13,7 @@ namespace Kivo.Desktop.Render;
 /// machine allows. Prints the video's path and returns 0, or prints why not and returns non-zero.</summary>
 public static class RenderCommand
 {
-    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR]";
+    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR] [--seed N]";
 
     /// <summary>Frames allowed for each stage that waits on loading (photos, song, template).</summary>
     private const int LoadFrames = 30 * 60;
@@ -23,7 +23,7 @@ public static class RenderCommand
     public static int Run(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var request = Parse(options.CommandArgs, out string? error);
+        var request = Parse(options.CommandArgs, out string? error, options.VideosDir, options.DataDir);
         if (request is null)
         {
             Console.Error.WriteLine(error);
@@ -33,10 +33,12 @@ public static class RenderCommand
         return Render(request, options);
     }
 
-    public static Request? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Reads the render options; <paramref name="videosDir"/> and <paramref name="dataDir"/> are the
+    /// program's own options, which stand in for --out and --data-dir when those are not given.</summary>
+    public static Request? Parse(IReadOnlyList<string> args, out string? error, string? videosDir = null, string? dataDir = null)
     {
         error = null;
-        string? start = null, outDir = null, photos = null, text = null, dataDir = null;
+        string? start = null, outDir = null, photos = null, text = null;
         int quality = 0, layer = 0;
         for (int i = 0; i < args.Count; i++)
         {
@@ -73,6 +75,7 @@ public static class RenderCommand
                     return null;
             }
         }
+        outDir ??= videosDir;
         if (start is null || outDir is null || quality == 0)
         {
             error = "kivo render needs --start-data, --quality and --out.";
@@ -108,9 +111,13 @@ public static class RenderCommand
 
     private static int Render(Request r, Options options)
     {
-        using var stderr = Debug.AddStdErr();
+        // On a terminal the user sees one progress line and the result; the log goes to the log file.
+        // Anywhere else (a script, a test) the log goes to the error stream as it is written.
+        bool terminal = !Console.IsErrorRedirected;
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
+        using var stderr = terminal ? null : Debug.AddStdErr();
+        using var logFile = TryAddLog(paths.LogFile);
         PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
         PlayerPrefs.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
         if (options.Seed is int seed) Rng.Seed(seed);
@@ -121,11 +128,12 @@ public static class RenderCommand
         Raylib.InitWindow(320, 568, "Kivo render");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("No graphics context could be opened (is there a display? run under xvfb-run).");
+            Console.Error.WriteLine("The video was not made: no graphics context could be opened (is there a display? run under xvfb-run -a).");
             return 1;
         }
         string? failure = null;
         RenderHost? host = null;
+        var progress = terminal ? new RenderProgress(Console.Error) : null;
         try
         {
             using var world = new Engine();
@@ -140,26 +148,41 @@ public static class RenderCommand
             Kivo.Bridge.HostBridge.Calls = calls;
             using var posted = calls.Install(world);
             using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = 720, ScreenHeight = 1280 });
+            // Nobody sees the hidden window: the export screen is not drawn at all, only what is recorded.
+            RenderSystem.For(world).ScreenSeen = false;
             Screens.Register(world, options);
             world.Scenes.LoadScene(Screens.First(options));
-            failure = Drive(world, session, bus, host, r);
+            failure = Drive(world, session, bus, host, r, progress);
             world.Dispose();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
         }
         finally
         {
+            progress?.Clear();
             Raylib.CloseWindow();
-            CaptureController.pacing = RecordingPacing.RealTime;
+            CaptureController.pacing = null;
         }
         if (failure is null && host?.Video is { } video && File.Exists(video))
         {
             Console.WriteLine(video);
             return 0;
         }
-        Console.Error.WriteLine("The video was not made: " + (failure ?? CaptureController.failureReason ?? "the export did not finish."));
+        string reason = failure ?? CaptureController.failureReason ?? "the export did not finish.";
+        Console.Error.WriteLine("The video was not made: " + reason.TrimEnd('.') + ".");
+        if (terminal) Console.Error.WriteLine("The log is in " + paths.LogFile);
         return 1;
     }
 
-    private static string? Drive(Engine world, RaylibHost.HostSession session, MessageBus bus, RenderHost host, Request r)
+    private static IDisposable? TryAddLog(string path)
+    {
+        try { return Debug.AddFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static string? Drive(Engine world, RaylibHost.HostSession session, MessageBus bus, RenderHost host, Request r, RenderProgress? progress)
     {
         const float frame = 1f / 30f;
         bool Step(Func<bool> until, int maxFrames)
@@ -167,32 +190,46 @@ public static class RenderCommand
             for (int i = 0; i < maxFrames; i++)
             {
                 if (until()) return true;
-                session.Frame(frame);
+                session.FrameOffscreen(frame);
             }
             return until();
         }
 
         if (!Step(() => host.EditorOpened && SettingController.instance is not null, LoadFrames))
             return "the editor did not open.";
+        // The transition list is built in the editor's first frames; photos sent before it exists find no
+        // transition to show them in.
+        if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }, LoadFrames))
+            return "the editor's transition list was not built.";
         bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
         if (r.Photos is { Length: > 0 } photos) bus.Send("ImageLoader", "GetSelectedMultipleImagePath", photos);
         if (r.Text is { } text) bus.Send("EditTextHelper", "EditText", text);
-        session.Frame(frame);
+        session.FrameOffscreen(frame);
         var record = ExportController.instance;
         if (record is null) return "the editor has no export record.";
         int photoCount = r.Photos is { Length: > 0 } p ? p.Split('?', StringSplitOptions.RemoveEmptyEntries).Length : 0;
         bool Ready() => record.selectedParticle is not null && record.selectionAudioClip is not null
-            && (photoCount > 0 ? record.id.Count >= photoCount : record.selectedImageSprite is not null);
+            && (photoCount > 0 ? record.id.Count >= photoCount && record.transactionData is not null : record.selectedImageSprite is not null);
         if (!Step(Ready, LoadFrames))
-            return $"the start data did not load (template: {record.selectedParticle is not null}, song: {record.selectionAudioClip is not null}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
+            return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(record.selectionAudioClip is not null)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
         for (int i = 0; i < r.Layer; i++) LayerManagement.instance?.OnLayerButtonClicked();
-        session.Frame(frame);
+        session.FrameOffscreen(frame);
         SettingController.instance!.OnSelectQuality(r.Quality);
         float song = record.selectionAudioClip?.Length ?? 0f;
+        long total = (long)Math.Ceiling(song * 30 - 1e-3);
         int limit = (int)(song * 30) + LoadFrames;
-        if (!Step(() => host.HandedOver || host.Failed || CaptureController.failureReason is not null, limit))
+        bool Done()
+        {
+            if (progress is not null && CaptureController.instance?.videoRecorder is { } rec)
+                progress.Update(rec.Stats.FramesWritten, total, 30);
+            return host.HandedOver || host.Failed || CaptureController.failureReason is not null;
+        }
+        if (!Step(Done, limit))
             return "the export did not finish in time.";
+        if (progress is not null) progress.Update(total, total, 30, force: true);
         if (host.Failed || CaptureController.failureReason is not null) return CaptureController.failureReason ?? "the recording failed.";
         return null;
     }
+
+    private static string Yes(bool b) => b ? "yes" : "no";
 }

@@ -153,7 +153,7 @@ public sealed class ExportHarness : IDisposable
         delivery.Dispose();
         posted.Dispose();
         HostBridge.Calls = new HostCalls(null);
-        CaptureController.pacing = RecordingPacing.RealTime;
+        CaptureController.pacing = null;
         Driver.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }

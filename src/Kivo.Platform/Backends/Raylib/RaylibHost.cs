@@ -111,6 +111,17 @@ public static class RaylibHost
             Raylib.EndDrawing();
         }
 
+        /// <summary>Steps the world one frame for a window nobody sees (a batch export): the frame is drawn
+        /// into its render textures only; the window is neither drawn nor swapped.</summary>
+        public void FrameOffscreen(float seconds)
+        {
+            offscreen = true;
+            try { world.Step(seconds); }
+            finally { offscreen = false; }
+        }
+
+        private bool offscreen;
+
         /// <summary>The picture of the virtual screen, RGBA8, top row first.</summary>
         public byte[] ReadScreen() => backend.ReadScreen();
 
@@ -160,6 +171,7 @@ public static class RaylibHost
 
         private void Present()
         {
+            if (offscreen) return;
             var s = Screen.Of(world);
             var (scale, offset) = Letterbox();
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

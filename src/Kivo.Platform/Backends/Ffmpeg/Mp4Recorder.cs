@@ -6,11 +6,6 @@ using System.Runtime.InteropServices;
 
 namespace Kivo.Platform;
 
-/// <summary>What a recording has done so far (read on the main thread; the counts are the producer's).</summary>
-public readonly record struct RecorderStats(
-    long FramesSubmitted, long FramesWritten, long FramesRepeated, long FramesDropped,
-    long AudioFrames, long PaddedVideoFrames, long PaddedAudioFrames);
-
 /// <summary>Writes an MP4 file (H.264 yuv420p + AAC) through an ffmpeg child process: RGBA frames go to
 /// its standard input from a writer thread, sound goes through a named pipe from a second writer thread
 /// (one thread feeding both pipes deadlocks ffmpeg). The file is written under a hidden temporary name
@@ -20,7 +15,7 @@ public readonly record struct RecorderStats(
 /// which returns at once; the file is finished in the background and then the completion callback gets
 /// its path (or the failure callback a reason), on a background thread. At the end the picture and the
 /// sound are made equally long: the last frame is repeated or silence is added, never more than needed.</summary>
-public sealed class Mp4Recorder : IDisposable
+public sealed class Mp4Recorder : IVideoEncoder
 {
     private const int QueuedFrames = 8;
     private const int PoolFrames = QueuedFrames + 3;
@@ -46,6 +41,7 @@ public sealed class Mp4Recorder : IDisposable
     private double firstFrameTime = double.NaN;
     private long audioPadding;
     private volatile bool audioOpened;
+    private FileStream? partLock;
     private volatile string? failure;
     private bool finishing;
 
@@ -70,7 +66,15 @@ public sealed class Mp4Recorder : IDisposable
         if (!Directory.Exists(dir)) throw new RecorderException($"The output folder '{dir}' does not exist.");
         if (File.Exists(full) || Directory.Exists(full)) throw new RecorderException($"'{full}' already exists; a recording never overwrites a file.");
         OutputPath = full;
-        tempPath = Path.Combine(dir, "." + Path.GetFileName(full) + ".part");
+        tempPath = PartPath(full);
+        // The partial file is made here and held with an exclusive lock until the recording ends: ffmpeg
+        // writes into the same file (the lock is advisory), and a later start can tell an abandoned
+        // partial file (no lock) from one a running export is writing.
+        try { partLock = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RecorderException($"The video cannot be written in '{dir}': {e.Message}", e);
+        }
 
         workDir = Directory.CreateTempSubdirectory("kivo-rec-").FullName;
         fifoPath = Path.Combine(workDir, "audio.f32");
@@ -78,6 +82,7 @@ public sealed class Mp4Recorder : IDisposable
         {
             int errno = Marshal.GetLastPInvokeError();
             TryDeleteDir(workDir);
+            ReleasePart(delete: true);
             throw new RecorderException($"The sound pipe could not be made (error {errno}).");
         }
 
@@ -97,6 +102,7 @@ public sealed class Mp4Recorder : IDisposable
         catch (Win32Exception e)
         {
             TryDeleteDir(workDir);
+            ReleasePart(delete: true);
             throw new RecorderException($"The video encoder ffmpeg could not be started ({e.Message}); install ffmpeg or set KIVO_FFMPEG.", e);
         }
         process.EnableRaisingEvents = true;
@@ -401,6 +407,7 @@ public sealed class Mp4Recorder : IDisposable
             {
                 try
                 {
+                    ReleasePart(delete: false);
                     File.Move(tempPath, OutputPath, overwrite: false);
                     path = OutputPath;
                 }
@@ -412,7 +419,7 @@ public sealed class Mp4Recorder : IDisposable
         }
         finally
         {
-            if (path is null) TryDelete(tempPath);
+            ReleasePart(delete: path is null);
             TryDeleteDir(workDir);
             process.Dispose();
         }
@@ -426,6 +433,42 @@ public sealed class Mp4Recorder : IDisposable
             Debug.Log($"The recording's completion handler failed: {e.Message}");
         }
         completion.TrySetResult(path);
+    }
+
+    private void ReleasePart(bool delete)
+    {
+        try { partLock?.Dispose(); }
+        catch (IOException) { }
+        partLock = null;
+        if (delete) TryDelete(tempPath);
+    }
+
+    /// <summary>The hidden partial file a recording of <paramref name="outputPath"/> writes first.</summary>
+    public static string PartPath(string outputPath) =>
+        Path.Combine(Path.GetDirectoryName(outputPath) ?? "", "." + Path.GetFileName(outputPath) + ".part");
+
+    /// <summary>Removes the partial files in <paramref name="dir"/> that no running recording holds (left by
+    /// a program that was killed or crashed); returns how many went. A missing folder has none.</summary>
+    public static int RemoveAbandonedParts(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir) || !Directory.Exists(dir)) return 0;
+        int removed = 0;
+        string[] parts;
+        try { parts = Directory.GetFiles(dir, ".*.mp4.part"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (string part in parts)
+        {
+            try
+            {
+                // A running recording holds its file locked; opening it exclusively fails then.
+                using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                File.Delete(part);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (removed > 0) Debug.Log($"Removed {removed} unfinished video file(s) left in {dir}.");
+        return removed;
     }
 
     private string SafeExitCode()
