@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Kivo.Platform;
@@ -23,7 +22,7 @@ public sealed class FilePicker : Behaviour
     private Action? onCancel;
     private int maxCount = 1;
     private string folder = "";
-    private Process? dialog;
+    private ChildProcess? dialog;
 
     [NonSerializedState] public PickKind Kind;
     [NonSerializedState] public Text? Title;
@@ -69,8 +68,7 @@ public sealed class FilePicker : Behaviour
 
     private void Close()
     {
-        try { if (dialog is { HasExited: false }) dialog.Kill(); }
-        catch (InvalidOperationException) { }
+        dialog?.Dispose();
         dialog = null;
         GameObject.SetActive(false);
     }
@@ -163,19 +161,21 @@ public sealed class FilePicker : Behaviour
     {
         string? zenity = FindOnPath("zenity");
         if (zenity is null) return false;
-        var psi = new ProcessStartInfo(zenity) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("--file-selection");
-        psi.ArgumentList.Add("--title=" + (Kind == PickKind.Song ? "Choose a song" : "Choose photos"));
-        psi.ArgumentList.Add("--filename=" + folder + "/");
-        if (Kind == PickKind.Photos && maxCount > 1) psi.ArgumentList.Add("--multiple");
-        psi.ArgumentList.Add("--separator=\n");
+        var args = new List<string>
+        {
+            "--file-selection",
+            "--title=" + (Kind == PickKind.Song ? "Choose a song" : "Choose photos"),
+            "--filename=" + folder + "/",
+        };
+        if (Kind == PickKind.Photos && maxCount > 1) args.Add("--multiple");
+        args.Add("--separator=\n");
         var exts = Kind == PickKind.Song ? AudioExtensions : ImageExtensions;
-        psi.ArgumentList.Add("--file-filter=" + string.Join(' ', exts.Select(e => "*" + e)));
+        args.Add("--file-filter=" + string.Join(' ', exts.Select(e => "*" + e)));
         try
         {
-            dialog = Process.Start(psi);
+            dialog = ChildProcess.Start(zenity, args);
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (ChildProcessException)
         {
             return false;
         }
@@ -188,7 +188,9 @@ public sealed class FilePicker : Behaviour
     {
         if (dialog is { HasExited: true } d)
         {
-            string output = d.StandardOutput.ReadToEnd();
+            string output;
+            using (var reader = new StreamReader(d.StandardOutputStream)) output = reader.ReadToEnd();
+            d.Dispose();
             dialog = null;
             var paths = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(File.Exists).ToArray();
             if (paths.Length > 0)
@@ -278,23 +280,8 @@ public sealed class FilePicker : Behaviour
         detail.Value = builtIn ? $"Kivo song · {duration}" : $"{duration} · {size}";
     }
 
-    /// <summary>The length of an audio file in seconds, through ffprobe; null when it cannot be read.</summary>
-    public static double? ProbeDuration(string file)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "error", "-show_entries", "format=duration", "-of", "default=nw=1:nk=1", file }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The length of a media file in seconds; null when it cannot be read.</summary>
+    public static double? ProbeDuration(string file) => MediaProbe.Probe(file).Duration;
 
     private void Toggle(string file, bool forceOn = false)
     {

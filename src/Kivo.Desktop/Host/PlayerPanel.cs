@@ -1,26 +1,19 @@
-using System.Diagnostics;
 using Kivo.Platform;
 
 namespace Kivo.Desktop.Host;
 
-/// <summary>The host's player: plays a finished video with its sound in the window. Frames are decoded by
-/// an ffmpeg child process into raw RGBA on a reader thread; the sound plays through the engine's mixer and
-/// the picture follows the sound's clock.</summary>
+/// <summary>The host's player: plays a finished video with its sound in the window. Frames come from the
+/// engine's video decoder (a few frames ahead, in reused buffers) and are copied into one texture; the
+/// sound plays through the engine's mixer and the picture follows the sound's clock.</summary>
 public sealed class PlayerPanel : Behaviour
 {
-    private Process? decoder;
-    private Thread? reader;
-    private readonly object gate = new();
-    private byte[]? latest;
-    private double latestTime = -1;
+    private VideoFrameDecoder? decoder;
     private int width;
     private int height;
     private Texture? texture;
     private AudioSource? sound;
-    private volatile bool stopping;
     private double startedAt;
     private string path = "";
-    private readonly Queue<(double Time, byte[] Frame)> frames = new();
 
     [NonSerializedState] public RawImage? Screen;
     [NonSerializedState] public Text? Caption;
@@ -79,80 +72,29 @@ public sealed class PlayerPanel : Behaviour
 
     private void StartDecoder(string videoPath)
     {
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-i", videoPath, "-vf", $"scale={width}:{height},fps=30", "-f", "rawvideo", "-pix_fmt", "rgba", "-" })
-            psi.ArgumentList.Add(a);
         try
         {
-            decoder = Process.Start(psi);
+            decoder = VideoFrameDecoder.Open(videoPath, width, height);
         }
-        catch (System.ComponentModel.Win32Exception e)
+        catch (Exception e) when (e is ChildProcessException or IOException or ArgumentException or UnauthorizedAccessException)
         {
             Kivo.Platform.Debug.Log($"The video cannot be played: {e.Message}");
-            return;
-        }
-        stopping = false;
-        var proc = decoder!;
-        proc.ErrorDataReceived += (_, _) => { };
-        proc.BeginErrorReadLine();
-        reader = new Thread(() => ReadFrames(proc)) { IsBackground = true, Name = "player-decoder" };
-        reader.Start();
-    }
-
-    private void ReadFrames(Process proc)
-    {
-        var stream = proc.StandardOutput.BaseStream;
-        int frameBytes = width * height * 4;
-        int index = 0;
-        while (!stopping)
-        {
-            var buffer = new byte[frameBytes];
-            int read = 0;
-            while (read < frameBytes)
-            {
-                int n = stream.Read(buffer, read, frameBytes - read);
-                if (n <= 0) return;
-                read += n;
-            }
-            lock (gate)
-            {
-                frames.Enqueue((index++ / 30.0, buffer));
-                // Keep a short buffer: the decoder waits while the picture is ahead of the clock.
-                while (frames.Count > 45 && !stopping) Monitor.Wait(gate, 50);
-            }
         }
     }
 
     protected override void Update()
     {
+        if (decoder is null) return;
         double now = sound is { IsPlaying: true } s ? s.Time : Time.UnscaledNow - startedAt;
-        lock (gate)
+        if (decoder.TryGetFrame(now, out var frame) && texture is { IsAlive: true, Pixels: { } pixels } && pixels.Length == frame.Length)
         {
-            while (frames.Count > 0 && frames.Peek().Time <= now)
-            {
-                var (t, f) = frames.Dequeue();
-                latest = f;
-                latestTime = t;
-            }
-            Monitor.PulseAll(gate);
-        }
-        if (latest is not null && texture is { IsAlive: true })
-        {
-            texture.SetPixels(width, height, latest);
-            latest = null;
+            frame.CopyTo(pixels);
+            texture.Apply();
         }
     }
 
     public void Stop()
     {
-        stopping = true;
-        lock (gate)
-        {
-            frames.Clear();
-            Monitor.PulseAll(gate);
-        }
-        try { if (decoder is { HasExited: false }) decoder.Kill(); }
-        catch (InvalidOperationException) { }
         decoder?.Dispose();
         decoder = null;
         sound?.Stop();
@@ -160,21 +102,6 @@ public sealed class PlayerPanel : Behaviour
 
     protected override void OnDisable() => Stop();
 
-    public static (int Width, int Height)? ProbeSize(string file)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0:s=x", file })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var parts = p.StandardOutput.ReadToEnd().Trim().Split('x');
-            p.WaitForExit(5000);
-            return parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) ? (w, h) : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    public static (int Width, int Height)? ProbeSize(string file) =>
+        MediaProbe.Probe(file).First("video") is { Width: > 0, Height: > 0 } v ? (v.Width, v.Height) : null;
 }

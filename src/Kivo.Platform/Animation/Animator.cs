@@ -68,6 +68,21 @@ public sealed class Animator : Behaviour
         Enter(s);
     }
 
+    /// <summary>Starts a state by name at a point of its clip (0 = start, 1 = end), shown this frame even
+    /// while the time scale is 0; an unknown name is logged and ignored.</summary>
+    public void Play(string stateName, float normalizedTime)
+    {
+        var s = Controller?.FindState(stateName);
+        if (s is null)
+        {
+            Debug.Log($"Animator on '{GameObject.Name}' has no state named \"{stateName}\".");
+            return;
+        }
+        Enter(s);
+        stateTime = (s.Clip?.Length ?? 0f) * Math.Clamp(normalizedTime, 0f, 1f);
+        Sample();
+    }
+
     public void SetBool(string name, bool value) => bools[name] = value;
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 

@@ -11,6 +11,9 @@ public readonly record struct AudioLoadResult(AudioClip? Clip, string? Error)
 /// decode gives an error with a reason, never a partial clip. Safe to call from any thread.</summary>
 public static class AudioClipLoader
 {
+    /// <summary>The largest sound file read (20 minutes of 96 kHz 24-bit stereo WAV is about 700 MB).</summary>
+    public const long MaxBytes = 1L << 30;
+
     /// <summary>Decodes <paramref name="path"/> into a non-spatial stereo clip named after the file
     /// (without its extension) at <paramref name="sampleRate"/> (the output rate by default).</summary>
     public static AudioLoadResult Load(string path, int sampleRate = 0, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
@@ -27,8 +30,8 @@ public static class AudioClipLoader
         {
             return Fail(path, e.Message);
         }
-        if (Directory.Exists(full)) return Fail(path, "it is a folder, not a file.");
-        if (!File.Exists(full)) return Fail(path, "the file does not exist.");
+        // Only regular files are opened: a named pipe would block the decoder for good, a device never ends.
+        if (MediaFile.Check(full, MaxBytes) is { } bad) return Fail(path, bad);
 
         var outcome = FfmpegAudioDecoder.Decode(full, sampleRate, out var samples, out var error);
         if (outcome == FfmpegAudioDecoder.Outcome.Unavailable)

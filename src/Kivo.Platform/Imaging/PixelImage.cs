@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Kivo.Platform;
 
 /// <summary>A CPU image: <see cref="Width"/> × <see cref="Height"/> pixels of RGBA8 with straight
@@ -85,12 +83,7 @@ public sealed class PixelImage
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (width == Width && height == Height) return Clone();
-        using var source = ToSKBitmap(SKAlphaType.Premul);
-        using var scaled = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        // Strong downscales need mipmaps to stay free of aliasing; mild ones are faster and sharper without.
-        bool strong = width * 2 < Width || height * 2 < Height;
-        source.ScalePixels(scaled, new SKSamplingOptions(SKFilterMode.Linear, strong ? SKMipmapMode.Linear : SKMipmapMode.None));
-        return FromSKBitmap(scaled);
+        return SkiaBitmaps.Scale(this, width, height);
     }
 
     /// <summary>A copy no larger than maxWidth × maxHeight, aspect ratio kept; the image itself when it already fits.</summary>
@@ -127,43 +120,6 @@ public sealed class PixelImage
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, ImageEncoder.EncodePng(this));
-    }
-
-    internal SKBitmap ToSKBitmap(SKAlphaType alphaType = SKAlphaType.Unpremul)
-    {
-        var unpremul = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, alphaType));
-        unsafe
-        {
-            fixed (byte* p = Pixels)
-            {
-                using var pixmap = new SKPixmap(unpremul, (IntPtr)p, Stride);
-                // ReadPixels converts straight alpha into whatever the target wants.
-                if (!pixmap.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes))
-                    throw new InvalidOperationException("Could not convert the image into a Skia bitmap.");
-            }
-        }
-        return bitmap;
-    }
-
-    internal static PixelImage FromSKBitmap(SKBitmap bitmap)
-    {
-        var image = new PixelImage(bitmap.Width, bitmap.Height);
-        FromPixmap(bitmap.PeekPixels(), image);
-        return image;
-    }
-
-    internal static void FromPixmap(SKPixmap source, PixelImage target)
-    {
-        var info = new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* p = target.Pixels)
-            {
-                if (!source.ReadPixels(info, (IntPtr)p, target.Stride))
-                    throw new InvalidOperationException("Could not read pixels from a Skia bitmap.");
-            }
-        }
     }
 
     private int Index(int x, int y)

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Kivo.Platform;
 
 /// <summary>A run of glyphs as placed on a line: one font, one script, one direction.</summary>
@@ -21,7 +19,7 @@ public sealed class GlyphRun
     public float X { get; internal set; }
 
     public float Width => Shaped.Width;
-    public string FamilyName => Shaped.Font.Typeface.FamilyName;
+    public string FamilyName => Shaped.Font.FamilyName;
     public TextScript Script => Shaped.Script;
     public bool RightToLeft => Shaped.RightToLeft;
     public float FontSize => Shaped.Font.Size;
@@ -75,19 +73,18 @@ public sealed class TextLayout
 /// bidirectional levels, script runs with checked fonts, HarfBuzz shaping, word wrapping, visual order.</summary>
 internal sealed class TextLayoutEngine : IDisposable
 {
-    private readonly FontCatalog fonts = new();
-    private readonly TextShaper shaper = new();
-    private readonly Dictionary<(SKTypeface Face, float Size, bool Embolden, bool Skew), SKFont> skFonts = new();
+    private readonly ITextBackend backend;
 
-    public FontCatalog Fonts => fonts;
+    public TextLayoutEngine(ITextBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        this.backend = backend;
+    }
+
+    public ITextBackend Backend => backend;
 
     public TextLayout Layout(string text, TextStyle style)
     {
-        if (skFonts.Count > 256)
-        {
-            foreach (var f in skFonts.Values) f.Dispose();
-            skFonts.Clear();
-        }
         var baseStyle = new SpanStyle(style.Bold, style.Italic, style.Color, style.Size);
         var spans = style.RichText ? RichText.Parse(text, baseStyle) : [new TextSpan(text, baseStyle)];
         string plain = string.Concat(spans.Select(s => s.Text)).Replace("\r\n", "\n", StringComparison.Ordinal);
@@ -102,7 +99,7 @@ internal sealed class TextLayoutEngine : IDisposable
         var lines = new List<TextLine>();
         float y = 0, width = 0, lastBottom = 0;
         int paraStart = 0;
-        var emptyFont = FontFor(fonts.ForRun(style.FontFamily, TextScript.Latin, style.Bold, style.Italic, "A"), baseStyle);
+        var emptyFont = backend.FontForRun(style.FontFamily, TextScript.Latin, baseStyle, "A");
         while (paraStart <= plain.Length)
         {
             int nl = plain.IndexOf('\n', paraStart);
@@ -135,12 +132,11 @@ internal sealed class TextLayoutEngine : IDisposable
 
     private readonly record struct RawLine(List<GlyphRun> Runs, float Width, float Ascent, float Descent, float Leading);
 
-    private IEnumerable<RawLine> LayoutParagraph(string text, int start, int end, SpanStyle[] styles, TextStyle style, SKFont emptyFont)
+    private IEnumerable<RawLine> LayoutParagraph(string text, int start, int end, SpanStyle[] styles, TextStyle style, TextFont emptyFont)
     {
         if (end == start)
         {
-            var m = emptyFont.Metrics;
-            yield return new RawLine(new List<GlyphRun>(), 0, -m.Ascent, m.Descent, m.Leading);
+            yield return new RawLine(new List<GlyphRun>(), 0, emptyFont.Ascent, emptyFont.Descent, emptyFont.Leading);
             yield break;
         }
         // Levels are resolved on the paragraph alone (its own text, indices shifted).
@@ -172,8 +168,8 @@ internal sealed class TextLayoutEngine : IDisposable
             while (j < to && levels[j] == levels[i] && scripts[j - from] == scripts[i - from] && SameFont(styles[j], styles[i])) j++;
             var script = scripts[i - from];
             var st = styles[i];
-            var face = fonts.ForRun(family, script, st.Bold, st.Italic, para[i..j]);
-            runs.Add(shaper.Shape(para, i, j - i, (levels[i] & 1) == 1, script, FontFor(face, st), st));
+            var font = backend.FontForRun(family, script, st, para[i..j]);
+            runs.Add(backend.Shape(para, i, j - i, (levels[i] & 1) == 1, script, font, st));
             i = j;
         }
         return runs;
@@ -216,7 +212,7 @@ internal sealed class TextLayoutEngine : IDisposable
         return result;
     }
 
-    private RawLine Place(List<ShapedRun> logical, byte[] levels, SpanStyle[] styles, int paraOffset, SKFont emptyFont)
+    private RawLine Place(List<ShapedRun> logical, byte[] levels, SpanStyle[] styles, int paraOffset, TextFont emptyFont)
     {
         var order = Bidi.VisualOrder(logical.Select(r => levels[r.Start]).ToArray());
         var placed = new List<GlyphRun>(logical.Count);
@@ -237,42 +233,16 @@ internal sealed class TextLayoutEngine : IDisposable
             // Noto Sans Arabic declare far taller extents than their letters use, which would make
             // mixed labels uneven. Ink that reaches past the line still fits the image (see Draw).
             float scale = run.Font.Size / emptyFont.Size;
-            ascent = MathF.Max(ascent, -emptyFont.Metrics.Ascent * scale);
-            descent = MathF.Max(descent, emptyFont.Metrics.Descent * scale);
-            leading = MathF.Max(leading, emptyFont.Metrics.Leading * scale);
+            ascent = MathF.Max(ascent, emptyFont.Ascent * scale);
+            descent = MathF.Max(descent, emptyFont.Descent * scale);
+            leading = MathF.Max(leading, emptyFont.Leading * scale);
         }
         if (placed.Count == 0)
         {
-            var m = emptyFont.Metrics;
-            (ascent, descent, leading) = (-m.Ascent, m.Descent, m.Leading);
+            (ascent, descent, leading) = (emptyFont.Ascent, emptyFont.Descent, emptyFont.Leading);
         }
         return new RawLine(placed, x, ascent, descent, leading);
     }
 
-    private SKFont FontFor(SKTypeface face, SpanStyle st)
-    {
-        // Synthesise bold and italic when the family has no such face (many script fonts have no italic).
-        bool embolden = st.Bold && face.FontWeight < 600;
-        bool skew = st.Italic && face.FontSlant == SKFontStyleSlant.Upright;
-        var key = (face, st.Size, embolden, skew);
-        if (skFonts.TryGetValue(key, out var font)) return font;
-        font = new SKFont(face, st.Size)
-        {
-            Edging = SKFontEdging.Antialias,
-            Subpixel = true,
-            Hinting = SKFontHinting.Slight,
-            Embolden = embolden,
-            SkewX = skew ? -0.2f : 0f,
-        };
-        skFonts[key] = font;
-        return font;
-    }
-
-    public void Dispose()
-    {
-        foreach (var f in skFonts.Values) f.Dispose();
-        skFonts.Clear();
-        shaper.Dispose();
-        fonts.Dispose();
-    }
+    public void Dispose() => backend.Dispose();
 }

@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Kivo.Platform;
 
 /// <summary>Size of a text block, for layout before (or without) drawing.</summary>
@@ -7,7 +5,7 @@ public readonly record struct TextMetrics(float Width, float Height, int LineCou
 
 /// <summary>Draws strings into <see cref="PixelImage"/>s: HarfBuzz shaping, per-script font fallback,
 /// right-to-left and mixed-direction lines, word wrapping, rich-text spans, outline and shadow,
-/// antialiased by SkiaSharp on the CPU (no window or GPU needed).
+/// antialiased on the CPU by the text backend (no window or GPU needed).
 /// Renderings are cached by (text, style): asking again for an unchanged label returns the same image,
 /// which callers must treat as read-only. Safe to call from any thread (calls are serialised).</summary>
 public sealed class TextRasterizer : IDisposable
@@ -15,7 +13,7 @@ public sealed class TextRasterizer : IDisposable
     private static readonly Lazy<TextRasterizer> SharedInstance = new(() => new TextRasterizer());
 
     private readonly object gate = new();
-    private readonly TextLayoutEngine engine = new();
+    private readonly TextLayoutEngine engine = new(new SkiaTextBackend());
     private readonly Dictionary<(string Text, TextStyle Style), LinkedListNode<CacheEntry>> cache = new();
     private readonly LinkedList<CacheEntry> recency = new();
     private long cachedBytes;
@@ -42,12 +40,12 @@ public sealed class TextRasterizer : IDisposable
     }
 
     /// <summary>The family used when a style names none.</summary>
-    public string DefaultFamily => engine.Fonts.DefaultFamily;
+    public string DefaultFamily => engine.Backend.DefaultFamily;
 
     /// <summary>True when the system has a font family of exactly this name.</summary>
     public bool HasFamily(string family)
     {
-        lock (gate) return engine.Fonts.HasFamily(family);
+        lock (gate) return engine.Backend.HasFamily(family);
     }
 
     /// <summary>Shapes and lays out without drawing: lines, runs, fonts, glyph ids and positions.</summary>
@@ -85,7 +83,7 @@ public sealed class TextRasterizer : IDisposable
                 recency.AddFirst(node);
                 return node.Value.Image;
             }
-            var image = Draw(engine.Layout(text, style), style);
+            var image = engine.Backend.Draw(engine.Layout(text, style), style);
             Remember(key, image);
             return image;
         }
@@ -127,153 +125,6 @@ public sealed class TextRasterizer : IDisposable
         if (style.BoxWidth < 0 || style.BoxHeight < 0 || style.BoxWidth > 16384 || style.BoxHeight > 16384)
             throw new ArgumentOutOfRangeException(nameof(style), $"The box {style.BoxWidth} × {style.BoxHeight} is not a usable size.");
         if (style.OutlineWidth < 0) throw new ArgumentOutOfRangeException(nameof(style), $"The outline width must not be negative, not {style.OutlineWidth}.");
-    }
-
-    private static PixelImage Draw(TextLayout layout, TextStyle style)
-    {
-        // Where ink lands, in layout coordinates (glyph bounds, not advances: marks and swashes reach out).
-        var ink = SKRect.Empty;
-        foreach (var line in layout.Lines)
-        {
-            foreach (var run in line.Runs)
-            {
-                var shaped = run.Shaped;
-                if (shaped.Glyphs.Length == 0) continue;
-                var bounds = new SKRect[shaped.Glyphs.Length];
-                shaped.Font.GetGlyphWidths(shaped.Glyphs, null, bounds);
-                for (int g = 0; g < bounds.Length; g++)
-                {
-                    if (bounds[g].IsEmpty) continue;
-                    var b = bounds[g];
-                    b.Offset(line.OffsetX + run.GlyphX(g), line.Baseline + shaped.Positions[g].Y);
-                    ink = ink.IsEmpty ? b : SKRect.Union(ink, b);
-                }
-            }
-        }
-
-        float effect = style.OutlineWidth + (style.HasShadow ? style.ShadowBlur * 2f : 0f) + 1f;
-        int width, height;
-        float originX, originY;
-        if (style.BoxWidth > 0 || style.BoxHeight > 0)
-        {
-            width = style.BoxWidth > 0 ? style.BoxWidth : (int)MathF.Ceiling(MathF.Max(layout.Width, ink.Right) + effect * 2);
-            height = style.BoxHeight > 0 ? style.BoxHeight : (int)MathF.Ceiling(layout.Height + effect * 2);
-            originX = style.BoxWidth > 0 ? 0 : effect;
-            originY = style.BoxHeight <= 0 ? effect : style.VerticalAlign switch
-            {
-                TextVerticalAlign.Middle => (style.BoxHeight - layout.Height) / 2f,
-                TextVerticalAlign.Bottom => style.BoxHeight - layout.Height,
-                _ => 0f,
-            };
-            // Marks and swashes can reach past the line box; nudge the ink inside the box when it fits.
-            if (!ink.IsEmpty)
-            {
-                var reach = ink;
-                reach.Inflate(style.OutlineWidth, style.OutlineWidth);
-                if (style.BoxHeight > 0) originY += Nudge(reach.Top + originY, reach.Bottom + originY, style.BoxHeight);
-                if (style.BoxWidth > 0) originX += Nudge(reach.Left + originX, reach.Right + originX, style.BoxWidth);
-            }
-        }
-        else
-        {
-            var content = new SKRect(0, 0, layout.Width, layout.Height);
-            if (!ink.IsEmpty) content = SKRect.Union(content, ink);
-            var shadowed = content;
-            shadowed.Offset(style.ShadowOffsetX, style.ShadowOffsetY);
-            if (style.HasShadow) content = SKRect.Union(content, shadowed);
-            content.Inflate(effect, effect);
-            originX = -MathF.Floor(content.Left);
-            originY = -MathF.Floor(content.Top);
-            width = Math.Max(1, (int)MathF.Ceiling(content.Right + originX));
-            height = Math.Max(1, (int)MathF.Ceiling(content.Bottom + originY));
-        }
-        if (layout.Lines.All(l => l.Runs.Count == 0))
-            return new PixelImage(Math.Max(1, width), Math.Max(1, height));
-
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Translate(originX, originY);
-            if (style.HasShadow)
-            {
-                using var shadow = new SKPaint { IsAntialias = true, Color = ToSK(style.ShadowColor) };
-                if (style.ShadowBlur > 0) shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, style.ShadowBlur / 2f);
-                if (style.OutlineWidth > 0) Stroke(shadow, style.OutlineWidth);
-                canvas.Save();
-                canvas.Translate(style.ShadowOffsetX, style.ShadowOffsetY);
-                DrawGlyphs(canvas, layout, shadow, solid: style.ShadowColor);
-                canvas.Restore();
-            }
-            if (style.OutlineWidth > 0)
-            {
-                using var outline = new SKPaint { IsAntialias = true, Color = ToSK(style.OutlineColor) };
-                Stroke(outline, style.OutlineWidth);
-                DrawGlyphs(canvas, layout, outline, solid: style.OutlineColor);
-            }
-            using var fill = new SKPaint { IsAntialias = true };
-            DrawGlyphs(canvas, layout, fill, solid: null);
-        }
-        return PixelImage.FromSKBitmap(bitmap);
-    }
-
-    /// <summary>The shift that brings [from, to] inside [0, size] when it is not wider than the size.</summary>
-    private static float Nudge(float from, float to, float size)
-    {
-        if (to - from > size) return 0;
-        if (from < 0) return -from;
-        if (to > size) return size - to;
-        return 0;
-    }
-
-    private static void Stroke(SKPaint paint, float outlineWidth)
-    {
-        paint.Style = SKPaintStyle.StrokeAndFill;
-        paint.StrokeWidth = outlineWidth * 2f;
-        paint.StrokeJoin = SKStrokeJoin.Round;
-    }
-
-    /// <summary>Draws every run; with <paramref name="solid"/> null each glyph takes its own span colour.</summary>
-    private static void DrawGlyphs(SKCanvas canvas, TextLayout layout, SKPaint paint, Color? solid)
-    {
-        foreach (var line in layout.Lines)
-        {
-            foreach (var run in line.Runs)
-            {
-                var shaped = run.Shaped;
-                int n = shaped.Glyphs.Length;
-                int g = 0;
-                while (g < n)
-                {
-                    // Glyphs of one colour go out as one positioned blob.
-                    int end = g + 1;
-                    if (solid is null) while (end < n && run.Colors[end] == run.Colors[g]) end++;
-                    else end = n;
-                    using var builder = new SKTextBlobBuilder();
-                    var buffer = builder.AllocatePositionedRun(shaped.Font, end - g);
-                    var glyphs = buffer.Glyphs;
-                    var points = buffer.Positions;
-                    for (int k = g; k < end; k++)
-                    {
-                        glyphs[k - g] = shaped.Glyphs[k];
-                        points[k - g] = new SKPoint(line.OffsetX + run.GlyphX(k), line.Baseline + shaped.Positions[k].Y);
-                    }
-                    using var blob = builder.Build();
-                    if (blob is not null)
-                    {
-                        if (solid is null) paint.Color = ToSK(run.Colors[g]);
-                        canvas.DrawText(blob, 0, 0, paint);
-                    }
-                    g = end;
-                }
-            }
-        }
-    }
-
-    private static SKColor ToSK(Color c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new SKColor(r, g, b, a);
     }
 
     public void Dispose()

@@ -12,6 +12,16 @@ public class Text : Graphic
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     public float LineSpacing = 1f;
     public bool SupportRichText = true;
+    /// <summary>Width in reference pixels of an outline around the glyphs (0: none).</summary>
+    public float OutlineWidth;
+    public Color OutlineColor = Color.Black;
+    /// <summary>Offset in reference pixels of a shadow under the glyphs (zero with no blur: none).</summary>
+    public System.Numerics.Vector2 ShadowOffset;
+    public float ShadowBlur;
+    public Color ShadowColor = new(0, 0, 0, 0.5f);
+    /// <summary>Shrinks the text until all of it fits the rectangle (wrapped at its width) instead of cutting
+    /// the lines that do not; never below a quarter of <see cref="FontSize"/>.</summary>
+    public bool ShrinkToFit;
     [SerializeField] private string text = "";
 
     private (string Text, TextStyle Style)? cachedKey;
@@ -37,7 +47,8 @@ public class Text : Graphic
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         int boxW = Math.Max(1, (int)MathF.Ceiling(rect.width * scale)), boxH = Math.Max(1, (int)MathF.Ceiling(rect.height * scale));
         // Compare the inputs first: building the style record every frame for every label is garbage.
-        var inputs = new StyleInputs(Font, FontSize, FontStyle, Alignment, LineSpacing, RichTextEnabled, scale, boxW, boxH);
+        var inputs = new StyleInputs(Font, FontSize, FontStyle, Alignment, LineSpacing, RichTextEnabled, scale, boxW, boxH,
+            new Effects(OutlineWidth, OutlineColor, ShadowOffset, ShadowBlur, ShadowColor, ShrinkToFit));
         bool same = cachedKey is { } k && ReferenceEquals(k.Text, text) && inputs == lastInputs;
         if (!same || !(cached is { IsAlive: true } || failed)) Rasterise(inputs, col, row);
         if (cached is not { IsAlive: true }) return;
@@ -86,7 +97,27 @@ public class Text : Graphic
     }
 
     private readonly record struct StyleInputs(string Font, float FontSize, FontStyle FontStyle, TextAnchor Alignment,
-        float LineSpacing, bool RichText, float Scale, int BoxWidth, int BoxHeight);
+        float LineSpacing, bool RichText, float Scale, int BoxWidth, int BoxHeight, Effects Effects);
+
+    private readonly record struct Effects(float OutlineWidth, Color OutlineColor, System.Numerics.Vector2 ShadowOffset,
+        float ShadowBlur, Color ShadowColor, bool ShrinkToFit);
+
+    /// <summary>The style at the largest size (down to a quarter of it) whose wrapped text fits the box.</summary>
+    internal static TextStyle Fitted(string text, TextStyle style)
+    {
+        float size = style.Size, least = MathF.Max(1f, style.Size * 0.25f);
+        var fitted = style;
+        for (int i = 0; i < 12; i++)
+        {
+            var m = TextRasterizer.Shared.Measure(text, fitted);
+            float over = MathF.Max(m.Height / MathF.Max(1f, style.BoxHeight), m.Width / MathF.Max(1f, style.BoxWidth));
+            if (over <= 1f || size <= least) break;
+            // Area shrinks with the square of the size; a little extra so that rewrapping converges quickly.
+            size = MathF.Max(least, size * MathF.Min(0.95f, 1f / MathF.Sqrt(over)));
+            fitted = style with { Size = size };
+        }
+        return fitted;
+    }
 
     private StyleInputs lastInputs;
     private bool failed; // the same text and look failed once: say so once, not every frame
@@ -109,7 +140,14 @@ public class Text : Graphic
             BoxWidth = boxW,
             BoxHeight = boxH,
             RichText = RichTextEnabled,
+            OutlineWidth = MathF.Max(0f, inputs.Effects.OutlineWidth * scale),
+            OutlineColor = inputs.Effects.OutlineColor,
+            ShadowOffsetX = inputs.Effects.ShadowOffset.X * scale,
+            ShadowOffsetY = -inputs.Effects.ShadowOffset.Y * scale, // up is positive on the canvas, down in the picture
+            ShadowBlur = MathF.Max(0f, inputs.Effects.ShadowBlur * scale),
+            ShadowColor = inputs.Effects.ShadowColor,
         };
+        if (inputs.Effects.ShrinkToFit && text.Length > 0) style = Fitted(text, style);
         var key = (text, style);
         if (cachedKey != key || cached is not { IsAlive: true } && !failed)
         {

@@ -19,6 +19,8 @@ public sealed class EditorRestore : Behaviour
     {
         // The template, frame and transition lists are built when their controllers start.
         yield return null;
+        // The layer choice outlives the screen: show it, or the preview differs from what the next export records.
+        LayerManagement.instance?.ShowChoice();
         var record = ExportController.instance;
         if (record is null || record.selectedParticle is not { IsAlive: true }) yield break;
         bool multiple = record.selectedMultipleImage && record.id.Count > 0 && record.transactionData is { IsAlive: true };
@@ -51,6 +53,8 @@ public sealed class EditorRestore : Behaviour
         else if (!multiple && themes is not null && themeIndex >= 0)
             themes.LoadPrefabTheme(themes.lstOFThemePrefab[themeIndex]._Prefab, themeIndex < themes.totalTheme.Count ? themes.totalTheme[themeIndex] : null);
 
+        RestoreTexts(record);
+
         var photos = ImageLoader.instance ?? throw new InvalidOperationException("There is no photo loader.");
         if (!multiple)
         {
@@ -74,6 +78,18 @@ public sealed class EditorRestore : Behaviour
                 setup.SetUpAnimationData(timing);
             }
         editor._PreviewLoadingPanel?.SetActive(false);
+    }
+
+    // Loading the template put its placeholders back, and the export emptied the list: the user's own words
+    // return with the rest of the video (only when they belong to this template: same number of slots).
+    private static void RestoreTexts(ExportController record)
+    {
+        var texts = record._myTextData;
+        if (texts.exported is not { Count: > 0 } exported) return;
+        texts.exported = null;
+        if (texts.data.Count != exported.Count && texts.data.Count > 0 && exported.Count != 1) return;
+        texts.data = new List<string>(exported);
+        EditTextHelper.instance?.LoadText(texts.data);
     }
 
     private static bool IsBuiltIn(int id) =>

@@ -37,8 +37,24 @@ public class LayerManagement : Behaviour
     public void OnLayerButtonClicked()
     {
         if (sprites.Length == 0) return;
-        currentLayerIndex++;
-        if (currentLayerIndex >= sprites.Length) currentLayerIndex = 0;
+        Choose(currentLayerIndex + 1 >= sprites.Length ? 0 : currentLayerIndex + 1);
+    }
+
+    /// <summary>Chooses a layer by index (the layer chips): the same index, images and export record as the
+    /// button's cycle; an index outside the layers is ignored.</summary>
+    public void Choose(int index)
+    {
+        if (index < 0 || index >= sprites.Length) return;
+        currentLayerIndex = index;
+        ShowChoice();
+    }
+
+    /// <summary>Shows the chosen layer in the editor (preview image, button look) and records it for the export.
+    /// The choice outlives the editor screen, so a new editor screen calls this to show what the next export
+    /// records instead of its own scene defaults.</summary>
+    public void ShowChoice()
+    {
+        if (currentLayerIndex < 0 || currentLayerIndex >= sprites.Length) return;
         var editor = SettingController.instance;
         if (editor is not null)
         {

@@ -100,6 +100,7 @@ public partial class LoadTemplate
             // The previous instance may already be gone.
         }
         var data = live.GetComponent<ParticleData>();
+        TemplateTextLook.Apply(data);
         if (editor is not null)
         {
             editor.selectedParticleTemplate = live;

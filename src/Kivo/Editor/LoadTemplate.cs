@@ -54,6 +54,7 @@ public partial class LoadTemplate : Behaviour
         var live = PreviewPlacement.InstantiateFilling(particle, particleSystem);
         if (editor is not null) editor.selectedParticleTemplate = live;
         var data = live.GetComponent<ParticleData>();
+        TemplateTextLook.Apply(data);
         if (editor is not null && data is not null)
         {
             editor.ApplyBeatSettingForParticles(data);

@@ -42,4 +42,14 @@ public partial class SettingController
         if (selectedPrefabTheme && selectedPrefabTheme!.GetComponent<ThemeDetails>() is { } theme) ApplyingBeatSettingForTheme(theme);
         if (selectedTranscation && selectedTranscation!.GetComponent<ImageSetupManager>() is { } transition) ApplyingBeatSettingForMultipleTheme(transition);
     }
+
+    // The preview freezes while the music is stopped, and every frame's intro starts fully transparent: a
+    // frame chosen (or restored) while stopped would show neither frame nor photo until the music ran. Its
+    // intro is shown at its end instead; playing on continues from there.
+    private void ShowFrozenFrameWhole()
+    {
+        if (!selectedPrefabTheme || selectedPrefabTheme!.GetComponent<ThemeDetails>()?.animator is not { } animator) return;
+        if (animator.Controller?.Default is not { } intro || !animator.IsInState(intro.Name) || animator.NormalizedTime >= 1f) return;
+        animator.Play(intro.Name, 1f);
+    }
 }

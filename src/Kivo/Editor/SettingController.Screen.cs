@@ -112,6 +112,7 @@ public partial class SettingController
         transactionReplay?.GameObject.SetActive(!playing);
         World.Clock.TimeScale = playing ? 1f : 0f;
         isPlaying = !playing;
+        if (!playing) ShowFrozenFrameWhole();
         ShowTextCount();
         if (HasPhotos()) EnsureTemplateForExport();
         if (Input.BackPressed) LeaveOnBack();
@@ -319,6 +320,7 @@ public partial class SettingController
     {
         if (ShowToast.instance is { effectName: "0" } toast && Song?.Clip is { } clip) toast.musicPathA = clip.Name + ".mp3";
         EnsureTemplateForExport();
+        if (ExportController.instance?._myTextData is { } texts) texts.exported = new List<string>(texts.data);
         try
         {
             Kivo.Ads.ADManager.Instance?.DestoryBannerAds();

@@ -43,6 +43,11 @@ public class ThemeManager : Behaviour
             if (entry._Prefab is not null && holder is not null)
             {
                 var miniature = PreviewPlacement.InstantiateFilling(entry._Prefab, holder);
+                // The miniatures are pictures of the choice, not part of the frozen preview: they play on real
+                // time, so the sheet opened while the music is stopped shows every frame instead of the first,
+                // fully transparent pose of its intro.
+                foreach (var animator in miniature.GetComponentsInChildren<Animator>(includeInactive: true))
+                    animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
                 if (miniature.GetComponent<ThemeDetails>() is { } details) prefabEffectDetails.Add(details);
             }
             totalTheme.Add(button);

@@ -205,6 +205,8 @@ public class ApplyExportSetting : Behaviour
 
     public void ApplyText(ParticleData? particleData)
     {
+        // The texts read over the photo in the video as they did in the preview.
+        TemplateTextLook.Apply(particleData);
         var data = ExportController.instance?._myTextData?.data;
         if (data is null || data.Count == 0 || particleData is null) return;
         var slots = particleData._Texts;

@@ -1,29 +1,9 @@
 using HarfBuzzSharp;
 using SkiaSharp;
 using SkiaSharp.HarfBuzz;
+using System.Numerics;
 
 namespace Kivo.Platform;
-
-/// <summary>One run shaped by HarfBuzz: glyphs in display order (left to right, also for right-to-left
-/// runs), pen positions relative to the run's left edge, and for each glyph the index of the first
-/// UTF-16 unit of its cluster in the paragraph.</summary>
-internal sealed class ShapedRun
-{
-    public required SKFont Font { get; init; }
-    public required ushort[] Glyphs { get; init; }
-    public required SKPoint[] Positions { get; init; }
-    public required int[] Clusters { get; init; }
-    public required float[] Advances { get; init; }
-    public required float Width { get; init; }
-    public required bool RightToLeft { get; init; }
-    public required TextScript Script { get; init; }
-    public required int Start { get; init; }
-    public required int Length { get; init; }
-    public required SpanStyle Style { get; init; }
-    public float Ascent => -Font.Metrics.Ascent;
-    public float Descent => Font.Metrics.Descent;
-    public float Leading => Font.Metrics.Leading;
-}
 
 /// <summary>Shapes runs with HarfBuzz, keeping one HarfBuzz face per typeface.</summary>
 internal sealed class TextShaper : IDisposable
@@ -34,9 +14,9 @@ internal sealed class TextShaper : IDisposable
     private readonly Dictionary<SKTypeface, (Blob Blob, Face Face)> faces = new(ReferenceEqualityComparer.Instance);
     private readonly HarfBuzzSharp.Buffer buffer = new();
 
-    public ShapedRun Shape(string paragraph, int start, int length, bool rtl, TextScript script, SKFont font, SpanStyle style)
+    public ShapedRun Shape(string paragraph, int start, int length, bool rtl, TextScript script, SkiaTextFont font, SpanStyle style)
     {
-        var face = FaceFor(font.Typeface);
+        var face = FaceFor(font.Native.Typeface);
         using var hbFont = new HarfBuzzSharp.Font(face);
         int scale = (int)MathF.Round(font.Size * Subpixel);
         hbFont.SetScale(scale, scale);
@@ -53,7 +33,7 @@ internal sealed class TextShaper : IDisposable
         var positions = buffer.GetGlyphPositionSpan();
         int n = infos.Length;
         var glyphs = new ushort[n];
-        var points = new SKPoint[n];
+        var points = new Vector2[n];
         var clusters = new int[n];
         var advances = new float[n];
         float x = 0;
@@ -61,7 +41,7 @@ internal sealed class TextShaper : IDisposable
         {
             glyphs[i] = (ushort)infos[i].Codepoint;
             clusters[i] = (int)infos[i].Cluster;
-            points[i] = new SKPoint(x + positions[i].XOffset / (float)Subpixel, -positions[i].YOffset / (float)Subpixel);
+            points[i] = new Vector2(x + positions[i].XOffset / (float)Subpixel, -positions[i].YOffset / (float)Subpixel);
             advances[i] = positions[i].XAdvance / (float)Subpixel;
             x += advances[i];
         }
