@@ -261,6 +261,25 @@ public partial class SettingController
         }
     }
 
+    /// <summary>Continues a paused preview from where the music stopped.</summary>
+    public void ResumePreview()
+    {
+        World.Clock.TimeScale = 1f;
+        Song?.Play();
+    }
+
+    /// <summary>Moves the song to <paramref name="seconds"/> and the preview with it (a slideshow shows the photo
+    /// of that time); the preview plays on from there, so the effects keep pulsing.</summary>
+    public void SeekPreview(float seconds)
+    {
+        if (Song is not { Clip: { } clip } song) return;
+        seconds = Math.Clamp(float.IsFinite(seconds) ? seconds : 0f, 0f, Math.Max(0f, clip.Length - 0.05f));
+        song.Time = seconds;
+        if (!song.IsPlaying) ResumePreview();
+        song.Time = seconds;
+        if (ExportController.instance is { selectedMultipleImage: true }) TransactionManager.instance?.SeekTransactions(seconds);
+    }
+
     public void OnLayerButtonClicked() => LayerManagement.instance?.OnLayerButtonClicked();
 
     public void OnRemoveWaterMarkClick()

@@ -102,6 +102,37 @@ public class TransactionManager : Behaviour
         ClearSteps(setup);
     }
 
+    /// <summary>Moves the live transition and the miniatures to the photo shown at <paramref name="seconds"/>
+    /// into the song, with that photo's countdown shortened by the time already spent on it.</summary>
+    public void SeekTransactions(float seconds)
+    {
+        var timing = ManageTransaction(PhotoCount, Song?.Clip);
+        var editor = SettingController.instance;
+        if (editor is not null && editor.selectedTranscation && editor.selectedTranscation!.GetComponent<ImageSetupManager>() is { } live)
+            Seek(live, timing, seconds);
+        foreach (var miniature in prefabEffectDetails)
+            if (miniature && miniature.GetComponent<ImageSetupManager>() is { } setup) Seek(setup, timing, seconds);
+    }
+
+    /// <summary>Sets a slideshow to the photo of time <paramref name="seconds"/> under <paramref name="timing"/>
+    /// ([photo count, song length, seconds per photo]): the step flags before it set, its state shown, and the
+    /// rest of its time left on the countdown.</summary>
+    public static void Seek(ImageSetupManager setup, List<float> timing, float seconds)
+    {
+        setup.SetUpAnimationData(timing);
+        int total = (int)timing[0];
+        float each = timing[2];
+        if (total <= 0 || !(each > 0) || !float.IsFinite(each)) return;
+        int photo = Math.Clamp((int)MathF.Floor(Math.Max(0f, seconds) / each), 0, total - 1);
+        // The animator has one state per slot step; later photos stay on its last state.
+        int state = Math.Min(photo, StepFlags);
+        for (int k = 0; k < StepFlags; k++)
+            setup.animator?.SetBool("Image" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), k < state);
+        setup.animator?.Play("Image" + state.ToString(System.Globalization.CultureInfo.InvariantCulture), photo == 0 ? 0f : 1f);
+        setup.imgManager.CurrentImage = photo;
+        setup.imgManager.calculateDistance = Math.Max(0f, (photo + 1) * each - seconds);
+    }
+
     private static void ClearSteps(ImageSetupManager setup)
     {
         for (int k = 0; k < StepFlags; k++)

@@ -99,10 +99,15 @@ public static partial class EditorScreen
         var outline = EditorWidgets.Anchored(card, "Outline", Vector2.Zero, Vector2.One, new Vector2(-3, -3), new Vector2(3, 3));
         EditorWidgets.Fill(outline, Palette.Outline, PlaceholderArt.FrameOutline(3, 18), sliced: true);
         BuildEmptyHint(card, setting);
-        var replayBig = EditorWidgets.IconButton(card, "ReplayButton", "replay", new Vector2(0.5f, 0.5f), Vector2.Zero, 128, Palette.Scrim, Palette.Text, setting.OnReplayClick);
+        var replayBig = EditorWidgets.IconButton(card, "ReplayButton", "replayStart", new Vector2(0.5f, 0.5f), Vector2.Zero, 128, Palette.Scrim, Palette.Text, null);
 
         BuildTopBar(canvasGo, setting);
         var columns = BuildColumns(previewArea, setting, resolution, content);
+        var fitter = card.GetComponent<PreviewFitter>()!;
+        fitter.BottomReserve = PlaybackBarHeight;
+        fitter.SideColumn = columns.Beat.Transform;
+        fitter.ColumnHalfWidth = 32f; // the favourite and layer buttons are the widest parts of a column
+        BuildPlaybackBar(previewArea, replayBig);
         var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, setting);
         var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
         var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
@@ -138,8 +143,9 @@ public static partial class EditorScreen
         setting.returnAssetLoading = assetLoading;
         setting.isFavorite = new[] { Icons.Get("heart"), Icons.Get("heartOutline") };
         setting.favParticle = columns.Favourite;
-        setting.sp1 = Kivo.Screens.Shapes.Circle(64);
-        setting.sp2 = Kivo.Screens.Shapes.Ring(64, 5);
+        // The quality tiles' marks: the export mark, and a tick on the tile just chosen.
+        setting.sp1 = Icons.Get("check");
+        setting.sp2 = Icons.Get("export");
         setting.res360 = quality.Res360;
         setting.res540 = quality.Res480;
         setting.res720 = quality.Res720;
@@ -255,6 +261,55 @@ public static partial class EditorScreen
         Ui.Label(title, "Text", "Start with a photo", 28, Palette.Text, style: FontStyle.Bold);
         Ui.Button(hint, "ChoosePhotos", "Choose photos", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(280, 64), Palette.Accent, Palette.Text, setting.ShowPhotosPanel);
         card.AddComponent<EmptyPreviewHint>().hint = hint;
+    }
+
+    private const float PlaybackBarHeight = 64f;
+
+    // Under the preview card: play/pause, a thin progress bar to tap or drag, the time. The big button over a
+    // stopped preview goes with it: it resumes a paused preview and replays one that ended.
+    private static void BuildPlaybackBar(GameObject previewArea, Button bigButton)
+    {
+        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var rt = bar.RectTransform!;
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(560f, PlaybackBarHeight - 8f);
+        rt.AnchoredPosition = new Vector2(0f, 2f);
+        var playback = bar.AddComponent<PlaybackBar>();
+        var play = EditorWidgets.IconButton(bar, "PlayPause", "play", new Vector2(0f, 0.5f), new Vector2(26, 0), 52, Palette.SurfaceRaised, Palette.Text, playback.OnPlayPause);
+        bigButton.OnClick.AddListener(playback.OnPlayPause);
+        playback.playPauseIcon = Icon(play);
+        playback.playSprite = Icons.Get("play");
+        playback.pauseSprite = Icons.Get("pause");
+        playback.bigIcon = Icon(bigButton);
+        playback.replaySprite = Icons.Get("replayStart");
+
+        var time = EditorWidgets.Anchored(bar, "Time", new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-136, 0), Vector2.Zero);
+        playback.time = Ui.Label(time, "Text", "0:00 / 0:00", 22, Palette.TextMuted, TextAnchor.MiddleRight);
+
+        var progressGo = EditorWidgets.Anchored(bar, "Progress", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(64, -22), new Vector2(-146, 22));
+        var hit = progressGo.AddComponent<Image>();
+        hit.Color = Color.White with { a = 0f }; // the whole height takes taps, the track stays thin
+        var track = EditorWidgets.Anchored(progressGo, "Track", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0, -3), new Vector2(0, 3));
+        EditorWidgets.Fill(track, Palette.SurfaceRaised, EditorWidgets.SlicedCard(3), sliced: true);
+        var fillArea = EditorWidgets.Anchored(track, "FillArea", Vector2.Zero, Vector2.One);
+        var fill = EditorWidgets.Anchored(fillArea, "Fill", Vector2.Zero, Vector2.One);
+        EditorWidgets.Fill(fill, Palette.Accent, EditorWidgets.SlicedCard(3), sliced: true);
+        var ticks = EditorWidgets.Anchored(track, "Ticks", Vector2.Zero, Vector2.One, new Vector2(0, -4), new Vector2(0, 4));
+        var handleArea = EditorWidgets.Anchored(track, "HandleArea", Vector2.Zero, Vector2.One);
+        var handle = Ui.Rect(handleArea, "Handle");
+        handle.RectTransform!.SizeDelta = new Vector2(20, 20);
+        var handleImage = Ui.Image(handle, Palette.Text, Kivo.Screens.Shapes.Circle(64));
+        handleImage.RaycastTarget = false;
+        var slider = progressGo.AddComponent<Slider>();
+        slider.Direction = SliderDirection.LeftToRight;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = handleImage;
+        slider.SetValueWithoutNotify(0f);
+        playback.progress = slider;
+        playback.ticks = ticks;
     }
 
     private static void SetLayerRecursive(GameObject go, int layer)
@@ -404,39 +459,47 @@ public static partial class EditorScreen
         cardRect.AnchorMin = Vector2.Zero;
         cardRect.AnchorMax = new Vector2(1, 0);
         cardRect.Pivot = new Vector2(0.5f, 0f);
-        cardRect.SizeDelta = new Vector2(-24, 520);
+        cardRect.SizeDelta = new Vector2(-24, 560);
         cardRect.AnchoredPosition = Vector2.Zero;
         Ui.Image(card, Palette.Surface, EditorWidgets.SlicedCard(34)).Type = ImageType.Sliced;
         var title = Ui.At(card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -54), new Vector2(600, 50));
         Ui.Label(title, "Text", "Export your video", 34, Palette.Text, style: FontStyle.Bold);
         var sub = Ui.At(card, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0, -98), new Vector2(600, 36));
-        Ui.Label(sub, "Text", "Choose the quality", 24, Palette.TextMuted);
-        GameObject Option(string name, string label, string detail, int value, float x)
+        Ui.Label(sub, "Text", "Tap a size to export", 24, Palette.TextMuted);
+        var sheet = root.AddComponent<QualitySheet>();
+        // Each tile is an export button: what it makes (its name, the picture size, the file size and the
+        // time the export takes) and the export mark; a tap starts the export at that quality.
+        GameObject Option(string name, string label, int value, float x)
         {
-            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -230), new Vector2(196, 170));
-            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(34, 34));
-            Ui.Image(mark, Palette.Accent, setting.sp2 ?? Kivo.Screens.Shapes.Ring(64, 5));
+            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -240), new Vector2(192, 176));
+            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(36, 36));
+            Ui.Image(mark, Palette.Accent, setting.sp2 ?? Icons.Get("export"));
             mark.Transform.SetAsFirstSibling();
             var bg = Ui.Image(go, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24));
             bg.Type = ImageType.Sliced;
-            var l = Ui.At(go, "Label", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(180, 50));
-            Ui.Label(l, "Text", label, 38, Palette.Text, style: FontStyle.Bold);
-            var d = Ui.At(go, "Detail", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(180, 30));
-            Ui.Label(d, "Text", detail, 20, Palette.TextMuted);
+            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(190, 46));
+            Ui.Label(l, "Text", label, 36, Palette.Text, style: FontStyle.Bold);
+            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(190, 28));
+            Ui.Label(size, "Text", ExportEstimate.SizeText(value), 22, Palette.Text);
+            var estimate = Ui.At(go, "Estimate", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(194, 26));
+            sheet.estimates.Add(Ui.Label(estimate, "Text", "", 19, Palette.TextMuted));
             var b = go.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => setting.OnSelectQuality(value));
             return go;
         }
-        var r360 = Option("Res360", "360p", "Smallest file", 360, 0.2f);
-        var r480 = Option("Res540", "480p", "Balanced", 480, 0.5f);
-        var r720 = Option("Res720", "720p", "Best quality", 720, 0.8f);
-        Ui.Button(card, "QuickExport", "Export in HD now", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(520, 72), Palette.Accent, Palette.Text, setting.OnClickDirectExportVideo);
-        Ui.Button(card, "Cancel", "Keep editing", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(520, 64), Palette.SurfaceRaised, Palette.Text, setting.OnQualityPanelOut);
-        var animator = EditorMotion.Sheet(root, "Card", "Scrim", 560f);
-        _ = animator;
+        // No "smallest file" claims: the recording's bit rate is the same at every size, and the estimates say so.
+        var r360 = Option("Res360", "360p", 360, 0.2f);
+        var r480 = Option("Res540", "480p", 480, 0.5f);
+        var r720 = Option("Res720", "720p", 720, 0.8f);
+        var quick = Ui.Button(card, "QuickExport", "Export in HD now", new Vector2(0.5f, 0f), new Vector2(0, 158), new Vector2(520, 80), Palette.Accent, Palette.Text, setting.OnClickDirectExportVideo);
+        if (quick.GameObject.Transform.Find("Label")?.RectTransform is { } quickLabel) quickLabel.Stretch(16, 30, 16, 4);
+        var quickSize = EditorWidgets.Anchored(quick.GameObject, "Size", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(16, 6), new Vector2(-16, 32));
+        Ui.Label(quickSize, "Text", ExportEstimate.SizeText(720), 20, Palette.Text.WithAlpha(0.85f)).RaycastTarget = false;
+        Ui.Button(card, "Cancel", "Keep editing", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(520, 64), Palette.SurfaceRaised, Palette.Text, setting.OnQualityPanelOut);
+        EditorMotion.Sheet(root, "Card", "Scrim", 600f);
         // Rests out of sight until "IN".
-        card.RectTransform!.AnchoredPosition = new Vector2(card.RectTransform.AnchoredPosition.X, card.RectTransform.AnchoredPosition.Y - 560f);
+        card.RectTransform!.AnchoredPosition = new Vector2(card.RectTransform.AnchoredPosition.X, card.RectTransform.AnchoredPosition.Y - 600f);
         scrim.SetActive(false);
         return new Quality(root, r360, r480, r720);
     }
