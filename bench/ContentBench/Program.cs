@@ -12,12 +12,10 @@ var lib = ContentLibrary.Load(root);
 foreach (var e in lib.Errors) Console.WriteLine("content: " + e);
 int frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 300;
 
-Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(360, 640, "content bench");
+using var host = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 360, WindowHeight = 640, Title = "content bench" });
 using var world = new Engine();
 world.MakeCurrent();
-using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 360, WindowHeight = 640 });
+using var session = host.Attach(world);
 AudioMixer.For(world);
 
 var theme = lib.Themes.First(t => t._Prefab!.Name.Contains("Film", StringComparison.Ordinal))._Prefab!;
@@ -56,5 +54,5 @@ foreach (var t in lib.Templates)
 Console.WriteLine($"720 x 1280, {frames} frames each, template + theme '{theme.Name}' + transition '{transition.Name}':");
 foreach (var r in results.OrderByDescending(r => r.Mean))
     Console.WriteLine($"  {r.Name,-16} mean {r.Mean,6:0.00} ms  p95 {r.P95,6:0.00} ms  ({1000 / r.Mean,5:0} fps)  {r.Particles,5} live particles");
+session.Dispose();
 world.Dispose();
-Raylib.CloseWindow();

@@ -36,9 +36,8 @@ using (var headless = new FrameDriver())
     if (args.Contains("--engine-only")) return;
 }
 
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(Width / 2, Height / 2, "DrawBench");
-Raylib.SetTargetFPS(0);
+// Visible, like the program's window, so that the present costs what it costs there.
+var host = EngineHost.Open(new HostOptions { ScreenWidth = Width, ScreenHeight = Height, WindowWidth = Width / 2, WindowHeight = Height / 2, Title = "DrawBench", Resizable = false, VSync = false });
 Console.WriteLine($"  GL: {Marshal.PtrToStringAnsi(GlGetString(0x1F01))}, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"}");
 
 Floor();
@@ -47,7 +46,7 @@ foreach (var layout in new[] { Layout.Grid, Layout.Scatter })
 {
     using var driver = new FrameDriver();
     var world = driver.World;
-    using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = Width, ScreenHeight = Height });
+    using var session = host.Attach(world);
     session.Backend.AtlasEnabled = !noAtlas;
     session.Backend.BlendingOptional = !alwaysBlend;
     var s = Scene.Build(layout);
@@ -76,7 +75,7 @@ foreach (var layout in new[] { Layout.Grid, Layout.Scatter })
         Report("read back the virtual screen", Bench.Measure(() => session.ReadScreen(), null));
     }
 }
-Raylib.CloseWindow();
+host.Dispose();
 
 void Floor()
 {

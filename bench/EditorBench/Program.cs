@@ -5,7 +5,6 @@ using Kivo.Editor;
 using Kivo.Media;
 using Kivo.Platform;
 using Kivo.Screens.Editor;
-using Raylib_cs;
 using Color = Kivo.Platform.Color;
 using Material = Kivo.Platform.Material;
 using BlendMode = Kivo.Platform.BlendMode;
@@ -14,7 +13,6 @@ using BlendMode = Kivo.Platform.BlendMode;
 // template tap to its first drawn frame, and, with "shots DIR", screenshots of the editor's states at three
 // screen sizes. Run under a display (xvfb-run) for the GPU figures.
 string mode = args.Length > 0 ? args[0] : "bench";
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 if (mode == "shots")
 {
     // One screen size per run: GPU copies of the shared pictures belong to one window.
@@ -26,11 +24,11 @@ if (mode == "shots")
 }
 Bench(720, 1280);
 
-static (FrameDriver Driver, RaylibHost.HostSession Session) Open(int w, int h)
+static (FrameDriver Driver, HostSession Session) Open(int w, int h)
 {
-    Raylib.InitWindow(w / 2, h / 2, "editor");
+    var host = EngineHost.Open(new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false });
     var driver = new FrameDriver();
-    var session = RaylibHost.Attach(driver.World, new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2 });
+    var session = host.Attach(driver.World);
     PlayerPrefs.Store = new SettingsStore();
     HostBridge.Calls = new HostCalls(null);
     driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
@@ -39,7 +37,7 @@ static (FrameDriver Driver, RaylibHost.HostSession Session) Open(int w, int h)
     return (driver, session);
 }
 
-static void Frames(RaylibHost.HostSession s, int n) { for (int i = 0; i < n; i++) s.Frame(1f / 60f); }
+static void Frames(HostSession s, int n) { for (int i = 0; i < n; i++) s.Frame(1f / 60f); }
 
 static string Photo(string name, uint top, uint bottom)
 {
@@ -60,7 +58,7 @@ static string Photo(string name, uint top, uint bottom)
     return path;
 }
 
-static void Save(RaylibHost.HostSession s, string dir, string name, int w, int h)
+static void Save(HostSession s, string dir, string name, int w, int h)
 {
     var px = s.ReadScreen();
     string path = Path.Combine(dir, $"editor-{name}-{w}x{h}.png");
@@ -109,12 +107,12 @@ static void Shots(string dir, int w, int h)
     {
         s.Dispose();
         driver.Dispose();
-        Raylib.CloseWindow();
+        s.Host.Dispose();
     }
 }
 
 // What the heaviest frame draws: each emitter's particle count, drawn sizes and path.
-static void Detail(Engine world, RaylibHost.HostSession s)
+static void Detail(Engine world, HostSession s)
 {
     int before = s.Backend.PointSpriteDraws;
     s.Frame(1f / 60f);
@@ -190,7 +188,7 @@ static void Bench(int w, int h)
     {
         s.Dispose();
         driver.Dispose();
-        Raylib.CloseWindow();
+        s.Host.Dispose();
     }
 }
 

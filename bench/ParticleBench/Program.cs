@@ -12,8 +12,7 @@ using RColor = Raylib_cs.Color;
 const int Width = 720, Height = 1280;
 const double Budget = 1000.0 / 60.0;
 
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(360, 640, "ParticleBench");
+var window = EngineHost.Open(new HostOptions { ScreenWidth = Width, ScreenHeight = Height, WindowWidth = 360, WindowHeight = 640, Title = "ParticleBench", Resizable = false, VSync = false });
 var target = Raylib.LoadRenderTexture(Width, Height);
 var image = Raylib.GenImageGradientRadial(16, 16, 0f, RColor.White, new RColor(255, 255, 255, 0));
 var sprite = Raylib.LoadTextureFromImage(image);
@@ -155,7 +154,7 @@ int engine = Largest("engine: simulate + point sprites", DrawEngine);
 // 3. The whole engine in a window: the particle system's renderer through the raylib backend (simulation,
 // sizes and colours per particle, the camera into the virtual screen, the present), as point sprites and,
 // for comparison, as quads through rlgl's batch.
-var host = RaylibHost.Attach(world.World, new HostOptions { ScreenWidth = Width, ScreenHeight = Height, WindowWidth = 360, WindowHeight = 640 });
+var host = window.Attach(world.World);
 var cam = new GameObject("Camera").AddComponent<Camera>();
 cam.OrthographicSize = Height / 2f; // one unit a pixel, as the positions above
 cam.BackgroundColor = Kivo.Platform.Color.Black;
@@ -228,7 +227,7 @@ Console.WriteLine($"ratio {(bare > 0 ? (double)engine / bare : 0):0.0}× (batch 
 
 Raylib.UnloadTexture(sprite);
 Raylib.UnloadRenderTexture(target);
-Raylib.CloseWindow();
+window.Dispose();
 world.Dispose();
 
 [DllImport("libGL.so.1", EntryPoint = "glFinish")]

@@ -70,19 +70,12 @@ public static class App
     /// <summary>The same frame loop with no window, paced by the wall clock.</summary>
     private static int RunHeadless(Engine world, Options options)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
-        long frames = 0;
-        while (options.Frames is null || frames < options.Frames)
+        using var host = EngineHost.Open(new HostOptions { Kind = HostKind.Headless, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight });
+        using var session = host.Attach(world);
+        host.Run(session, () => Quit.Requested, frames =>
         {
-            double now = clock.Elapsed.TotalSeconds;
-            world.Step((float)(now - last));
-            last = now;
-            frames++;
-            double wait = frames / 60.0 - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            if (Quit.Requested) break;
-        }
+            if (options.Frames is int limit && frames >= limit) Quit.Request(0);
+        });
         return Quit.ExitCode;
     }
 

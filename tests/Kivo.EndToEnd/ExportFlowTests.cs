@@ -74,4 +74,47 @@ public class ExportFlowTests
         foreach (var d in durations) Assert.InRange(d, 4.0 - 1 / 30.0 - 0.002, 4.0 + 3 / 30.0 + 0.002);
         Assert.InRange(Math.Abs(durations[0] - durations[1]), 0, 1 / 30.0 + 0.002);
     }
+
+    [Fact]
+    public void A_second_export_in_one_sitting_records_the_users_song_again()
+    {
+        using var kivo = new KivoProcess();
+        string photo = Ffmpeg(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "mandelbrot=s=720x960", "-frames:v", "1");
+        string song = Ffmpeg(kivo.Dir, "song.ogg", "-f", "lavfi", "-i", "sine=f=55:d=3", "-ac", "2", "-c:a", "libvorbis");
+        string videos = Path.Combine(kivo.Dir, "videos");
+        string start = $$"""{\"themeid\": 18, \"sound\": \"{{song}}\", \"image\": \"{{photo}}\", \"songname\": \"Test\", \"selectedThemeId\": \"0\"}""";
+        string[] export =
+        [
+            """{"click": "Export"}""",
+            """{"waitFrames": 20}""",
+            """{"click": "Res360"}""",
+            """{"waitScene": "_ExportScene", "timeout": 10}""",
+            """{"waitCall": "videoComplete", "timeout": 60}""",
+            """{"waitFrames": 30}""",
+            """{"click": "LaterButton"}""",
+            """{"waitCall": "playerscreen", "timeout": 20}""",
+            """{"waitScene": "_PreviewScreen", "timeout": 10}""",
+        ];
+        int code = kivo.RunScript(
+        [
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"click": "ContinueButton"}""",
+            $$"""{"send": "CategoryManagement.OnLoadUserData", "arg": "{{start}}"}""",
+            """{"wait": 1.5}""",
+            .. export,
+            """{"click": "EditButton"}""",
+            """{"wait": 1.5}""",
+            .. export,
+            """{"quit": true}""",
+        ], "--videos-dir", videos);
+        Assert.True(code == 0, kivo.Output);
+
+        var made = kivo.HostLogLines().Where(l => (string?)l["call"] == "playerscreen").Select(l => (string)l["args"]![0]!).ToArray();
+        Assert.Equal(2, made.Length);
+        foreach (var video in made)
+        {
+            double seconds = double.Parse(Probe(video, "format=duration"), CultureInfo.InvariantCulture);
+            Assert.True(Math.Abs(seconds - 3.0) < 0.2, $"{Path.GetFileName(video)} lasts {seconds} s, not the 3 s of the user's song");
+        }
+    }
 }

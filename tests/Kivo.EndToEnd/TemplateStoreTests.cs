@@ -50,6 +50,24 @@ public class TemplateStoreTests : IDisposable
         Assert.Contains("\"DecryptedBundlePath\"", again.CatalogueText, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_damaged_downloads_catalogue_is_set_aside_and_not_overwritten_by_the_next_download()
+    {
+        const string damaged = """{"ParticalDetails":[{"ParticleCatName":"Mine","ParticalInfo":[{"UniqueIDNo":"-7" """;
+        File.WriteAllText(Path.Combine(storage, "catalogue.json"), damaged);
+        var lines = new List<string>();
+        using (Kivo.Platform.Debug.AddSink(lines.Add))
+        {
+            var store = new TemplateStore(OfferDir(), storage);
+            Assert.Empty(store.Downloaded);
+            Assert.Null(store.Download(store.Offered.First().Template.UniqueIDNo!));
+        }
+        var aside = Assert.Single(Directory.GetFiles(storage, "catalogue.json.corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Contains(aside, Assert.Single(lines, l => l.Contains("catalogue", StringComparison.Ordinal)));
+        Assert.Single(new TemplateStore(OfferDir(), storage).Downloaded); // the new download was saved beside it
+    }
+
     [Theory]
     [InlineData("/etc/passwd")]
     [InlineData("{packages}/../catalogue.json")]

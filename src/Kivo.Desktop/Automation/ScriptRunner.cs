@@ -22,7 +22,7 @@ public interface IScriptUi
 /// An action that fails or times out ends the run with exit code 1 and a message naming the line.</summary>
 public sealed class ScriptRunner
 {
-    private readonly List<(int Line, JsonObject Action)> actions = new();
+    private readonly List<(int Line, JsonObject Action, string Text)> actions = new();
     private readonly MessageBus bus;
     private readonly IScriptUi ui;
     private readonly Engine world;
@@ -46,7 +46,7 @@ public sealed class ScriptRunner
             if (text.Length == 0 || text.StartsWith("//", StringComparison.Ordinal) || text.StartsWith('#')) continue;
             try
             {
-                actions.Add((i + 1, JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object")));
+                actions.Add((i + 1, JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not an object"), text));
             }
             catch (Exception e) when (e is JsonException or FormatException)
             {
@@ -69,7 +69,7 @@ public sealed class ScriptRunner
     {
         while (next < actions.Count)
         {
-            var (line, a) = actions[next];
+            var (line, a, text) = actions[next];
             if (!started)
             {
                 started = true;
@@ -86,13 +86,16 @@ public sealed class ScriptRunner
             {
                 (done, failure) = Run(a);
             }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException or IOException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // Whatever an action throws ends the run: left in place it would throw again every frame.
                 (done, failure) = (true, e.Message);
             }
             if (failure is not null)
             {
-                End(1, $"{Path.GetFileName(ScriptPath)}:{line}: {a.ToJsonString()} failed: {failure}");
+                // The line as written: the parsed action may hold text (a lone surrogate) that cannot be written back.
+                string shown = text.Length > 300 ? text[..300] + "…" : text;
+                End(1, $"{Path.GetFileName(ScriptPath)}:{line}: {shown} failed: {failure}");
                 return;
             }
             if (!done) return;

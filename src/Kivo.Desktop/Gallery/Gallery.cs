@@ -1,7 +1,6 @@
 using Kivo.Content;
 using Kivo.Media;
 using Kivo.Platform;
-using Raylib_cs;
 using Color = Kivo.Platform.Color;
 
 namespace Kivo.Desktop.Gallery;
@@ -29,21 +28,23 @@ public static class Gallery
         var song = lib.DefaultSong;
         var photos = Enumerable.Range(1, 6).Select(i => lib.Assets.Sprite($"templates/samples/photo-{i}.png", out _)).ToArray();
 
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(360, 640, "Kivo gallery");
-        if (!Raylib.IsWindowReady())
+        EngineHost host;
+        try
+        {
+            host = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640, Title = "Kivo gallery" });
+        }
+        catch (InvalidOperationException)
         {
             Console.Error.WriteLine("The gallery needs a display (try xvfb-run).");
             return 1;
         }
         var shots = new List<(string Kind, string Slug, string Name, PixelImage Thumb)>();
-        try
+        using (host)
         {
             using var world = new Engine();
             world.MakeCurrent();
             Rng.Seed(7);
-            using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640 });
+            using var session = host.Attach(world);
             AudioMixer.For(world);
 
             foreach (var t in lib.Templates)
@@ -80,16 +81,12 @@ public static class Gallery
             Console.WriteLine($"Gallery: {shots.Count} pictures and the contact sheet in {dir}.");
             world.Dispose();
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
         return 0;
     }
 
     private static string Slug(string document) => Path.GetFileNameWithoutExtension(document);
 
-    private static (string, string, string, PixelImage) Shoot(RaylibHost.HostSession session, Engine world, ContentStage stage, int frames, string dir, string kind, string slug, string name)
+    private static (string, string, string, PixelImage) Shoot(HostSession session, Engine world, ContentStage stage, int frames, string dir, string kind, string slug, string name)
     {
         for (int i = 0; i < frames; i++) session.Frame(Dt);
         var image = new PixelImage(ScreenW, ScreenH, session.ReadScreen());

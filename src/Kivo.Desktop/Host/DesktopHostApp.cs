@@ -18,6 +18,45 @@ public sealed class DesktopHostApp : IHostApplication
         this.state = state;
         this.store = store;
         this.overlay = overlay;
+        bus.Delivered += NoteSong;
+    }
+
+    /// <summary>The song the user chose (null: Kivo's own). The editor starts every time with its built-in
+    /// song, so the host hands this one back whenever the editor opens again after an export.</summary>
+    public string? UserSong { get; private set; }
+
+    private void NoteSong(string target, string method, string? arg)
+    {
+        switch ((target, method))
+        {
+            case ("AudioHelperMain", "GetSelectedMusicPath"):
+                UserSong = string.IsNullOrEmpty(arg) ? null : arg;
+                break;
+            case ("CategoryManagement", "LoadDefaultData"):
+                UserSong = null;
+                break;
+            case ("CategoryManagement", "OnLoadUserData"):
+                try
+                {
+                    UserSong = System.Text.Json.Nodes.JsonNode.Parse(arg ?? "")?["sound"]?.GetValue<string>() is { Length: > 0 } sound ? sound : null;
+                }
+                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+                {
+                    // The system reports a start data it cannot read; the song stays as it was.
+                }
+                break;
+        }
+    }
+
+    /// <summary>Waits for the editor that replaces the export screen to start (its song controller resets
+    /// the record to the built-in song when it starts), then gives it the user's song again.</summary>
+    private System.Collections.IEnumerator HandBackSongWhenEditorIsUp(string song)
+    {
+        double until = Engine.Current is { } w ? w.Clock.UnscaledTime + 30 : 0;
+        yield return new WaitUntil(() => Engine.Current is not { } world || world.Clock.UnscaledTime > until
+            || world.Scenes.ActiveScene.Name == Kivo.Screens.Editor.EditorScreen.SceneName && world.FindObject("AudioHelperMain") is not null);
+        yield return null;
+        if (Engine.Current?.FindObject("AudioHelperMain") is not null && UserSong == song) bus.Send("AudioHelperMain", "GetSelectedMusicPath", song);
     }
 
     /// <summary>Sends the catalogue text of the downloaded templates to the system.</summary>
@@ -107,6 +146,7 @@ public sealed class DesktopHostApp : IHostApplication
 
     public void playerscreen(string path, string ads)
     {
+        if (UserSong is { } song) overlay()?.StartTask(HandBackSongWhenEditorIsUp(song));
         overlay()?.ShowPlayer(path);
         overlay()?.SendLanguage();
     }

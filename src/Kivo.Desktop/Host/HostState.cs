@@ -71,26 +71,38 @@ public sealed class HostState
 
     private void Load()
     {
+        string? why;
         try
         {
-            if (File.Exists(file)) stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(file), Json) ?? new Stored();
+            var text = StateFile.Read(file, out why);
+            if (text is null && why is null) return;
+            if (text is not null)
+            {
+                var read = JsonSerializer.Deserialize<Stored>(text, Json) ?? throw new JsonException("the file holds null");
+                // A value written as null reads as the default rather than stopping the program later.
+                var fresh = new Stored();
+                read.bannerType ??= fresh.bannerType;
+                read.interstitialType ??= fresh.interstitialType;
+                read.language ??= fresh.language;
+                stored = read;
+                return;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            Debug.Log($"Host state {file} is unreadable ({e.Message}); starting afresh.");
-            stored = new Stored();
+            why = e.Message;
         }
+        stored = new Stored();
+        Debug.Log($"Host state {file} is unreadable ({why}); kept it as {StateFile.SetAside(file)} and started afresh.");
     }
 
     private void Save()
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file + ".tmp", JsonSerializer.Serialize(stored, Json));
-            File.Move(file + ".tmp", file, overwrite: true);
+            StateFile.Write(file, JsonSerializer.Serialize(stored, Json));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.Log($"Host state could not be saved: {e.Message}");
         }

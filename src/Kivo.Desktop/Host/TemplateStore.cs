@@ -140,20 +140,16 @@ public sealed class TemplateStore
             if (read.TryGetValue(out var data)) offered = data;
             else Debug.Log($"The store's catalogue {offerFile} is unreadable: {read.Error}");
         }
-        if (File.Exists(CatalogueFile))
-        {
-            var read = Kivo.Catalogue.CatalogueText.Read(File.ReadAllText(CatalogueFile));
-            if (read.TryGetValue(out var data)) downloaded = data;
-            else Debug.Log($"The downloaded templates' catalogue {CatalogueFile} is unreadable: {read.Error}");
-        }
+        // A damaged catalogue is set aside, never overwritten by the next download: it is the only list of
+        // what the user downloaded and marked.
+        var text = StateFile.Read(CatalogueFile, out var unreadable);
+        if (text is null && unreadable is null) return;
+        var catalogue = text is null ? Result<ParticleJsonData>.Fail(unreadable!) : Kivo.Catalogue.CatalogueText.Read(text);
+        if (catalogue.TryGetValue(out var list)) downloaded = list;
+        else Debug.Log($"The downloaded templates' catalogue {CatalogueFile} is unreadable ({catalogue.Error}); kept it as {StateFile.SetAside(CatalogueFile)}.");
     }
 
-    private void Save()
-    {
-        Directory.CreateDirectory(storage);
-        File.WriteAllText(CatalogueFile + ".tmp", CatalogueText);
-        File.Move(CatalogueFile + ".tmp", CatalogueFile, overwrite: true);
-    }
+    private void Save() => StateFile.Write(CatalogueFile, CatalogueText);
 
     private static string SafeName(string s) => string.Concat(s.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
 

@@ -3,12 +3,9 @@ using Kivo.Platform;
 namespace Kivo.Desktop.Host;
 
 /// <summary>The host's text input: the user types the template's text (Enter confirms, Shift+Enter starts
-/// a new line, Escape cancels). Typed characters arrive from the window through <see cref="Typed"/>.</summary>
+/// a new line, Escape cancels). Typed characters arrive through the world's input.</summary>
 public sealed class TextInputPanel : Behaviour
 {
-    /// <summary>Characters and editing keys typed this frame, filled by the window.</summary>
-    public static readonly List<TypedKey> Typed = new();
-
     private string text = "";
     private Action<string>? onDone;
     private float caretClock;
@@ -41,14 +38,14 @@ public sealed class TextInputPanel : Behaviour
 
     protected override void Update()
     {
-        foreach (var key in Typed)
+        foreach (var key in Input.Of(World).Typed)
         {
             switch (key.Kind)
             {
-                case TypedKind.Character: text += key.Text; break;
-                case TypedKind.Backspace: if (text.Length > 0) text = text[..^StringInfoLastLength(text)]; break;
-                case TypedKind.NewLine: text += "\n"; break;
-                case TypedKind.Enter: Confirm(); return;
+                case TextEntryKind.Character: text += key.Text; break;
+                case TextEntryKind.Backspace: if (text.Length > 0) text = text[..^StringInfoLastLength(text)]; break;
+                case TextEntryKind.NewLine: text += "\n"; break;
+                case TextEntryKind.Enter: Confirm(); return;
             }
         }
         caretClock += Time.UnscaledDeltaTime;
@@ -71,7 +68,3 @@ public sealed class TextInputPanel : Behaviour
         return last;
     }
 }
-
-public enum TypedKind { Character, Backspace, NewLine, Enter }
-
-public readonly record struct TypedKey(TypedKind Kind, string Text = "");

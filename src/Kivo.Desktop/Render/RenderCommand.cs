@@ -3,7 +3,6 @@ using Kivo.Desktop.Cli;
 using Kivo.Editor;
 using Kivo.Export;
 using Kivo.Platform;
-using Raylib_cs;
 
 namespace Kivo.Desktop.Render;
 
@@ -123,10 +122,12 @@ public static class RenderCommand
         if (options.Seed is int seed) Rng.Seed(seed);
 
         ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 568, "Kivo render");
-        if (!Raylib.IsWindowReady())
+        EngineHost window;
+        try
+        {
+            window = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 320, WindowHeight = 568, Title = "Kivo render" });
+        }
+        catch (InvalidOperationException)
         {
             Console.Error.WriteLine("The video was not made: no graphics context could be opened (is there a display? run under xvfb-run -a).");
             return 1;
@@ -147,7 +148,7 @@ public static class RenderCommand
             var calls = new HostCalls(host);
             Kivo.Bridge.HostBridge.Calls = calls;
             using var posted = calls.Install(world);
-            using var session = RaylibHost.Attach(world, new HostOptions { ScreenWidth = 720, ScreenHeight = 1280 });
+            using var session = window.Attach(world);
             // Nobody sees the hidden window: the export screen is not drawn at all, only what is recorded.
             RenderSystem.For(world).ScreenSeen = false;
             Screens.Register(world, options);
@@ -162,7 +163,7 @@ public static class RenderCommand
         finally
         {
             progress?.Clear();
-            Raylib.CloseWindow();
+            window.Dispose();
             CaptureController.pacing = null;
         }
         if (failure is null && host?.Video is { } video && File.Exists(video))
@@ -182,7 +183,7 @@ public static class RenderCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    private static string? Drive(Engine world, RaylibHost.HostSession session, MessageBus bus, RenderHost host, Request r, RenderProgress? progress)
+    private static string? Drive(Engine world, HostSession session, MessageBus bus, RenderHost host, Request r, RenderProgress? progress)
     {
         const float frame = 1f / 30f;
         bool Step(Func<bool> until, int maxFrames)

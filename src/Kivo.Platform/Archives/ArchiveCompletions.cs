@@ -26,13 +26,27 @@ internal sealed class ArchiveCompletions : IDisposable
             completions = world.Services.Get<ArchiveCompletions>() ?? new ArchiveCompletions(world);
             world.Services.Set(completions);
         }
-        _ = Task.Run(() =>
+        var pending = BackgroundLoads.Of(world);
+        pending.Begin();
+        int ended = 0;
+        void End(Result<T> outcome)
         {
-            var outcome = Guard(work);
+            if (Interlocked.Exchange(ref ended, 1) != 0)
+            {
+                if (outcome.IsOk && outcome.Value is Asset late) late.Release(); // nobody waits for it any more
+                return;
+            }
             completions.queue.Enqueue(() => Finish(op, outcome));
-        });
+            pending.End();
+        }
+        _ = Task.Run(() => End(Guard(work)));
+        // The work runs on; what it makes after this is dropped, and the waiting loader takes its failure branch.
+        _ = Task.Delay(Timeout).ContinueWith(_ => End(Result<T>.Fail($"it did not open within {Timeout.TotalSeconds:0} seconds")), TaskScheduler.Default);
         return op;
     }
+
+    /// <summary>How long opening an archive may take.</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(60);
 
     private static Result<T> Guard<T>(Func<Result<T>> work)
     {
@@ -40,7 +54,7 @@ internal sealed class ArchiveCompletions : IDisposable
         {
             return work();
         }
-        catch (Exception e) when (e is not OutOfMemoryException) // the operation must complete whatever happens
+        catch (Exception e) // the operation must complete whatever happens, running out of memory included
         {
             Debug.Log($"Asset archive work failed: {AssetArchive.OneLine(e.Message)}");
             return Result<T>.Fail(e.Message.Length > 0 ? e.Message : e.GetType().Name);

@@ -22,4 +22,8 @@ public sealed record ArchiveLimits
 
     /// <summary>Largest side of a texture.</summary>
     public int MaxTextureSize { get; init; } = 4096;
+
+    /// <summary>Largest size of all textures together once decoded (4 bytes a pixel): a few kilobytes of
+    /// PNG can stand for gigabytes of pixels, and store packages come from outside.</summary>
+    public long MaxDecodedBytes { get; init; } = 256L * 1024 * 1024;
 }

@@ -17,10 +17,12 @@ internal static class ArchiveReader
         var made = new List<Asset>();
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Result<AssetArchive>.Fail("the file does not exist");
-            if (info.Length > limits.MaxFileBytes)
-                return Result<AssetArchive>.Fail($"the file is {info.Length} bytes, more than the {limits.MaxFileBytes} allowed");
+            // A pipe or a device named as a package would block the open or never end.
+            if (!File.Exists(path) && !Directory.Exists(path)) return Result<AssetArchive>.Fail("the file does not exist");
+            if (LocalFile.CheckRegular(path, limits.MaxFileBytes, out long length) is { } why)
+                return Result<AssetArchive>.Fail(length > limits.MaxFileBytes
+                    ? $"the file is {length} bytes, more than the {limits.MaxFileBytes} allowed"
+                    : char.ToLowerInvariant(why[0]) + why[1..].TrimEnd('.'));
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             ZipArchive zip;
             try
@@ -38,7 +40,12 @@ internal static class ArchiveReader
                 return result;
             }
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (OutOfMemoryException)
+        {
+            ReleaseAll(made);
+            return Result<AssetArchive>.Fail("there was not enough memory to open it");
+        }
+        catch (Exception e)
         {
             // Corrupt deflate data, truncated files, unsupported methods, unreadable files: all data errors.
             ReleaseAll(made);
@@ -111,10 +118,18 @@ internal static class ArchiveReader
         }
 
         var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        long decoded = 0;
         foreach (var r in manifest.Textures)
         {
             var bytes = Unpack(byName[r.Path], budget);
             if (!bytes.IsOk) return Result<AssetArchive>.Fail(bytes.Error!);
+            // The size the texture will take is known from its header: refuse before decoding.
+            var probe = ImageDecoder.Probe(bytes.Value);
+            if (!probe.TryGetValue(out var stored)) return Result<AssetArchive>.Fail($"the texture '{r.Name}' does not decode: {probe.Error}");
+            var (keptW, keptH) = PixelImage.FitSize(stored.Width, stored.Height, limits.MaxTextureSize, limits.MaxTextureSize);
+            decoded += (long)keptW * keptH * 4;
+            if (decoded > limits.MaxDecodedBytes)
+                return Result<AssetArchive>.Fail($"its textures decode to more than the {limits.MaxDecodedBytes} bytes allowed (at the texture '{r.Name}', {stored.Width} × {stored.Height})");
             var image = ImageDecoder.Decode(bytes.Value, limits.MaxTextureSize);
             if (!image.IsOk) return Result<AssetArchive>.Fail($"the texture '{r.Name}' does not decode: {image.Error}");
             var px = image.Value;

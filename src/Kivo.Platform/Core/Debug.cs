@@ -29,14 +29,76 @@ public static class Debug
     /// <summary>Writes every line to stderr.</summary>
     public static IDisposable AddStdErr() => AddSink(line => Console.Error.WriteLine(line));
 
-    /// <summary>Appends every line, time-stamped, to a file (created with its folder).</summary>
-    public static IDisposable AddFile(string path)
+    /// <summary>A line longer than this is cut in the log file (a path argument can be megabytes long).</summary>
+    public const int MaxFileLineChars = 2000;
+
+    /// <summary>Appends every line, time-stamped, to a file (created with its folder). The file is kept
+    /// below <paramref name="maxBytes"/>: when it would grow past that, it becomes "NAME.1" (the older
+    /// ones "NAME.2" … up to <paramref name="keep"/> files in all) and a new one is begun.</summary>
+    public static IDisposable AddFile(string path, long maxBytes = 1024 * 1024, int keep = 4)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        var sink = new Action<string>(line => writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"));
+        var file = new RotatingFile(Path.GetFullPath(path), maxBytes, keep);
+        var sink = new Action<string>(line => file.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Cut(line)}"));
         lock (Gate) Sinks.Add(sink);
-        return new Detach(sink, writer);
+        return new Detach(sink, file);
+    }
+
+    /// <summary>The line, or its start and how much was left out.</summary>
+    public static string Cut(string line, int max = MaxFileLineChars)
+    {
+        if (line.Length <= max) return line;
+        int keep = char.IsHighSurrogate(line[max - 1]) ? max - 1 : max; // never split a character in two
+        return $"{line[..keep]}… ({line.Length - keep} more characters)";
+    }
+
+    private sealed class RotatingFile : IDisposable
+    {
+        private readonly string path;
+        private readonly long maxBytes;
+        private readonly int keep;
+        private StreamWriter writer;
+
+        public RotatingFile(string path, long maxBytes, int keep)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+            ArgumentOutOfRangeException.ThrowIfLessThan(keep, 1);
+            this.path = path;
+            this.maxBytes = maxBytes;
+            this.keep = keep;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer = Open();
+        }
+
+        private StreamWriter Open() =>
+            new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+
+        public void Write(string line)
+        {
+            // Another program on the same data folder may have written to (or rotated) the file meanwhile.
+            long size = File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (size + line.Length + 1 > maxBytes && size > 0) Rotate();
+            writer.WriteLine(line);
+        }
+
+        private void Rotate()
+        {
+            writer.Dispose();
+            try
+            {
+                File.Delete($"{path}.{keep - 1}");
+                for (int i = keep - 2; i >= 1; i--)
+                    if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}", overwrite: true);
+                if (keep > 1 && File.Exists(path)) File.Move(path, $"{path}.1", overwrite: true);
+                else File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another program rotated it first; writing on is what matters.
+            }
+            writer = Open();
+        }
+
+        public void Dispose() => writer.Dispose();
     }
 
     private sealed class Detach(Action<string> sink, IDisposable? owned = null) : IDisposable

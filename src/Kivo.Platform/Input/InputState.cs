@@ -13,6 +13,7 @@ public sealed class InputState
     private bool backWasHeld;
     private bool backTaken;
     private readonly List<string> dropped = new();
+    private readonly List<TextEntry> typed = new();
     private readonly HashSet<KeyCode> keysHeld = new();
     private readonly HashSet<KeyCode> keysWereHeld = new();
 
@@ -25,6 +26,9 @@ public sealed class InputState
     public float ScrollDelta { get; private set; }
     public IReadOnlyList<string> DroppedFiles => dropped;
 
+    /// <summary>Characters and editing keys typed this frame, in the order typed.</summary>
+    public IReadOnlyList<TextEntry> Typed => typed;
+
     /// <summary>Ends a frame: what is held now becomes the reference for the next frame's down/up.</summary>
     public void EndFrame()
     {
@@ -35,6 +39,7 @@ public sealed class InputState
         keysWereHeld.UnionWith(keysHeld);
         ScrollDelta = 0;
         dropped.Clear();
+        typed.Clear();
     }
 
     public void SetPointer(Vector2 pixel, bool isHeld)
@@ -61,9 +66,16 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode key) => keysHeld.Contains(key) && !keysWereHeld.Contains(key);
     public void AddScroll(float delta) => ScrollDelta += delta;
     public void AddDroppedFile(string path) => dropped.Add(path);
+    public void AddTyped(TextEntry entry) => typed.Add(entry);
 
     /// <summary>A tap for tests: pointer down this frame at the pixel; call <see cref="Release"/> in a later frame.</summary>
     public void Press(Vector2 pixel) => SetPointer(pixel, true);
     public void Release() => held = false;
     public void MoveTo(Vector2 pixel) => PointerPixel = pixel;
 }
+
+/// <summary>What a typed key means to a text field.</summary>
+public enum TextEntryKind { Character, Backspace, Enter, NewLine }
+
+/// <summary>One typed character (<see cref="Text"/>, possibly a surrogate pair) or editing key.</summary>
+public readonly record struct TextEntry(TextEntryKind Kind, string Text = "");

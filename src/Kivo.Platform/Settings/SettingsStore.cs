@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -102,10 +101,7 @@ public sealed class SettingsStore
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            string temp = FilePath + ".tmp";
-            File.WriteAllText(temp, json);
-            File.Move(temp, FilePath, overwrite: true);
+            StateFile.Write(FilePath, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -116,33 +112,46 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath)) return;
+        if (FilePath is null) return;
+        string? why;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (var (key, node) in root)
+            var text = StateFile.Read(FilePath, out why);
+            if (text is null && why is null) return;
+            if (text is not null)
             {
-                if (node is not JsonObject typed || typed.Count != 1) throw new JsonException($"key '{key}' has no type");
-                var (kind, value) = typed.First();
-                loaded[key] = kind switch
-                {
-                    "int" => value!.GetValue<int>(),
-                    "float" => value!.GetValue<float>(),
-                    "string" => value!.GetValue<string>(),
-                    _ => throw new JsonException($"key '{key}' has the unknown type '{kind}'"),
-                };
+                var loaded = Parse(text);
+                lock (gate) foreach (var (k, v) in loaded) values[k] = v;
+                return;
             }
-            lock (gate) foreach (var (k, v) in loaded) values[k] = v;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
-            string aside = $"{FilePath}.corrupt-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not move it aside)"; }
-            Debug.Log($"Settings file {FilePath} is unreadable ({e.Message}); kept it as {aside} and started with empty settings.");
+            why = e.Message;
         }
+        string aside = StateFile.SetAside(FilePath);
+        Debug.Log($"Settings file {FilePath} is unreadable ({why}); kept it as {aside} and started with empty settings.");
+    }
+
+    /// <summary>Every key of the file, or an exception that says what is wrong with it.</summary>
+    private static Dictionary<string, object> Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
+        var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, node) in root)
+        {
+            if (node is not JsonObject typed || typed.Count != 1) throw new JsonException($"key '{key}' has no type");
+            var (kind, value) = typed.First();
+            if (value is null) throw new JsonException($"key '{key}' has no value");
+            loaded[key] = kind switch
+            {
+                "int" => value.GetValue<int>(),
+                "float" => value.GetValue<float>(),
+                "string" => value.GetValue<string>(),
+                _ => throw new JsonException($"key '{key}' has the unknown type '{kind}'"),
+            };
+        }
+        return loaded;
     }
 
     /// <summary>Saves at the end of every frame that changed something.</summary>

@@ -6,12 +6,24 @@ namespace Kivo.Platform;
 /// main thread; the operation completes on the main thread, at the start of a frame of the world that
 /// made the request, so a frame task can wait on it (yield the operation, or wait until IsDone) and read
 /// its result or its error. Failures are error values, never exceptions. With no world on the calling
-/// thread the request is carried out at once and comes back done.</summary>
+/// thread the request is carried out at once and comes back done. Only regular files are read, each
+/// within a size cap, and a request that has not finished within its time-out fails (the reading thread
+/// is left to end on its own), so a request always ends with a result or one error.</summary>
 public static class WebLoader
 {
+    /// <summary>How long a request may take unless the caller says otherwise.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>The largest file <see cref="LoadBytes"/> reads.</summary>
+    public const long MaxBytes = 256L * 1024 * 1024;
+
     /// <summary>The bytes of the file.</summary>
     public static AsyncOperation<byte[]> LoadBytes(string url) =>
-        Load(url, path => (File.ReadAllBytes(path), (string?)null));
+        Load(url, path =>
+        {
+            var read = LocalFile.ReadAllBytes(path, MaxBytes);
+            return read.TryGetValue(out var bytes) ? (bytes, null) : ((byte[]?)null, read.Error);
+        });
 
     /// <summary>The file decoded as a non-spatial clip, loaded whole, at the requesting world's output rate.</summary>
     public static AsyncOperation<AudioClip> LoadAudioClip(string url, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
@@ -46,7 +58,10 @@ public static class WebLoader
     /// <summary>A request whose result <paramref name="read"/> makes from the file's local path, off the
     /// main thread: it returns the result or an error sentence; an exception it throws becomes the error.
     /// The hook for other kinds of results (images) without this loader knowing their types.</summary>
-    public static AsyncOperation<T> Load<T>(string url, Func<string, (T? Result, string? Error)> read)
+    public static AsyncOperation<T> Load<T>(string url, Func<string, (T? Result, string? Error)> read) => Load(url, read, DefaultTimeout);
+
+    /// <summary><see cref="Load{T}(string, Func{string, ValueTuple{T, string}})"/> with its own time-out.</summary>
+    public static AsyncOperation<T> Load<T>(string url, Func<string, (T? Result, string? Error)> read, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(read);
         var op = new AsyncOperation<T>();
@@ -62,11 +77,17 @@ public static class WebLoader
             return op;
         }
         var completions = Completions.For(world);
-        _ = Task.Run(() =>
+        var pending = BackgroundLoads.Of(world);
+        pending.Begin();
+        int ended = 0;
+        void End((T? Result, string? Error) outcome)
         {
-            var outcome = Run(read, path);
+            if (Interlocked.Exchange(ref ended, 1) != 0) return;
             completions.Post(() => Finish(op, outcome));
-        });
+            pending.End();
+        }
+        var work = Task.Run(() => End(Run(read, path)));
+        _ = Task.Delay(timeout).ContinueWith(_ => End((default, $"Reading '{path}' did not finish within {timeout.TotalSeconds:0.#} seconds.")), TaskScheduler.Default);
         return op;
     }
 
@@ -74,7 +95,7 @@ public static class WebLoader
     {
         try
         {
-            if (!File.Exists(path)) return (default, $"The file '{path}' does not exist.");
+            if (LocalFile.CheckRegular(path, long.MaxValue, out _) is { } why) return (default, why);
             var (result, error) = read(path);
             if (error is null && result is null) error = $"Reading '{path}' gave nothing.";
             return (result, error);

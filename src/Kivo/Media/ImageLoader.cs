@@ -58,26 +58,54 @@ public class ImageLoader : Behaviour
         editor?.returnAssetLoading?.SetActive(false);
     }
 
+    /// <summary>The longest side a photo is decoded at: twice the tallest export (1280), so that neither the
+    /// preview nor a video can show the difference, while a 48-megapixel photo stays a few megabytes.</summary>
+    public const int MaxPhotoSide = 2 * 1280;
+
+    /// <summary>How long reading and decoding one photo may take before it counts as unreadable.</summary>
+    public static TimeSpan ReadTimeout { get; set; } = WebLoader.DefaultTimeout;
+
+    /// <summary>One photo file, read and decoded off the main thread; <see cref="DecodeError"/> tells a file
+    /// that was read but is not a picture (a failed read fails the request itself).</summary>
+    public sealed record PhotoFile(Texture? Texture, string? DecodeError);
+
+    /// <summary>Starts reading and decoding a photo file (bounded: a regular file, a size cap, a time-out),
+    /// at most <see cref="MaxPhotoSide"/> pixels on its longest side.</summary>
+    public static AsyncOperation<PhotoFile> RequestPhoto(string path) =>
+        WebLoader.Load<PhotoFile>("file://" + Absolute(path), local =>
+        {
+            var bytes = LocalFile.ReadAllBytes(local, ImageDecoder.MaxFileBytes);
+            if (!bytes.TryGetValue(out var data)) return (null, bytes.Error);
+            var decoded = ImageDecoder.Decode(data, MaxPhotoSide);
+            if (!decoded.TryGetValue(out var image)) return (new PhotoFile(null, decoded.Error), null);
+            var texture = new Texture(image.Width, image.Height, image.Pixels) { Name = "Photo", Source = local };
+            return (new PhotoFile(texture, null), null);
+        }, ReadTimeout);
+
+    private static string Absolute(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path)) return path ?? "";
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return path; }
+    }
+
     /// <summary>Reads and decodes one photo, then shows it in the theme frame and the theme miniatures.</summary>
     public IEnumerator LoadImage(string path)
     {
-        Texture? texture = null;
-        byte[]? bytes = null;
-        try
-        {
-            texture = new Texture(128, 128) { Name = "Photo" };
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            MediaLog.ToHost("Err 1 : " + e.Message);
-        }
+        var request = RequestPhoto(path);
         yield return new WaitForSeconds(0.1f);
+        while (!request.IsDone) yield return null;
+        if (request.Error is { } readError) MediaLog.ToHost("Err 1 : " + readError);
         try
         {
-            var sprite = MakePhotoSprite(texture, bytes);
+            var sprite = MakePhotoSprite(request);
             LoadPhoto(null);
             LoadPhoto(sprite);
+            if (PhotoTextures.Of(Engine.Current) is { } photos)
+            {
+                photos.Adopt([sprite]);
+                photos.ReleaseUnused(PhotoTextures.InUse(this));
+            }
         }
         catch (Exception e)
         {
@@ -90,14 +118,13 @@ public class ImageLoader : Behaviour
         }
     }
 
-    /// <summary>Decodes file bytes into the texture and makes the photo sprite: the whole texture, pivot at
-    /// the centre, 100 pixels per unit.</summary>
-    internal static Sprite MakePhotoSprite(Texture? texture, byte[]? bytes)
+    /// <summary>Makes the photo sprite of a finished request: the whole texture, pivot at the centre, 100
+    /// pixels per unit.</summary>
+    internal static Sprite MakePhotoSprite(AsyncOperation<PhotoFile> request)
     {
-        if (texture is null || bytes is null) throw new InvalidOperationException("There is no photo to decode.");
-        var decoded = ImageDecoder.Decode(bytes);
-        if (!decoded.TryGetValue(out var image)) throw new InvalidDataException(decoded.Error);
-        texture.SetPixels(image.Width, image.Height, image.Pixels);
+        if (!request.Succeeded || request.Result is null) throw new InvalidOperationException("There is no photo to decode.");
+        var texture = request.Result.Texture;
+        if (texture is null || !texture.IsAlive) throw new InvalidDataException(request.Result.DecodeError ?? "The photo did not decode.");
         return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f);
     }
 
@@ -186,31 +213,44 @@ public class ImageLoader : Behaviour
         }
         if (record is not null) record.id = new List<Sprite>();
         pathSprites = new List<Sprite>();
-        foreach (var path in slots) StartTask(LoadImageFromGivenPath(path));
+        // A path named twice is read once: its slots share the picture.
+        var batch = new List<AsyncOperation<PhotoFile>>(SlotCount);
+        var byPath = new Dictionary<string, AsyncOperation<PhotoFile>>(StringComparer.Ordinal);
+        foreach (var path in slots)
+        {
+            if (!byPath.TryGetValue(path, out var request)) byPath[path] = request = RequestPhoto(path);
+            batch.Add(request);
+        }
+        currentBatch = batch;
+        for (int i = 0; i < slots.Count; i++) StartTask(LoadImageFromGivenPath(batch[i], batch));
         var timing = TransactionManager.ManageTransaction(SlotCount, AudioHelperMain.instance?.audioClip);
         StartTask(setImageIntpTranscationManager(timing));
         StartTask(SetImageInsideMainPreview(timing));
     }
 
+    /// <summary>The requests of the last multi-photo message.</summary>
+    private List<AsyncOperation<PhotoFile>> currentBatch = new();
+
+    private static bool AllDone(List<AsyncOperation<PhotoFile>> batch) => batch.TrueForAll(r => r.IsDone);
+
     /// <summary>Decodes one slot's photo and appends it to the list current when it resumes; a failed photo
     /// appends nothing, so the following photos move down one slot.</summary>
     public IEnumerator LoadImageFromGivenPath(string path)
     {
-        Texture? texture = null;
-        byte[]? bytes = null;
-        try
-        {
-            texture = new Texture(128, 128) { Name = "Photo" };
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            MediaLog.ToHost("Err 1 : " + e.Message);
-        }
+        var request = RequestPhoto(path);
+        return LoadImageFromGivenPath(request, [request]);
+    }
+
+    /// <summary>Waits at least the fixed time and until every photo of its message is decoded, so that the
+    /// slot tasks of one message resume in one frame, in slot order.</summary>
+    private IEnumerator LoadImageFromGivenPath(AsyncOperation<PhotoFile> request, List<AsyncOperation<PhotoFile>> batch)
+    {
         yield return new WaitForSeconds(0.1f);
+        while (!AllDone(batch)) yield return null;
+        if (request.Error is { } readError) MediaLog.ToHost("Err 1 : " + readError);
         try
         {
-            pathSprites.Add(MakePhotoSprite(texture, bytes));
+            pathSprites.Add(MakePhotoSprite(request));
         }
         catch (Exception e)
         {
@@ -221,7 +261,11 @@ public class ImageLoader : Behaviour
     /// <summary>Puts the decoded photos into the editor's transition and restarts its slideshow.</summary>
     public IEnumerator SetImageInsideMainPreview(List<float> lstOfFloat)
     {
+        var batch = currentBatch;
         yield return new WaitForSeconds(0.2f);
+        while (!AllDone(batch)) yield return null;
+        // The slot tasks resume in the frame their photos are done, before this one.
+        yield return null;
         var editor = Editor;
         try
         {
@@ -238,6 +282,7 @@ public class ImageLoader : Behaviour
         }
         var record = ExportController.instance;
         if (record is not null) record.id = pathSprites;
+        PhotoTextures.Of(Engine.Current)?.Adopt(pathSprites);
         editor?._PreviewLoadingPanel?.SetActive(false);
         if (Song is { } song)
         {
@@ -254,14 +299,22 @@ public class ImageLoader : Behaviour
     /// <summary>Puts the decoded photos into every transition miniature of the list.</summary>
     public IEnumerator setImageIntpTranscationManager(List<float> lstOfFloat)
     {
+        var batch = currentBatch;
         yield return new WaitForSeconds(0.3f);
-        if (TransactionManager.instance is not { } transitions) yield break;
-        foreach (var miniature in transitions.prefabEffectDetails)
+        while (!AllDone(batch)) yield return null;
+        yield return null;
+        yield return null;
+        if (TransactionManager.instance is { } transitions)
         {
-            if (!miniature || miniature.GetComponent<ImageSetupManager>() is not { } setup) continue;
-            FillSlots(setup, pathSprites);
-            setup.SetUpAnimationData(lstOfFloat);
+            foreach (var miniature in transitions.prefabEffectDetails)
+            {
+                if (!miniature || miniature.GetComponent<ImageSetupManager>() is not { } setup) continue;
+                FillSlots(setup, pathSprites);
+                setup.SetUpAnimationData(lstOfFloat);
+            }
         }
+        // The miniatures were the last to show the previous set: it can go now.
+        if (batch == currentBatch) PhotoTextures.Of(Engine.Current)?.ReleaseUnused(PhotoTextures.InUse(this));
     }
 
     /// <summary>Slot i shows photo i; slots beyond the decoded photos keep their template picture.</summary>

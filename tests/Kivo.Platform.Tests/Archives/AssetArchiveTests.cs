@@ -171,6 +171,52 @@ public sealed class AssetArchiveTests : IDisposable
     }
 
     [Fact]
+    public void A_small_package_whose_textures_decode_past_the_budget_is_refused_whole()
+    {
+        // Forty 2048 × 2048 one-colour PNGs: a few hundred kilobytes packed, 640 MB decoded.
+        var entries = ArchiveFixture.Entries();
+        var img = new PixelImage(2048, 2048);
+        img.Fill(new Color32(10, 20, 30));
+        byte[] png = ImageEncoder.EncodePng(img);
+        var names = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            entries[$"textures/big{i}.png"] = png;
+            names.Add($$"""{ "name": "big{{i}}", "path": "textures/big{{i}}.png" }""");
+        }
+        entries["manifest.json"] = Encoding.UTF8.GetBytes(ArchiveFixture.Manifest().Replace(
+            """{ "name": "textures/dot.png", "path": "textures/dot.png" }""",
+            """{ "name": "textures/dot.png", "path": "textures/dot.png" }, """ + string.Join(", ", names), StringComparison.Ordinal));
+        string path = files.Write(entries);
+        Assert.True(new FileInfo(path).Length < 2_000_000);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var result = AssetArchive.Open(path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(result.IsOk);
+        Assert.Contains("decode to more than", result.Error);
+        Assert.Contains(path, Assert.Single(log.Lines));
+        Assert.True(allocated < 400L * 1024 * 1024, $"refusing it allocated {allocated / (1024 * 1024)} MB");
+
+        // The same package within a larger budget opens: the bound is what refused it.
+        log.Lines.Clear();
+        Assert.True(AssetArchive.Open(path, ArchiveLimits.Default with { MaxDecodedBytes = 1L << 30, MaxTextureSize = 16 }).IsOk);
+    }
+
+    [Fact]
+    public void A_ready_copy_that_is_a_pipe_fails_at_once_instead_of_waiting_for_a_writer()
+    {
+        string fifo = Path.Combine(Path.GetDirectoryName(files.Write())!, "ready.kva");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        using var driver = new FrameDriver();
+        var op = AssetArchive.OpenAsync(fifo);
+        Assert.True(StepUntil(driver, () => op.IsDone));
+        Assert.False(op.Succeeded);
+        Assert.Contains("not a regular file", op.Error);
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
     public void Broken_contents_are_rejected_and_leave_nothing_loaded()
     {
         var cases = new (string Entry, string Text, string Reason)[]

@@ -36,6 +36,12 @@ public class SettingsStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("""{"Width": {"double": 3}}""")]
     [InlineData("""{"Width": 720}""")]
+    [InlineData("""{"Width": {"int": null}}""")]
+    [InlineData("""{"Name": {"string": null}}""")]
+    [InlineData("""{"Width": {"int": "wide"}}""")]
+    [InlineData("""{"Width": {"int": 1e40}}""")]
+    [InlineData("""{"Width": {"int": [1]}}""")]
+    [InlineData("")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty_with_one_log_line(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -63,11 +69,35 @@ public class SettingsStoreTests : IDisposable
         store.SetInt("ResolutionStored", 1);
         driver.Step();
         Assert.True(File.Exists(FilePath));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(Path.GetDirectoryName(FilePath)!));
         var stamp = File.GetLastWriteTimeUtc(FilePath);
         store.SetInt("ResolutionStored", 1);
         driver.Step();
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(FilePath));
+    }
+
+    [Fact]
+    public async Task Two_stores_saving_one_file_at_once_leave_one_whole_file_and_no_failures()
+    {
+        using var log = new LogCapture();
+        var a = new SettingsStore(FilePath);
+        var b = new SettingsStore(FilePath);
+        async Task Hammer(SettingsStore store, string who) => await Task.Run(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                store.SetString("Who", who);
+                store.SetInt("Round", i);
+                store.Save();
+            }
+        });
+        await Task.WhenAll(Hammer(a, "a"), Hammer(b, "b"));
+
+        Assert.Empty(log.Lines);
+        var last = new SettingsStore(FilePath);
+        Assert.Contains(last.GetString("Who"), new[] { "a", "b" });
+        Assert.Equal(199, last.GetInt("Round"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(Path.GetDirectoryName(FilePath)!)); // no temporary files left
     }
 
     [Fact]

@@ -112,4 +112,40 @@ public sealed class ImageDecoderTests : IDisposable
         var img = ImageDecoder.DecodeFile(path).Value;
         Assert.Equal((20, 40), (img.Width, img.Height));
     }
+
+    [Fact]
+    public void A_small_png_claiming_a_huge_picture_is_refused_before_its_pixels_are_decoded()
+    {
+        // 16000 × 16000 would be a gigabyte of pixels; the file is well under a megabyte.
+        byte[] bomb = BigTwoColourPng(16000, 16000, Red, Blue);
+        Assert.True(bomb.Length < 1_000_000, $"the fixture is {bomb.Length} bytes");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var result = ImageDecoder.Decode(bomb, 2560);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(result.IsOk);
+        Assert.Contains("16000 × 16000", result.Error);
+        Assert.True(allocated < 16L * 1024 * 1024, $"refusing it allocated {allocated / (1024 * 1024)} MB");
+
+        // Within the bound a big PNG still decodes, reduced to the size asked for.
+        var big = ImageDecoder.Decode(BigTwoColourPng(6000, 4000, Red, Blue), 2560).Value;
+        Assert.Equal((2560, 1707), (big.Width, big.Height));
+        Assert.True(Near(big.GetPixel(1280, 100), Red) && Near(big.GetPixel(1280, 1600), Blue));
+    }
+
+    [Fact]
+    public async Task Only_regular_files_are_read()
+    {
+        string fifo = Path.Combine(dir, "pipe.png");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        string link = Path.Combine(dir, "link.png");
+        File.CreateSymbolicLink(link, fifo);
+        string zero = Path.Combine(dir, "zero.png");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        foreach (var path in new[] { fifo, link, zero, "/dev/zero", dir })
+        {
+            var task = Task.Run(() => ImageDecoder.DecodeFile(path));
+            Assert.Same(task, await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(5))));
+            Assert.False((await task).IsOk, path);
+        }
+    }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Kivo.Platform.Tests;
 
@@ -14,10 +13,12 @@ internal sealed class VisualScreen : IDisposable
 
     public VisualScreen(int windowWidth = Width / 2, int windowHeight = Height / 2, HostOptions? options = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(windowWidth, windowHeight, "visual");
+        Host = EngineHost.Open((options ?? new HostOptions()) with
+        {
+            WindowWidth = windowWidth, WindowHeight = windowHeight, Title = "visual", Resizable = false, VSync = false,
+        });
         Driver = new FrameDriver();
-        Session = RaylibHost.Attach(Driver.World, options ?? new HostOptions());
+        Session = Host.Attach(Driver.World);
         Canvas = new GameObject("Canvas", rect: true);
         Canvas.AddComponent<Canvas>();
         Canvas.AddComponent<CanvasScaler>();
@@ -68,8 +69,9 @@ internal sealed class VisualScreen : IDisposable
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 
+    public EngineHost Host { get; }
     public FrameDriver Driver { get; }
-    public RaylibHost.HostSession Session { get; }
+    public HostSession Session { get; }
     public GameObject Canvas { get; }
     public byte[] Pixels { get; private set; } = Array.Empty<byte>();
 
@@ -186,6 +188,6 @@ internal sealed class VisualScreen : IDisposable
         pointerHook.Dispose();
         Session.Dispose();
         Driver.Dispose();
-        Raylib.CloseWindow();
+        Host.Dispose();
     }
 }

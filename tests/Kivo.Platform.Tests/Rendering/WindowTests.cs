@@ -14,21 +14,21 @@ public class LetterboxTests
     [InlineData(1440, 2560, 2f, 0, 0)]          // larger than the virtual screen: scaled up
     public void The_virtual_screen_fits_whole_and_centred(int w, int h, float scale, float x, float y)
     {
-        var (s, offset) = RaylibHost.LetterboxFor(new Vector2(w, h), new Vector2(720, 1280));
+        var (s, offset) = EngineHost.LetterboxFor(new Vector2(w, h), new Vector2(720, 1280));
         Assert.Equal(scale, s, 4);
         Assert.Equal(new Vector2(x, y), offset);
         // The window's corners of the picture are the virtual screen's corners.
-        Assert.Equal(Vector2.Zero, RaylibHost.WindowToScreen(offset, new Vector2(w, h), new Vector2(720, 1280)));
-        var far = RaylibHost.WindowToScreen(offset + new Vector2(720, 1280) * s, new Vector2(w, h), new Vector2(720, 1280));
+        Assert.Equal(Vector2.Zero, EngineHost.WindowToScreen(offset, new Vector2(w, h), new Vector2(720, 1280)));
+        var far = EngineHost.WindowToScreen(offset + new Vector2(720, 1280) * s, new Vector2(w, h), new Vector2(720, 1280));
         Assert.True(Vector2.Distance(far, new Vector2(720, 1280)) < 0.01f, far.ToString());
     }
 
     [Fact]
     public void Points_on_the_bars_and_a_zero_sized_window_fall_outside_the_screen()
     {
-        var bar = RaylibHost.WindowToScreen(new Vector2(100, 480), new Vector2(1280, 960), new Vector2(720, 1280));
+        var bar = EngineHost.WindowToScreen(new Vector2(100, 480), new Vector2(1280, 960), new Vector2(720, 1280));
         Assert.True(bar.X < 0);
-        Assert.Equal(new Vector2(-1, -1), RaylibHost.WindowToScreen(new Vector2(10, 10), Vector2.Zero, new Vector2(720, 1280)));
+        Assert.Equal(new Vector2(-1, -1), EngineHost.WindowToScreen(new Vector2(10, 10), Vector2.Zero, new Vector2(720, 1280)));
     }
 }
 

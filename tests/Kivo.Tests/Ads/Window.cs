@@ -1,5 +1,4 @@
 using Kivo.Platform;
-using Raylib_cs;
 
 namespace Kivo.Tests;
 
@@ -7,16 +6,15 @@ namespace Kivo.Tests;
 /// world attached to it, draws some frames and hands back the virtual screen's picture.</summary>
 internal static class VisualWindow
 {
-    private static bool open;
+    private static EngineHost? host;
 
     /// <summary>Draws a scene in the process's one window. The window stays open for the whole test run:
     /// textures cached in statics (the white texture, generated shapes) belong to its GL context and would
     /// point at nothing in a second window.</summary>
     public static PixelImage Render(Action<FrameDriver> build, int frames = 4, Action<FrameDriver>? between = null)
     {
-        EnsureOpen();
         using var d = new FrameDriver();
-        using var session = RaylibHost.Attach(d.World, new HostOptions());
+        using var session = Attach(d.World);
         build(d);
         for (int i = 0; i < frames; i++)
         {
@@ -27,16 +25,18 @@ internal static class VisualWindow
         return new PixelImage(s.Width, s.Height, session.ReadScreen());
     }
 
-    /// <summary>Opens the process's one window if it is not open yet. Every visual test of this assembly
-    /// uses it: opening a second window, or closing this one, leaves the others' textures dangling.</summary>
-    public static void EnsureOpen()
+    /// <summary>Attaches a world to the process's one window, opening it the first time. Every visual test
+    /// of this assembly uses it: opening a second window, or closing this one, leaves the others' textures
+    /// dangling.</summary>
+    public static HostSession Attach(Engine world)
     {
-        if (open) return;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("Visual tests need a display; ./test.sh starts a virtual one.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(360, 640, "visual");
-        open = true;
+        if (host is null)
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("Visual tests need a display; ./test.sh starts a virtual one.");
+            host = EngineHost.Open(new HostOptions { WindowWidth = 360, WindowHeight = 640, Title = "visual", Resizable = false, VSync = false });
+        }
+        return host.Attach(world);
     }
 
     public static string Save(PixelImage image, string name)

@@ -10,7 +10,7 @@ namespace Kivo.Tests.Export;
 [Trait("Category", "Visual")]
 public class ExportVisualTests
 {
-    private static (string Video, ProbeResult Probe) Export(ExportHarness h, RaylibHost.HostSession session)
+    private static (string Video, ProbeResult Probe) Export(ExportHarness h, HostSession session)
     {
         h.LoadExport();
         for (int i = 0; i < 30 * 30 && !h.Host.Calls.Any(c => c.StartsWith("playerscreen", StringComparison.Ordinal)); i++)
@@ -41,11 +41,10 @@ public class ExportVisualTests
     [Fact]
     public void Exports_at_each_quality_are_H264_and_AAC_of_the_songs_length_and_show_the_composition()
     {
-        VisualWindow.EnsureOpen();
         {
             using var h = new ExportHarness(songSeconds: 3f);
             PlayerPrefs.SetInt(DialogManager.RateUsKey, 10);
-            using var session = RaylibHost.Attach(h.Driver.World, new HostOptions());
+            using var session = VisualWindow.Attach(h.Driver.World);
             foreach (var (quality, w, hgt) in new[] { (720, 720, 1280), (480, 480, 854), (360, 360, 640) })
             {
                 h.Host.Calls.Clear();

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -27,14 +26,13 @@ public sealed class Mp4Recorder : IVideoEncoder
     private readonly string tempPath;
     private readonly string workDir;
     private readonly string fifoPath;
-    private readonly Process process;
+    private readonly ChildProcess process;
     private readonly BlockingCollection<(byte[]? Frame, long Count)> videoQueue = new(QueuedFrames);
     private readonly BlockingCollection<float[]> audioQueue = new();
     private readonly BlockingCollection<byte[]> pool = new();
     private readonly Thread videoThread;
     private readonly Thread audioThread;
     private readonly TaskCompletionSource<string?> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Queue<string> stderrTail = new();
     private readonly object gate = new();
     private int pooled;
     private long framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio;
@@ -86,38 +84,16 @@ public sealed class Mp4Recorder : IVideoEncoder
             throw new RecorderException($"The sound pipe could not be made (error {errno}).");
         }
 
-        var info = new ProcessStartInfo(Executable)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        foreach (var a in Arguments(format, fifoPath, tempPath)) info.ArgumentList.Add(a);
         try
         {
-            process = Process.Start(info) ?? throw new Win32Exception("the process did not start");
+            process = FfmpegTools.StartFfmpeg(Arguments(format, fifoPath, tempPath), new ChildProcessOptions { WriteInput = true, ReadOutput = false, ErrorLines = 12 });
         }
-        catch (Win32Exception e)
+        catch (ChildProcessException e)
         {
             TryDeleteDir(workDir);
             ReleasePart(delete: true);
-            throw new RecorderException($"The video encoder ffmpeg could not be started ({e.Message}); install ffmpeg or set KIVO_FFMPEG.", e);
+            throw new RecorderException($"The video encoder could not be started: {e.Message}", e);
         }
-        process.EnableRaisingEvents = true;
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderrTail)
-            {
-                stderrTail.Enqueue(e.Data);
-                while (stderrTail.Count > 12) stderrTail.Dequeue();
-            }
-        };
-        process.OutputDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
         process.Exited += (_, _) =>
         {
             bool expected;
@@ -130,9 +106,6 @@ public sealed class Mp4Recorder : IVideoEncoder
         videoThread.Start();
         audioThread.Start();
     }
-
-    /// <summary>The ffmpeg program: $KIVO_FFMPEG if set, else "ffmpeg" on the search path.</summary>
-    public static string Executable => Environment.GetEnvironmentVariable("KIVO_FFMPEG") is { Length: > 0 } p ? p : "ffmpeg";
 
     public RecordingFormat Format { get; }
 
@@ -272,7 +245,7 @@ public sealed class Mp4Recorder : IVideoEncoder
     private void WriteVideo()
     {
         byte[]? last = null;
-        var stdin = process.StandardInput.BaseStream;
+        var stdin = process.StandardInput;
         foreach (var (frame, count) in videoQueue.GetConsumingEnumerable())
         {
             if (frame is not null)
@@ -338,8 +311,7 @@ public sealed class Mp4Recorder : IVideoEncoder
             failure = reason;
         }
         Debug.Log($"Recording of {Path.GetFileName(OutputPath)} failed: {reason}.");
-        try { if (!process.HasExited) process.Kill(); }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
+        process.Kill();
         ReleasePipe();
     }
 
@@ -398,10 +370,10 @@ public sealed class Mp4Recorder : IVideoEncoder
         string? path = null;
         try
         {
-            bool exited = videoThread.Join(FinishTimeout) & audioThread.Join(FinishTimeout) && process.WaitForExit((int)FinishTimeout.TotalMilliseconds);
+            bool exited = videoThread.Join(FinishTimeout) & audioThread.Join(FinishTimeout) && process.WaitForExit(FinishTimeout);
             if (!exited) Fail("the video encoder did not finish in time");
-            else process.WaitForExit(); // drains the stderr reader
-            if (failure is null && process.ExitCode != 0) Fail($"the video encoder failed (exit code {process.ExitCode}){EncoderMessage()}");
+            else process.WaitForExit(Timeout.InfiniteTimeSpan); // drains the stderr reader
+            if (failure is null && process.ExitCode != 0) Fail($"the video encoder failed (exit code {SafeExitCode()}){EncoderMessage()}");
             if (failure is null && (!File.Exists(tempPath) || new FileInfo(tempPath).Length == 0)) Fail("the video encoder wrote no file");
             if (failure is null)
             {
@@ -471,20 +443,9 @@ public sealed class Mp4Recorder : IVideoEncoder
         return removed;
     }
 
-    private string SafeExitCode()
-    {
-        try { return process.ExitCode.ToString(CultureInfo.InvariantCulture); }
-        catch (InvalidOperationException) { return "unknown"; }
-    }
+    private string SafeExitCode() => process.ExitCode is int code ? code.ToString(CultureInfo.InvariantCulture) : "none, it was killed";
 
-    private string EncoderMessage()
-    {
-        lock (stderrTail)
-        {
-            var last = stderrTail.LastOrDefault(l => l.Trim().Length > 0);
-            return last is null ? "" : ": " + last.Trim();
-        }
-    }
+    private string EncoderMessage() => ChildProcess.LastLine(process.ErrorTail) is { Length: > 0 } last ? ": " + last : "";
 
     private static void TryDelete(string file)
     {

@@ -13,11 +13,17 @@ public sealed class FrameDriver : IDisposable
     public Engine World { get; }
     public FrameClock Clock => World.Clock;
 
-    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameTime"/> unscaled seconds each.</summary>
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameTime"/> unscaled seconds each.
+    /// Before each frame it waits (up to a minute) for the file requests already begun, since frames of a
+    /// fixed time run far faster than the files load and a run must come out the same every time.</summary>
     public void Step(int frames = 1, float frameTime = 1f / 60f)
     {
         World.MakeCurrent();
-        for (int i = 0; i < frames; i++) World.Step(frameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            World.Services.Get<BackgroundLoads>()?.WaitIdle(TimeSpan.FromMinutes(1));
+            World.Step(frameTime);
+        }
     }
 
     /// <summary>Steps frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>

@@ -31,7 +31,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
     internal void Untrack(RaylibNative native) => natives.Remove(native);
 
     /// <summary>The virtual screen's render target (what the window shows, letterboxed).</summary>
-    public RenderTexture2D ScreenTarget => screen;
+    internal RenderTexture2D ScreenTarget => screen;
 
     /// <summary>Makes (or remakes, on a size change) the virtual screen target.</summary>
     public void EnsureScreen(int width, int height)

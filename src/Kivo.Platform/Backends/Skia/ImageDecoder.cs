@@ -15,29 +15,17 @@ public static class ImageDecoder
     /// <summary>Files larger than this are refused before they are read.</summary>
     public const long MaxFileBytes = 256L * 1024 * 1024;
 
-    /// <summary>Images whose full decode would exceed this many pixels (and that cannot be decoded at a
-    /// reduced scale) are refused rather than allocating gigabytes.</summary>
-    public const long MaxDecodePixels = 16384L * 16384;
+    /// <summary>Images whose decode would need more than this many pixels (a 12000 × 9000 photo; JPEG
+    /// decodes at a reduced scale and rarely comes near it) are refused before any pixel is decoded: a
+    /// small PNG can claim a picture of gigabytes.</summary>
+    public const long MaxDecodePixels = 12000L * 9000;
 
     /// <summary>Reads and decodes a file.</summary>
     public static Result<PixelImage> DecodeFile(string path, int maxTextureSize = DefaultMaxTextureSize)
     {
         if (string.IsNullOrWhiteSpace(path)) return Result<PixelImage>.Fail("No image path was given.");
-        if (path.Contains('\0', StringComparison.Ordinal)) return Result<PixelImage>.Fail("The image path contains a NUL character.");
-        byte[] bytes;
-        try
-        {
-            if (Directory.Exists(path)) return Result<PixelImage>.Fail($"'{path}' is a folder, not an image file.");
-            var info = new FileInfo(path);
-            if (!info.Exists) return Result<PixelImage>.Fail($"The image file '{path}' does not exist.");
-            if (info.Length == 0) return Result<PixelImage>.Fail($"The image file '{path}' is empty.");
-            if (info.Length > MaxFileBytes) return Result<PixelImage>.Fail($"The image file '{path}' is {info.Length} bytes, more than the {MaxFileBytes} bytes allowed.");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
-        {
-            return Result<PixelImage>.Fail($"The image file '{path}' could not be read: {e.Message}");
-        }
+        var read = LocalFile.ReadAllBytes(path, MaxFileBytes);
+        if (!read.TryGetValue(out var bytes)) return Result<PixelImage>.Fail(read.Error!);
         var result = Decode(bytes, maxTextureSize);
         return result.IsOk ? result : Result<PixelImage>.Fail($"'{Path.GetFileName(path)}': {result.Error}");
     }
@@ -57,7 +45,12 @@ public static class ImageDecoder
                     : "The data is not an image in a supported format (PNG, JPEG, WebP, BMP or GIF).");
             return DecodeWith(codec, maxTextureSize);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (OutOfMemoryException)
+        {
+            // Every size is checked first; running out here means the machine is short, not that the data lies.
+            return Result<PixelImage>.Fail("There was not enough memory to decode the image.");
+        }
+        catch (Exception e)
         {
             // Skia's managed wrapper throws for a few malformed inputs; they are data errors, not bugs.
             return Result<PixelImage>.Fail($"The image could not be decoded: {e.Message}");

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kivo.Platform;
+
+/// <summary>The raylib window and its GL context: the only place in the program that opens one. It is a
+/// process-wide native handle (raylib keeps one window), so a second open while one is alive is refused.</summary>
+internal sealed class RaylibWindow : IDisposable
+{
+    private static readonly object Gate = new();
+    private static RaylibWindow? current;
+    private bool closed;
+
+    private RaylibWindow() { }
+
+    public static RaylibWindow Open(HostOptions options)
+    {
+        lock (Gate)
+        {
+            if (current is not null)
+                throw new InvalidOperationException("A window is already open in this process; close its host before opening another.");
+            var flags = (ConfigFlags)0;
+            if (options.Kind == HostKind.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
+            else
+            {
+                if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+                if (options.VSync) flags |= ConfigFlags.VSyncHint;
+                if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+            }
+            Raylib.SetConfigFlags(flags);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+            // raylib carries on without a window when the display cannot be opened, and then crashes in GL.
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set, or run under xvfb-run?).");
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+            // Frames stepped one by one (tests, renders) go as fast as they can; only the run loop paces.
+            Raylib.SetTargetFPS(0);
+            current = new RaylibWindow();
+            return current;
+        }
+    }
+
+    public bool CloseRequested => !closed && Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took, as raylib measured it (its pacing included).</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>Makes each presented frame wait for its slot at this rate (0: no waiting).</summary>
+    public void Pace(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
+
+    public int MonitorHeight => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Raylib.SetWindowSize(width, height);
+    }
+
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            if (closed) return;
+            closed = true;
+            Raylib.CloseWindow();
+            if (ReferenceEquals(current, this)) current = null;
+        }
+    }
+}
+
+/// <summary>One world drawn in the window: the virtual screen is drawn into a texture and shown scaled to
+/// fit the window with letterboxing; the pointer is mapped into the virtual screen; Escape is the back
+/// key; typed text and dropped files are reported.</summary>
+internal sealed class RaylibWindowSession : IDisposable
+{
+    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
+    private readonly Engine world;
+    private readonly HostOptions options;
+    private readonly RaylibBackend backend = new();
+    private readonly IDisposable inputHook;
+    private readonly IDisposable presentHook;
+
+    public RaylibWindowSession(Engine world, HostOptions options, RaylibWindow window)
+    {
+        _ = window; // a session needs the window's context to exist
+        this.world = world;
+        this.options = options;
+        RenderSystem.For(world).Backend = backend;
+        backend.EnsureScreen(options.ScreenWidth, options.ScreenHeight);
+        inputHook = world.AddHook(FramePhase.Input, FeedInput, order: 0);
+        presentHook = world.AddHook(FramePhase.Present, Present, order: 0);
+    }
+
+    public RaylibBackend Backend => backend;
+
+    /// <summary>Steps the world one frame of the given real duration (inside BeginDrawing/EndDrawing).</summary>
+    public void Frame(float seconds)
+    {
+        world.MakeCurrent();
+        Raylib.BeginDrawing();
+        world.Step(seconds);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Steps the world without drawing or swapping the window (a hidden one, for a batch export).</summary>
+    public void FrameOffscreen(float seconds)
+    {
+        world.MakeCurrent();
+        offscreen = true;
+        try { world.Step(seconds); }
+        finally { offscreen = false; }
+    }
+
+    private bool offscreen;
+
+    private (float Scale, Vector2 Offset) Letterbox()
+    {
+        var s = Screen.Of(world);
+        // The render size is the drawable's: raylib reports a new window size at once on a resize but
+        // the drawable and its viewport change only when the window system confirms it, frames later.
+        return EngineHost.LetterboxFor(new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), new Vector2(s.Width, s.Height));
+    }
+
+    private void FeedInput()
+    {
+        var input = Input.Of(world);
+        var (scale, offset) = Letterbox();
+        var mouse = Raylib.GetMousePosition();
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            mouse = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        input.SetPointer(scale > 0 ? (mouse - offset) / scale : new Vector2(-1, -1), held);
+        input.SetBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+        foreach (var key in Keys) input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+        FeedTyping(input);
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.GetDroppedFiles();
+            foreach (var f in files) input.AddDroppedFile(f);
+            options.OnFilesDropped?.Invoke(input.DroppedFiles);
+        }
+        var s = Screen.Of(world);
+        backend.EnsureScreen(s.Width, s.Height);
+    }
+
+    private static void FeedTyping(InputState input)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.AddTyped(new TextEntry(TextEntryKind.Character, char.ConvertFromUtf32(c)));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            input.AddTyped(new TextEntry(TextEntryKind.Backspace));
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            input.AddTyped(new TextEntry(shift ? TextEntryKind.NewLine : TextEntryKind.Enter));
+        }
+    }
+
+    private void Present()
+    {
+        if (offscreen) return;
+        var s = Screen.Of(world);
+        var (scale, offset) = Letterbox();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var src = new Rectangle(0, 0, s.Width, -s.Height); // render targets are stored upside down
+        var dst = new Rectangle(offset.X, offset.Y, s.Width * scale, s.Height * scale);
+        Raylib.DrawTexturePro(backend.ScreenTarget.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    public void Dispose()
+    {
+        inputHook.Dispose();
+        presentHook.Dispose();
+        backend.Dispose();
+    }
+}

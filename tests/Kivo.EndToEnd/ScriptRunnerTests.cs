@@ -1,0 +1,42 @@
+using Kivo.Desktop.Automation;
+using Kivo.Platform;
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+public class ScriptRunnerTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kivo-script-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private sealed class NoUi : IScriptUi
+    {
+        public string? Click(string path) => $"there is no '{path}' on the screen";
+        public string? SetSlider(string path, float value) => Click(path);
+        public string? Key(string key) => null;
+        public string? Screenshot(string file) => null;
+        public string? Scroll(string path, float x, float y) => Click(path);
+    }
+
+    [Theory]
+    [InlineData("""{"click": "Panel/\ud800"}""")]
+    [InlineData("""{"send": "ImageLoader.GetSelectedImgPath", "arg": "\udfff"}""")]
+    [InlineData("""{"wait": "soon"}""")]
+    public void A_failing_line_ends_the_run_once_even_when_it_cannot_be_written_back(string line)
+    {
+        string script = Path.Combine(dir, "s.jsonl");
+        File.WriteAllLines(script, [line, """{"quit": true}"""]);
+        using var driver = new FrameDriver();
+        var runner = new ScriptRunner(script, driver.World, new MessageBus([]), new HostCalls(null), new NoUi());
+        var ends = new List<(int Code, string? Message)>();
+        runner.Ended += (code, message) => ends.Add((code, message));
+
+        for (int i = 0; i < 5; i++) runner.Step();
+
+        var (code, message) = Assert.Single(ends);
+        Assert.Equal(1, code);
+        Assert.Contains("s.jsonl:1:", message);
+        Assert.True(runner.Finished);
+    }
+}
