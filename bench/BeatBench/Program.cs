@@ -1,104 +1,144 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kivo.Beat;
 using Kivo.Platform;
 
-// Two figures: the bass levels of synthesised music through the engine's mixer (to choose the level
-// source's multiplier), and the per-frame cost of many active sync effects.
+// Two figures: how the beat detector at the default settings follows the beat of recorded music (scored
+// against aubio's beat tracker), and the per-frame cost of many active sync effects.
+//   dotnet run -c Release --project bench/BeatBench [score [FILES…] | effects [COUNT]]
+// Without files, "score" takes the excerpts of tests/fixtures/music and the songs in content/songs.
 string mode = args.Length > 0 ? args[0] : "all";
-if (mode is "all" or "levels") Levels(args.Skip(1).ToArray());
-if (mode is "all" or "effects") Effects(args.Length > 1 ? int.Parse(args[1]) : 2000);
+if (mode is "all" or "score") Score(args.Skip(1).ToArray());
+if (mode is "all" or "effects") Effects(args.Length > 1 && mode == "effects" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
 
-static void Levels(string[] files)
+static void Score(string[] files)
 {
-    Console.WriteLine("Bin-0 level with multiplier 1, through the engine's mixer at 60 fps (first half second skipped):");
-    Console.WriteLine($"{"track",-18} {"p10",7} {"p50",7} {"p90",7} {"max",7}");
-    var tracks = TestMusic.All().Select(t => (t.Name, t.Stereo, t.Bpm)).ToList();
-    // The songs that come with the application are ordinary music too (their tempo is not known here).
-    if (files.Length == 0 && FindSongs() is { } folder) files = Directory.GetFiles(folder, "*.mp3").Order().ToArray();
+    if (files.Length == 0)
+    {
+        var root = FindRoot();
+        files = [.. Directory.GetFiles(Path.Combine(root, "tests", "fixtures", "music"), "*.ogg").Order(StringComparer.Ordinal),
+                 .. Directory.GetFiles(Path.Combine(root, "content", "songs"), "*.mp3").Order(StringComparer.Ordinal)];
+    }
+    bool aubio = Which("aubiotrack");
+    Console.WriteLine($"Beats at the default settings (threshold {BassCalibration.ReferenceThreshold}, the beat slider's reset value), " +
+                      $"the multiplier calibrated from each song; reference beats from {(aubio ? "aubiotrack, run now" : "the stored aubiotrack files")}.");
+    Console.WriteLine("A beat is precise when it falls from 50 ms before to 150 ms after a reference beat; recall is the share of reference");
+    Console.WriteLine("beats that get one; chance is that window's share of the beat period; 'bass on beat' is how much more bass energy");
+    Console.WriteLine("(level squared) lies in those windows than outside them. Scored from the first to the last reference beat.");
+    Console.WriteLine();
+    Console.WriteLine($"{"song",-22} {"bpm",4} {"bass on beat",12} {"mult",6} {"calib",7} | {"preview 60 fps",-26} | {"export 30 fps",-26} | {"chance",6}");
+    Console.WriteLine($"{"",-22} {"",4} {"",12} {"",6} {"ms",7} | {"beats/s  prec.  recall",-26} | {"beats/s  prec.  recall",-26} |");
     foreach (var file in files)
     {
-        var loaded = AudioClipLoader.Load(file, TestMusic.Rate);
+        var loaded = AudioClipLoader.Load(file, AudioMixer.DefaultSampleRate);
         if (loaded.Clip is not { } clip) { Console.WriteLine($"{Path.GetFileName(file)}: {loaded.Error}"); continue; }
-        var stereo = new float[clip.Frames * clip.Channels];
-        clip.GetData(stereo, 0);
-        if (clip.Channels == 1) stereo = stereo.SelectMany(v => new[] { v, v }).ToArray();
-        tracks.Add((Path.GetFileNameWithoutExtension(file), stereo, 0f));
-    }
-    var measured = tracks.Select(t => (t.Name, t.Bpm, Levels: Measure(t.Stereo))).ToArray();
-    foreach (var (name, _, levels) in measured)
-    {
-        var sorted = levels.Skip(30).OrderBy(v => v).ToArray();
-        float P(double q) => sorted[(int)(q * (sorted.Length - 1))];
-        Console.WriteLine($"{name,-18} {P(0.1),7:0.0000} {P(0.5),7:0.0000} {P(0.9),7:0.0000} {sorted[^1],7:0.0000}");
+        var refs = ReferenceBeats(file, aubio);
+        if (refs.Length < 4) { Console.WriteLine($"{Path.GetFileName(file)}: no reference beats"); continue; }
+        var sw = Stopwatch.StartNew();
+        float multiplier = new BassCalibrationProbe(clip).Multiplier;
+        double calibMs = sw.Elapsed.TotalMilliseconds;
+        var (preview, levels) = Run(clip, 60);
+        var (export, _) = Run(clip, 30);
+        double period = Median(refs.Zip(refs.Skip(1), (a, b) => b - a));
+        var p = Measure(preview, refs);
+        var e = Measure(export, refs);
+        string name = Path.GetFileNameWithoutExtension(file);
+        Console.WriteLine($"{name,-22} {60 / period,4:0} {BassOnBeat(levels, 60, refs),9:+0.0;-0.0} dB {multiplier,6:0} {calibMs,7:0.0} | " +
+                          $"{p.PerSecond,6:0.0} {p.Precision,6:P0} {p.Recall,7:P0}      | {e.PerSecond,6:0.0} {e.Precision,6:P0} {e.Recall,7:P0}      | {Math.Min(1, 0.2 / period),6:P0}");
     }
     Console.WriteLine();
-    Console.WriteLine("Beats per second at thresholds 10 / 14, with the share of beats within 150 ms of a kick and the share of kicks that get a beat:");
-    foreach (float m in new[] { 15f, 20f, 25f, 30f, 50f })
-    {
-        Console.Write($"x{m,-5}");
-        foreach (var (name, bpm, levels) in measured)
-        {
-            var parts = new[] { 10f, 14f }.Select(th =>
-            {
-                var beats = Beats(levels, m, th);
-                double perSecond = beats.Count / (levels.Length / 60.0);
-                if (bpm <= 0) return $"{perSecond:0.0}/s";
-                double period = 60.0 / bpm;
-                int onKick = beats.Count(f => (f / 60.0) % period < 0.15);
-                int kicks = (int)(levels.Length / 60.0 / period);
-                int covered = Enumerable.Range(0, kicks).Count(k => beats.Any(f => f / 60.0 >= k * period && f / 60.0 < k * period + 0.15));
-                return $"{perSecond:0.0}/s {(beats.Count == 0 ? 0 : 100.0 * onKick / beats.Count):0}% {100.0 * covered / Math.Max(1, kicks):0}%";
-            });
-            Console.Write($" | {name}: {string.Join(" ; ", parts)}");
-        }
-        Console.WriteLine();
-    }
-    Console.WriteLine($"Chosen AudioSpectrum.DefaultMultiplier = {AudioSpectrum.DefaultMultiplier}");
+    Console.WriteLine("Goals at the default settings: 1 to 6 beats a second on every song; on songs whose kick carries the beat");
+    Console.WriteLine("(bass on beat well above 0 dB) precision ≥ 70 % and recall ≥ 60 %.");
+    Console.WriteLine($"Load while measuring: {File.ReadAllText("/proc/loadavg").Trim()}");
 }
 
-static string? FindSongs()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-    {
-        var songs = Path.Combine(dir.FullName, "content", "songs");
-        if (Directory.Exists(songs)) return songs;
-    }
-    return null;
-}
-
-static List<int> Beats(float[] levels, float multiplier, float threshold)
-{
-    // The detector of every sync effect: crossings either way, at most one per frame (60 fps > 200 Hz gate).
-    var beats = new List<int>();
-    for (int i = 31; i < levels.Length; i++)
-    {
-        float prev = levels[i - 1] * multiplier, cur = levels[i] * multiplier;
-        if ((prev > threshold && cur <= threshold) || (prev <= threshold && cur > threshold)) beats.Add(i);
-    }
-    return beats;
-}
-
-static float[] Measure(float[] stereo)
+/// <summary>The real pipeline: the song through the engine's mixer at a fixed frame rate, the level source
+/// calibrating itself from the song, and one sync effect at the default threshold recording its beats.</summary>
+static (List<double> Beats, float[] Levels) Run(AudioClip clip, int fps)
 {
     using var driver = new FrameDriver();
-    var world = driver.World;
-    AudioMixer.For(world);
-    var clip = AudioClip.Create("music", stereo, 2, TestMusic.Rate);
+    AudioMixer.For(driver.World);
     var go = new GameObject("player");
     go.AddComponent<AudioListener>();
     var source = go.AddComponent<AudioSource>();
     source.Clip = clip;
+    source.Loop = false;
     source.Play();
     var level = go.AddComponent<AudioSpectrum>();
-    level.specturmMultipler = 1f;
-    int frames = (int)(clip.Length * 60f) - 2;
-    var result = new float[frames];
+    level.specturmMultipler = AudioSpectrum.DefaultMultiplier;
+    level.songSource = source;
+    var probe = new GameObject("probe").AddComponent<BeatProbe>();
+    probe.bias = BassCalibration.ReferenceThreshold;
+    probe.Song = source;
+    int frames = (int)(clip.Length * fps) - 2;
+    var levels = new float[frames];
     for (int i = 0; i < frames; i++)
     {
-        driver.Step();
-        result[i] = AudioSpectrum.spectrumValue;
+        driver.Step(1, 1f / fps);
+        levels[i] = AudioSpectrum.spectrumValue;
     }
-    return result;
+    return (probe.Times, levels);
+}
+
+static (double PerSecond, double Precision, double Recall) Measure(List<double> beats, double[] refs)
+{
+    double from = refs[0] - 0.05, to = refs[^1] + 0.15;
+    var inSpan = beats.Where(t => t >= from && t <= to).ToList();
+    int precise = inSpan.Count(t => refs.Any(r => t >= r - 0.05 && t <= r + 0.15));
+    int caught = refs.Count(r => inSpan.Any(t => t >= r - 0.05 && t <= r + 0.15));
+    return (inSpan.Count / (to - from), inSpan.Count == 0 ? 0 : precise / (double)inSpan.Count, caught / (double)refs.Length);
+}
+
+static double BassOnBeat(float[] levels, int fps, double[] refs)
+{
+    double on = 0, off = 0;
+    int nOn = 0, nOff = 0;
+    for (int i = 0; i < levels.Length; i++)
+    {
+        double t = (i + 1) / (double)fps;
+        if (t < refs[0] - 0.05 || t > refs[^1] + 0.15) continue;
+        double energy = (double)levels[i] * levels[i];
+        if (refs.Any(r => t >= r - 0.05 && t <= r + 0.15)) { on += energy; nOn++; }
+        else { off += energy; nOff++; }
+    }
+    return nOn == 0 || nOff == 0 || off <= 0 ? 0 : 10 * Math.Log10(on / nOn / (off / nOff));
+}
+
+static double[] ReferenceBeats(string file, bool aubio)
+{
+    var stored = Path.ChangeExtension(file, ".beats.txt");
+    string text;
+    if (aubio)
+    {
+        var psi = new ProcessStartInfo("aubiotrack") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-i");
+        psi.ArgumentList.Add(file);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+    }
+    else if (File.Exists(stored)) text = File.ReadAllText(stored);
+    else return [];
+    return text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
+}
+
+static bool Which(string tool) =>
+    (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
+
+static string FindRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Kivo.slnx"))) return dir.FullName;
+    throw new DirectoryNotFoundException("Run the benchmark from inside the repository.");
 }
 
 static void Effects(int count)
@@ -162,4 +202,31 @@ static ((double Median, double Mean, double P99), double) FrameCost(int count, b
     double mean = times.Average();
     Array.Sort(times);
     return ((times[Frames / 2], mean, times[(int)(Frames * 0.99)]), allocated / (double)Frames);
+}
+
+/// <summary>A sync effect that only records the song time of each beat.</summary>
+internal sealed class BeatProbe : AudioSyncWithGivenAxis
+{
+    public AudioSource? Song;
+    public List<double> Times { get; } = new();
+
+    public override void OnBeat()
+    {
+        base.OnBeat();
+        if (Song is not null) Times.Add(Song.Time);
+    }
+}
+
+/// <summary>Times the calibration pass alone (a fresh pass, not the cached one).</summary>
+internal sealed class BassCalibrationProbe(AudioClip clip)
+{
+    public float Multiplier
+    {
+        get
+        {
+            var pass = new BassCalibration(clip.Frequency, clip.Channels);
+            pass.Add(clip.Data);
+            return pass.Multiplier;
+        }
+    }
 }

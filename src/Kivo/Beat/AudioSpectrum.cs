@@ -4,18 +4,26 @@ namespace Kivo.Beat;
 
 /// <summary>The level source: once per frame it reads the spectrum of everything the listener mixes and
 /// publishes bin 0 (the bass, about 0–190 Hz at 48 kHz) times <see cref="specturmMultipler"/> as the
-/// process-wide <see cref="spectrumValue"/> that every sync effect's beat test reads.</summary>
+/// process-wide <see cref="spectrumValue"/> that every sync effect's beat test reads. With a
+/// <see cref="songSource"/> it sets the multiplier from that song's own bass whenever the song changes
+/// (<see cref="BassCalibration"/>), so that recorded music of any loudness reaches the thresholds, and the
+/// preview and the export of one song use the same value.</summary>
 public class AudioSpectrum : Behaviour
 {
-    /// <summary>The scale the screens give their level source: it puts bin-0 magnitudes of ordinary music
-    /// around the effects' thresholds (default 10, beat slider reset 14). Measured on synthesised music
-    /// through the engine's mixer; see bench/BeatBench.</summary>
+    /// <summary>The scale before a song is known (and for screens without a song source): it puts typical
+    /// recorded music's kicks around the beat slider's reset value. Measured on the recorded excerpts of
+    /// tests/fixtures/music; see bench/BeatBench.</summary>
     public const float DefaultMultiplier = 20f;
 
     public const int BinCount = 128;
 
     [NonSerializedState] public float[]? m_AudioSpectrum;
     public float specturmMultipler;
+
+    /// <summary>The song whose bass sets <see cref="specturmMultipler"/>; none keeps the layout's value.</summary>
+    public AudioSource? songSource;
+
+    private AudioClip? calibratedClip;
 
     /// <summary>The current spectrum level; written only by level sources, kept when none runs.</summary>
     public static float spectrumValue;
@@ -29,6 +37,11 @@ public class AudioSpectrum : Behaviour
     protected override void Update()
     {
         if (m_AudioSpectrum is null || m_AudioSpectrum.Length == 0) return;
+        if (songSource && songSource!.Clip is { } clip && !ReferenceEquals(clip, calibratedClip))
+        {
+            calibratedClip = clip;
+            specturmMultipler = BassCalibration.For(clip);
+        }
         ReadSpectrum(m_AudioSpectrum);
         spectrumValue = m_AudioSpectrum[0] * specturmMultipler;
     }

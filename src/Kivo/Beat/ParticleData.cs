@@ -25,6 +25,20 @@ public class ParticleData : Behaviour
     public Kivo.Editor.UserTextList[] _Texts = Array.Empty<Kivo.Editor.UserTextList>();
     public Camera[] _Camera = Array.Empty<Camera>();
 
+    /// <summary>Told of every effect an authoring component appends, as it is appended: before that
+    /// effect's first frame. The settings passes use it to reach the effects the authoring components
+    /// create after the template was placed, so that no effect starts with its authored threshold.</summary>
+    public Action<AudioSpecturmBase>? WhenRegistered { get; set; }
+
+    /// <summary>Appends an authoring component's effect to one of the lists and tells
+    /// <see cref="WhenRegistered"/>.</summary>
+    public void Register<T>(List<T> list, T effect) where T : AudioSpecturmBase
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        list.Add(effect);
+        WhenRegistered?.Invoke(effect);
+    }
+
     /// <summary>Every registered effect, list by list in the order the beat setting walks them.</summary>
     public IEnumerable<AudioSpecturmBase> AllEffects()
     {

@@ -45,6 +45,7 @@ public sealed class ContentStage
         Song.PlayOnAwake = false;
         Song.Loop = true;
         Song.Clip = song;
+        Level.songSource = Song;
         if (song is not null) Song.Play();
     }
 

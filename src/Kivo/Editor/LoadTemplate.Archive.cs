@@ -108,6 +108,8 @@ public partial class LoadTemplate
             {
                 editor.ApplyBeatSettingForParticles(data);
                 editor.SimulationController();
+                // Effects its authoring components add get the sliders' values too, before their first frame.
+                data.WhenRegistered = _ => { editor.ApplyBeatSettingForParticles(data); editor.SimulationController(); };
             }
         }
         if (record is not null)

@@ -59,6 +59,8 @@ public partial class LoadTemplate : Behaviour
         {
             editor.ApplyBeatSettingForParticles(data);
             editor.SimulationController();
+            // Effects its authoring components add get the sliders' values too, before their first frame.
+            data.WhenRegistered = _ => { editor.ApplyBeatSettingForParticles(data); editor.SimulationController(); };
         }
         if (record is not null)
         {

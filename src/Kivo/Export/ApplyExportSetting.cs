@@ -151,30 +151,34 @@ public class ApplyExportSetting : Behaviour
         return new List<float> { number, length, length / number };
     }
 
+    /// <summary>The record's beat and speed values on the template's registered effects: those it lists
+    /// now and, as they are registered before their first frame, those its authoring components add, so
+    /// that the video pulses at the thresholds the preview used.</summary>
     public void ApplyPaticlesSettings(GameObject? particle)
     {
         var data = particle ? particle!.GetComponent<ParticleData>() : null;
+        if (data is null || !ExportController.instance) return;
+        foreach (var fx in data.AllEffects()) ApplyRecord(data, fx);
+        data.WhenRegistered = fx => ApplyRecord(data, fx);
+    }
+
+    private static void ApplyRecord(ParticleData data, AudioSpecturmBase? fx)
+    {
         var record = ExportController.instance;
-        if (data is null || !record) return;
+        if (!fx || !record) return;
         float beat = record!.beatValue;
-        foreach (var entry in data._ParticleLists)
+        if (fx is AudioSyncWithParticleSimulation entry)
         {
-            if (!entry) continue;
-            // The values go to the first simulation effect on the entry's object.
-            var fx = entry.GetComponent<AudioSyncWithParticleSimulation>() ?? entry;
-            fx.bias = beat;
-            fx.max = record.simulationValue;
+            // Every simulation entry, flagged or not; the values go to the first simulation effect on its object.
+            var target = entry.GetComponent<AudioSyncWithParticleSimulation>() ?? entry;
+            target.bias = beat;
+            target.max = record.simulationValue;
         }
-        foreach (var fx in data._ParticleNoiseList)
-            if (fx && fx._IsAffectedToUserSetting) fx.bias = beat;
-        IEnumerable<AudioSpecturmBase>[] rest =
-        [
-            data._SynchronizeColor, data._SynchronizeImageFill, data._SynchronizeLight, data._SynchronizeScales,
-            data._SynchronizeVibration, data._SynchronizeUiEffectToneMode, data._SynchronizeGrayscaleToneMode,
-            data._SynchroniseFlare, data._SynchronizeRotation, data._SynchronizePosition, data._SynchronizeParticleSize,
-            data._SynchronizeUIGradient,
-        ];
-        foreach (var list in rest) SettingController.ApplyBias(list, beat);
+        else if (fx!._IsAffectedToUserSetting)
+        {
+            // Noise effects get the threshold only: their beat noise keeps the template's value.
+            fx.bias = beat;
+        }
     }
 
     public void ApplyThemeSettings(GameObject? theme)

@@ -30,6 +30,6 @@ public class AddInSynchronizeColor : Behaviour
         fx._ParticleSystem = _ParticleSystem;
         fx._Lights = _Lights;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeColor.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeColor, fx);
     }
 }

@@ -20,6 +20,6 @@ public class AddInSynchronizeFlare : Behaviour
         fx.max = beatBrightness;
         fx.min = restBrightness;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchroniseFlare.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchroniseFlare, fx);
     }
 }

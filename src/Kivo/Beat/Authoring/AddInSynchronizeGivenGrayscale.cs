@@ -20,6 +20,6 @@ public class AddInSynchronizeGivenGrayscale : Behaviour
         fx.max = BeatAmount;
         fx.min = RestAmount;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeGrayscaleToneMode.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeGrayscaleToneMode, fx);
     }
 }

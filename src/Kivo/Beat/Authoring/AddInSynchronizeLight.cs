@@ -20,6 +20,6 @@ public class AddInSynchronizeLight : Behaviour
         fx.max = beatIntensity;
         fx.min = restIntensity;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeLight.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeLight, fx);
     }
 }

@@ -20,6 +20,6 @@ public class AddInSynchronizeParticle : Behaviour
         fx.max = beatSimulation;
         fx.min = restSimulation;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._ParticleLists.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._ParticleLists, fx);
     }
 }

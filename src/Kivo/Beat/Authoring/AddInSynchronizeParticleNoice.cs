@@ -25,6 +25,6 @@ public class AddInSynchronizeParticleNoice : Behaviour
         fx._beatNoice = _beatNoice;
         fx._restNoice = _restNoice;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._ParticleNoiseList.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._ParticleNoiseList, fx);
     }
 }

@@ -22,6 +22,6 @@ public class AddInSynchronizeParticleSize : Behaviour
         fx.max = beatSize;
         fx.min = minValue;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeParticleSize.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeParticleSize, fx);
     }
 }

@@ -20,6 +20,6 @@ public class AddInSynchronizePosition : Behaviour
         fx.max = beatPos;
         fx.min = restPos;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizePosition.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizePosition, fx);
     }
 }

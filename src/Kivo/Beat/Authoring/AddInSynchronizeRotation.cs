@@ -23,6 +23,6 @@ public class AddInSynchronizeRotation : Behaviour
         fx.min = restSpeed;
         fx.isInvertRotate = ClockWise;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeRotation.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeRotation, fx);
     }
 }

@@ -23,6 +23,6 @@ public class AddInSynchronizeScale : Behaviour
         fx.min = restScale;
         fx.axiss = _ScaleOnAxis;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeScales.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeScales, fx);
     }
 }

@@ -41,6 +41,6 @@ public class AddInSynchronizeUIGradient : Behaviour
         fx.gradiantRotateMax = beatRotation;
         fx.gradiantRotateMin = restRotation;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeUIGradient.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeUIGradient, fx);
     }
 }

@@ -20,6 +20,6 @@ public class AddInSynchronizeUiEffectToneMode : Behaviour
         fx.max = BeatAmount;
         fx.min = RestAmount;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeUiEffectToneMode.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeUiEffectToneMode, fx);
     }
 }

@@ -21,6 +21,6 @@ public class AddInSynchronizeVibration : Behaviour
         fx.max = beatVibration;
         fx.min = restVibration;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeVibration.Add(fx);
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeVibration, fx);
     }
 }

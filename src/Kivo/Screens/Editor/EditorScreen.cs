@@ -204,7 +204,9 @@ public static partial class EditorScreen
         songs.audioClip1 = content.SecondSong;
         songs.audioSourceAndroid = source;
         songGo.AddComponent<AudioListener>();
-        songGo.AddComponent<AudioSpectrum>().specturmMultipler = AudioSpectrum.DefaultMultiplier;
+        var level = songGo.AddComponent<AudioSpectrum>();
+        level.specturmMultipler = AudioSpectrum.DefaultMultiplier;
+        level.songSource = source;
 
         var browserGo = controllers.Child("CategoryManagement");
         var browser = browserGo.AddComponent<CategoryManagement>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Ads;
+using Kivo.Beat;
 using Kivo.Export;
 using Kivo.Platform;
 
@@ -103,6 +104,11 @@ public static class ExportScreen
         song.Loop = false;
         capture.cam = cam;
         capture.recordableAudio = song;
+        // The level source of the export: without it the effects would never beat in the video.
+        songGo.AddComponent<AudioListener>();
+        var level = songGo.AddComponent<AudioSpectrum>();
+        level.specturmMultipler = AudioSpectrum.DefaultMultiplier;
+        level.songSource = song;
 
         var dialogs = new GameObject("DialogManager").AddComponent<DialogManager>();
         dialogs.rateUsPanel = rateUs;
