@@ -209,7 +209,10 @@ public static class RenderCommand
         var record = ExportController.instance;
         if (record is null) return "the editor has no export record.";
         int photoCount = r.Photos is { Length: > 0 } p ? p.Split('?', StringSplitOptions.RemoveEmptyEntries).Length : 0;
+        // The record holds the built-in song until the user's has been decoded: wait for the user's.
+        string? sound = SoundOf(r.StartData);
         bool Ready() => record.selectedParticle is not null && record.selectionAudioClip is not null
+            && (sound is null || record.audioPath == sound)
             && (photoCount > 0 ? record.id.Count >= photoCount && record.transactionData is not null : record.selectedImageSprite is not null);
         if (!Step(Ready, LoadFrames))
             return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(record.selectionAudioClip is not null)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
@@ -233,4 +236,20 @@ public static class RenderCommand
     }
 
     private static string Yes(bool b) => b ? "yes" : "no";
+
+    /// <summary>The song the start data names, or null for none (the built-in song).</summary>
+    internal static string? SoundOf(string startData)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(startData);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("sound", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String
+                && v.GetString() is { Length: > 0 } path ? path : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null; // the editor says what is wrong with it
+        }
+    }
 }
