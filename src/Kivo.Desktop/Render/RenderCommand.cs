@@ -202,6 +202,7 @@ public static class RenderCommand
         // transition to show them in.
         if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }, LoadFrames))
             return "the editor's transition list was not built.";
+        var builtInSong = Kivo.Media.AudioHelperMain.instance?.audioClip;
         bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
         if (r.Photos is { Length: > 0 } photos) bus.Send("ImageLoader", "GetSelectedMultipleImagePath", photos);
         if (r.Text is { } text) bus.Send("EditTextHelper", "EditText", text);
@@ -214,8 +215,13 @@ public static class RenderCommand
         bool Ready() => record.selectedParticle is not null && record.selectionAudioClip is not null
             && (sound is null || record.audioPath == sound)
             && (photoCount > 0 ? record.id.Count >= photoCount && record.transactionData is not null : record.selectedImageSprite is not null);
-        if (!Step(Ready, LoadFrames))
+        // A song that does not decode leaves the built-in one in the record: say so rather than wait.
+        bool SongFailed() => sound is not null && record.audioPath == sound && ReferenceEquals(record.selectionAudioClip, builtInSong);
+        if (!Step(() => Ready() || SongFailed(), LoadFrames) || SongFailed())
+        {
+            if (SongFailed()) return $"the song '{sound}' could not be read (see the log for the decoder's words).";
             return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(record.selectionAudioClip is not null)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
+        }
         for (int i = 0; i < r.Layer; i++) LayerManagement.instance?.OnLayerButtonClicked();
         session.FrameOffscreen(frame);
         SettingController.instance!.OnSelectQuality(r.Quality);
