@@ -7,10 +7,11 @@ scripts/ensure-packages.sh ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libeg
 scripts/build-store.sh
 dotnet build src/Kivo.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly
 program=(dotnet src/Kivo.Desktop/bin/Release/net10.0/Kivo.Desktop.dll "$@")
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && ! printf '%s\n' "$@" | grep -qx -e '--headless' -e 'render'; then
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && ! printf '%s\n' "$@" | grep -qx -e '--headless' -e 'render' -e '--help' -e '-h'; then
   # No desktop session (a server, a container): draw into a virtual screen instead.
   scripts/ensure-packages.sh xvfb xauth
-  echo "No display found: running on a virtual screen (Xvfb)." >&2
+  echo "No display found: Kivo runs on a virtual screen (Xvfb) that nobody can see. Press Ctrl+C to stop it." >&2
+  echo "To make a video without a window, use the render command (see README.md)." >&2
   exec xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" "${program[@]}"
 fi
 exec "${program[@]}"

@@ -11,68 +11,88 @@ public static class App
     public static int Run(Options options)
     {
         var paths = UserPaths.Resolve(options.DataDir);
-        using var stderr = Debug.AddStdErr();
+        // The terminal stays quiet: the system's own lines go to the log file, warnings and errors (and,
+        // with --verbose, everything) to the terminal too.
+        using var stderr = Debug.AddStdErr(options.Verbose ? LogLevel.Info : LogLevel.Warning);
         using var logFile = TryAddFile(paths.LogFile);
+        if (options.Demo is null)
+            Console.Error.WriteLine($"Kivo is running. The log is {paths.LogFile}. Quit with Ctrl+Q or by closing the window" +
+                (options.Headless ? " (no window: Ctrl+C stops it)." : "."));
         using var extraLog = options.LogFile is null ? null : TryAddFile(options.LogFile);
 
-        if (options.Seed is int seed) Rng.Seed(seed);
         Kivo.Media.AudioLoadAndPlay.persistentDataPath = paths.Data;
         InstallStoredSong(paths);
-        PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
 
-        ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
-        using var world = new Engine();
-        Screen.Of(world).SetSize(options.ScreenWidth, options.ScreenHeight);
-        AudioMixer.Install(world, AudioOutputs.OpenDefault());
-        using var save = PlayerPrefs.Store.SaveAtEndOfFrames(world);
-
-        var bus = new MessageBus(Kivo.Bridge.EntryPoints.All);
-        world.Services.Set(bus);
-        using var delivery = bus.Install(world);
-        var calls = new HostCalls(options.NoHost ? null : DesktopHost.Create(world, bus, paths, options));
-        Kivo.Bridge.HostBridge.Calls = calls;
-        using var posted = calls.Install(world);
-
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        using var hostLog = options.HostLogFile is null ? null : new Automation.HostLog(options.HostLogFile, () => started.Elapsed.TotalSeconds);
-        hostLog?.Attach(calls, bus);
-
-        IDisposable? scriptHook = null;
-        if (options.ScriptFile is not null)
+        AppWorld app;
+        try
         {
-            Automation.ScriptRunner runner;
-            try
+            app = AppWorld.Create(new AppWorldOptions
             {
-                runner = new Automation.ScriptRunner(options.ScriptFile, world, bus, calls, new ScriptUi(world));
-            }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"The script cannot be read: {e.Message}");
-                return 2;
-            }
-            runner.Ended += (code, message) =>
-            {
-                if (message is not null) Console.Error.WriteLine(message);
-                Quit.Request(code);
-            };
-            scriptHook = runner.Install();
+                Host = options.Headless
+                    ? new HostOptions { Kind = HostKind.Headless, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight }
+                    : Window.HostOptionsFor(options),
+                Audio = AudioMode.Device,
+                SettingsFile = paths.SettingsFile,
+                EntryPoints = Kivo.Bridge.EntryPoints.All,
+                HostApplication = options.NoHost ? null : (world, bus) => DesktopHost.Create(world, bus, paths, options),
+                Components = [typeof(Kivo.Bridge.LaunchApp).Assembly],
+                Seed = options.Seed,
+            });
         }
-        using var scriptHandle = scriptHook;
-        using var languages = Kivo.Languages.LanguageLabels.Install(world);
-        Screens.Register(world, options);
-        world.Scenes.LoadScene(Screens.First(options));
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"{e.Message} Try ./run.sh, which starts a virtual screen.");
+            return 1;
+        }
+        using (app)
+        {
+            var world = app.World;
+            // Code off the main thread (loaders, recorder call-backs) reaches the store and the host this way.
+            PlayerPrefs.Store = app.Settings;
+            Kivo.Bridge.HostBridge.Calls = app.Calls;
+            using var quitKey = world.AddHook(FramePhase.Input, () =>
+            {
+                var input = Input.Of(world);
+                if ((input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl)) && input.GetKeyDown(KeyCode.Q)) Quit.RequestClose();
+            }, order: 30);
 
-        int code = options.Headless ? RunHeadless(world, options) : Window.Run(world, options);
-        PlayerPrefs.Save();
-        return code;
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            using var hostLog = options.HostLogFile is null ? null : new Automation.HostLog(options.HostLogFile, () => started.Elapsed.TotalSeconds);
+            hostLog?.Attach(app.Calls, app.Bus);
+
+            IDisposable? scriptHook = null;
+            if (options.ScriptFile is not null)
+            {
+                Automation.ScriptRunner runner;
+                try
+                {
+                    runner = new Automation.ScriptRunner(options.ScriptFile, world, app.Bus, app.Calls, new ScriptUi(world));
+                }
+                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"The script cannot be read: {e.Message}");
+                    return 2;
+                }
+                runner.Ended += (code, message) =>
+                {
+                    if (message is not null) Console.Error.WriteLine(message);
+                    Quit.Request(code);
+                };
+                scriptHook = runner.Install();
+            }
+            using var scriptHandle = scriptHook;
+            using var languages = Kivo.Languages.LanguageLabels.Install(world);
+            Screens.Register(world, options);
+            world.Scenes.LoadScene(Screens.First(options));
+
+            return options.Headless ? RunHeadless(app, options) : Window.Run(app, options);
+        }
     }
 
     /// <summary>The same frame loop with no window, paced by the wall clock.</summary>
-    private static int RunHeadless(Engine world, Options options)
+    private static int RunHeadless(AppWorld app, Options options)
     {
-        using var host = EngineHost.Open(new HostOptions { Kind = HostKind.Headless, ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight });
-        using var session = host.Attach(world);
-        host.Run(session, () => Quit.Requested, frames =>
+        app.Run(() => Quit.Requested, frames =>
         {
             if (options.Frames is int limit && frames >= limit) Quit.Request(0);
         });
@@ -121,5 +141,15 @@ public static class Quit
     {
         Requested = true;
         ExitCode = Math.Max(ExitCode, exitCode);
+    }
+
+    /// <summary>Asked before the user's own quit (Ctrl+Q, closing the window) ends the program: a screen with
+    /// work under way (an export) sets it to ask first, and returns true only when the program may end now.</summary>
+    public static Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The user asked to quit: ends the program unless <see cref="CloseGuard"/> holds it.</summary>
+    public static void RequestClose()
+    {
+        if (CloseGuard?.Invoke() ?? true) Request(0);
     }
 }

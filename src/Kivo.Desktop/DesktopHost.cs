@@ -15,10 +15,13 @@ public static class DesktopHost
         var state = new HostState(paths, options.VideosDir);
         var store = new TemplateStore(TemplateStore.OfferDir(), state.StorageDir);
         var app = new DesktopHostApp(bus, state, store, () => Overlay is { IsAlive: true } o ? o : null);
-        Overlay = HostOverlay.Build(bus, state, ContentFiles.BuiltInSongs());
-        Overlay.Store = store;
-        Overlay.CatalogueChanged = app.SendCatalogue;
+        Overlay = HostOverlay.Build(bus, state, ContentFiles.BuiltInSongs(), store);
+        Overlay.Store!.CatalogueChanged = app.SendCatalogue;
+        var drops = new DropRouter(Overlay, bus, () => world.Scenes.ActiveScene.Name == Screens.Editor);
+        Overlay.DroppedOutsidePicker = drops.Drop;
         Toast.Presenter = text => Overlay?.Toast(text);
+        // The launch screen is the first to load: it shows the language the user chose last time.
+        Kivo.Languages.LanguageLabels.Current = state.Language;
         // After the window's input and the script's keys: a host screen on top takes the back key, so the
         // editor under it does not also leave for home.
         var input = Input.Of(world);

@@ -41,6 +41,22 @@ public sealed class ScriptUi(Engine world) : IScriptUi
         return null;
     }
 
+    public string? Pointer(float x, float y, bool down)
+    {
+        var screen = Screen.Of(world);
+        if (x < 0 || y < 0 || x >= screen.Width || y >= screen.Height)
+            return $"({x}, {y}) is outside the {screen.Width} × {screen.Height} screen";
+        Input.Of(world).SetPointer(new System.Numerics.Vector2(x, y), down);
+        return null;
+    }
+
+    public string? Drop(IReadOnlyList<string> paths)
+    {
+        var input = Input.Of(world);
+        foreach (var p in paths) input.AddDroppedFile(p);
+        return null;
+    }
+
     public string? Key(string key)
     {
         if (key != "back") return $"unknown key '{key}' (the keys are: back)";

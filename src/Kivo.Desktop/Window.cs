@@ -7,56 +7,46 @@ namespace Kivo.Desktop;
 /// fits the desktop, frames paced at 60 per second, screenshots for scripts and --screenshot.</summary>
 public static class Window
 {
-    public static int Run(Engine world, Options options)
+    /// <summary>The window the program opens: the virtual screen's shape, at most 1000 pixels tall.</summary>
+    public static HostOptions HostOptionsFor(Options options)
     {
         var (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, monitorHeight: 0);
-        EngineHost host;
-        try
+        return new HostOptions
         {
-            host = EngineHost.Open(new HostOptions
-            {
-                ScreenWidth = options.ScreenWidth,
-                ScreenHeight = options.ScreenHeight,
-                WindowWidth = ww,
-                WindowHeight = wh,
-                Title = "Kivo",
-                Antialias = true,
-                // Closing the window during an export asks first (the video would be lost).
-                CloseGuard = () => Kivo.Export.CaptureController.AskBeforeQuit(() => Quit.Request()),
-            });
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            WindowWidth = ww,
+            WindowHeight = wh,
+            Title = "Kivo",
+            Antialias = true,
+            // Closing the window during an export asks first (the video would be lost).
+            CloseGuard = () => Kivo.Export.CaptureController.AskBeforeQuit(() => Quit.Request()),
+        };
+    }
+
+    public static int Run(AppWorld app, Options options)
+    {
+        var host = app.Host;
+        var world = app.World;
+        // The monitor is known only once the window is open: shrink the window if the desktop is small.
+        if (host.MonitorHeight is int mh and > 0 && mh * 0.85 < host.Options.WindowHeight)
+        {
+            var (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, mh);
+            host.ResizeWindow(ww, wh);
         }
-        catch (InvalidOperationException)
+        var session = app.Session;
+        ScriptUi.ScreenshotTaker = file => Save(session, world, file);
+        app.Run(() => Quit.Requested, frames =>
         {
-            Console.Error.WriteLine("The window could not be opened (is there a display? try ./run.sh, which starts a virtual one).");
-            return 1;
-        }
-        using (host)
-        {
-            // The monitor is known only once the window is open: shrink the window if the desktop is small.
-            if (host.MonitorHeight is int mh and > 0 && mh * 0.85 < wh)
+            if (options.Frames is not int limit || frames < limit) return;
+            if (options.ScreenshotFile is { } shot && Save(session, world, shot) is { } error)
             {
-                (ww, wh) = WindowSize(options.ScreenWidth, options.ScreenHeight, mh);
-                host.ResizeWindow(ww, wh);
+                Console.Error.WriteLine(error);
+                Quit.Request(1);
             }
-            using (var session = host.Attach(world))
-            {
-                ScriptUi.ScreenshotTaker = file => Save(session, world, file);
-                host.Run(session, () => Quit.Requested, frames =>
-                {
-                    if (options.Frames is not int limit || frames < limit) return;
-                    if (options.ScreenshotFile is { } shot && Save(session, world, shot) is { } error)
-                    {
-                        Console.Error.WriteLine(error);
-                        Quit.Request(1);
-                    }
-                    Quit.Request(0);
-                });
-                ScriptUi.ScreenshotTaker = null;
-                PlayerPrefs.Save();
-                // GPU textures must go while the window's context still exists.
-                world.Dispose();
-            }
-        }
+            Quit.Request(0);
+        });
+        ScriptUi.ScreenshotTaker = null;
         return Quit.ExitCode;
     }
 

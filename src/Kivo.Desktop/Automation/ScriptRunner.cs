@@ -16,6 +16,13 @@ public interface IScriptUi
 
     /// <summary>Scrolls the list at <paramref name="path"/> to a normalized position (0 = start, 1 = end).</summary>
     string? Scroll(string path, float x, float y);
+
+    /// <summary>Holds (<paramref name="down"/>) or releases the pointer at a virtual-screen pixel (y down), as
+    /// a mouse or a finger would: whatever is drawn there takes the tap.</summary>
+    string? Pointer(float x, float y, bool down) => "this user interface takes no pointer taps";
+
+    /// <summary>Drops files on the window, as a file manager would.</summary>
+    string? Drop(IReadOnlyList<string> paths) => "this user interface takes no dropped files";
 }
 
 /// <summary>Replays a script of JSON lines, one action a line, one action at a time between frames.
@@ -77,7 +84,7 @@ public sealed class ScriptRunner
                 startedFrame = world.Clock.FrameCount;
                 // A stimulus makes later waits look only at the calls made from now on (including the
                 // calls the stimulus itself makes at once).
-                if (a["send"] is not null || a["click"] is not null || a["key"] is not null || a["slider"] is not null)
+                if (a["send"] is not null || a["click"] is not null || a["key"] is not null || a["slider"] is not null || a["tap"] is not null || a["drop"] is not null)
                     lock (calls) callsSeenAtStart = calls.Count;
             }
             string? failure;
@@ -144,6 +151,16 @@ public sealed class ScriptRunner
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
         // A key press ends after the frame that saw it, so the next action meets the screen the key left.
         if (a["key"] is { } key) return world.Clock.FrameCount == startedFrame ? (false, ui.Key((string)key!)) : (true, null);
+        // A tap holds the pointer for one frame and lifts it in the next, at the same place.
+        if (a["tap"] is JsonArray { Count: 2 } tap)
+        {
+            float x = tap[0]!.GetValue<float>(), y = tap[1]!.GetValue<float>();
+            bool first = world.Clock.FrameCount == startedFrame;
+            return (!first, ui.Pointer(x, y, down: first));
+        }
+        if (a["tap"] is not null) throw new FormatException("a tap needs [x, y] in screen pixels");
+        if (a["drop"] is { } drop)
+            return (true, ui.Drop(drop is JsonArray list ? list.Select(n => (string)n!).ToArray() : new[] { (string)drop! }));
         if (a["screenshot"] is { } shot) return (true, ui.Screenshot((string)shot!));
         if (a["dump"] is { } dump) return (true, Dump((string)dump!));
         if (a["measure"] is { } measure) return Measure(measure.GetValue<int>());

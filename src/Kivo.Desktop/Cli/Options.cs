@@ -23,6 +23,7 @@ public sealed class Options
     public string? Command { get; private set; }
     public List<string> CommandArgs { get; } = new();
     public bool ShowHelp { get; private set; }
+    public bool Verbose { get; private set; }
 
     public const string Usage = """
         Usage: kivo [options]
@@ -34,6 +35,8 @@ public sealed class Options
           --no-host           run without the desktop host (development starts)
           --data-dir DIR      keep settings, host storage and logs under DIR
           --log FILE          also write the log channel to FILE
+          --verbose           echo every log line in the terminal (by default only warnings and errors;
+                              everything is always in the log file)
           --script FILE       replay a script of host messages and user actions (JSON lines)
           --host-log FILE     write every outgoing host call and incoming message as JSON lines
           --videos-dir DIR    where exported videos go (default: the user's videos folder)
@@ -43,6 +46,9 @@ public sealed class Options
           --screenshot FILE   save a screenshot of the last frame (with --frames)
           --gallery DIR       render every template, theme frame and transition to PNG, and a contact sheet
           --help              show this text
+
+        In the window: Escape goes back, Ctrl+Q quits (as closing the window does).
+        The script language of --script and the format of --host-log: docs/automation.md
         """;
 
     public static Options Parse(IReadOnlyList<string> args, out string? error)
@@ -64,6 +70,7 @@ public sealed class Options
                     case "--screen": o.ParseScreen(Next()); break;
                     case "--headless": o.Headless = true; break;
                     case "--no-host": o.NoHost = true; break;
+                    case "--verbose": o.Verbose = true; break;
                     case "--data-dir": o.DataDir = Next(); break;
                     case "--log": o.LogFile = Next(); break;
                     case "--script": o.ScriptFile = Next(); break;

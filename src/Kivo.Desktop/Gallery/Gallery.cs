@@ -5,7 +5,7 @@ using Color = Kivo.Platform.Color;
 
 namespace Kivo.Desktop.Gallery;
 
-/// <summary>The `--gallery DIR` mode: renders every built-in effect template over a sample photo a few
+/// <summary>The `--gallery DIR` mode: renders every built-in effect template over a plain dark backdrop a few
 /// seconds into the default song, every theme frame and every transition (caught mid-step), each as a
 /// 720 × 1280 PNG with a 180 × 320 thumbnail, and one contact sheet of them all. Needs a display (run
 /// under Xvfb on a machine without one). Returns the process exit code.</summary>
@@ -28,10 +28,14 @@ public static class Gallery
         var song = lib.DefaultSong;
         var photos = Enumerable.Range(1, 6).Select(i => lib.Assets.Sprite($"templates/samples/photo-{i}.png", out _)).ToArray();
 
-        EngineHost host;
+        AppWorld app;
         try
         {
-            host = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640, Title = "Kivo gallery" });
+            app = AppWorld.Create(new AppWorldOptions
+            {
+                Host = new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = ScreenW, ScreenHeight = ScreenH, WindowWidth = 360, WindowHeight = 640, Title = "Kivo gallery" },
+                Seed = 7,
+            });
         }
         catch (InvalidOperationException)
         {
@@ -39,19 +43,18 @@ public static class Gallery
             return 1;
         }
         var shots = new List<(string Kind, string Slug, string Name, PixelImage Thumb)>();
-        using (host)
+        using (app)
         {
-            using var world = new Engine();
-            world.MakeCurrent();
-            Rng.Seed(7);
-            using var session = host.Attach(world);
-            AudioMixer.For(world);
+            var world = app.World;
+            var session = app.Session;
 
             foreach (var t in lib.Templates)
             {
+                // Over the stage's plain dark backdrop, not a photo: the thumbnail shows the template's own
+                // look, so templates of one category can be told apart.
                 var stage = new ContentStage(song);
-                stage.ShowPhoto(photos[0]);
-                stage.PlaceTemplate(t.Prefab!);
+                var live = stage.PlaceTemplate(t.Prefab!);
+                Kivo.Editor.TemplateTextLook.Apply(live.GetComponent<Kivo.Beat.ParticleData>());
                 shots.Add(Shoot(session, world, stage, 200, dir, "templates", Slug(t.Source), t._Name));
             }
             foreach (var theme in lib.Themes)
@@ -79,7 +82,6 @@ public static class Gallery
             var sheet = ContactSheet(shots);
             sheet.SavePng(Path.Combine(dir, "contact-sheet.png"));
             Console.WriteLine($"Gallery: {shots.Count} pictures and the contact sheet in {dir}.");
-            world.Dispose();
         }
         return 0;
     }

@@ -109,7 +109,8 @@ public sealed class DesktopHostApp : IHostApplication
 
     public void editInput()
     {
-        overlay()?.TextInput?.Open(lastText, text =>
+        // The box starts with the text the video shows now, so a small change is a small edit.
+        overlay()?.TextInput?.Open(Kivo.Editor.EditTextHelper.CurrentText ?? lastText, text =>
         {
             lastText = text;
             bus.Send("EditTextHelper", "EditText", text);
@@ -121,8 +122,13 @@ public sealed class DesktopHostApp : IHostApplication
     public string getRfailed() => state.RecordingFailed ? "true" : "false";
     public void setRfailedtrue() => state.RecordingFailed = true;
     public void setRfailedfalse() => state.RecordingFailed = false;
-    public string GetBannerType() => state.BannerType;
-    public string GetRenderingInterAd() => state.InterstitialType;
+    public string GetBannerType() => WithDemo(state.BannerType);
+    public string GetRenderingInterAd() => WithDemo(state.InterstitialType);
+
+    /// <summary>With the demonstration network switched on, a placement the host set to no ads is served
+    /// by the first network (which the demonstration network stands in for), so that ads show.</summary>
+    private static string WithDemo(string type) =>
+        type is "g" or "f" || !Kivo.Ads.AdSettings.DemoEnabled ? type : "g";
 
     public string getDirectoryDCIM()
     {
@@ -140,7 +146,7 @@ public sealed class DesktopHostApp : IHostApplication
     public void videoComplete(string path)
     {
         LastVideo = path;
-        overlay()?.Toast("Your video is ready");
+        overlay()?.Toast(HostText.Get("export.ready"));
         bus.Send("DialogManager", "OnStopCapturing", path);
     }
 
@@ -168,7 +174,7 @@ public sealed class DesktopHostApp : IHostApplication
         if (ready is null)
         {
             Debug.Log(error ?? "The template package could not be prepared.");
-            overlay()?.Toast("This template could not be opened");
+            overlay()?.Toast(HostText.Get("host.toastTemplateFailed"));
             return;
         }
         bus.Send(target, "LoadAssetBundle", ready);

@@ -16,8 +16,10 @@ internal static class HostUi
         return panel;
     }
 
-    /// <summary>A header bar at the top of a panel: title in the middle, optional buttons left and right.</summary>
-    public static Text Header(GameObject panel, string title, (string Label, Action OnClick)? left = null, (string Label, Action OnClick)? right = null)
+    /// <summary>A header bar at the top of a panel: the title (a table key) in the middle, optional buttons
+    /// left and right (object name, table key, action). Returns the title and the buttons' labels.</summary>
+    public static (Text Title, Text? Left, Text? Right) Header(GameObject panel, string titleKey,
+        (string Name, string Key, Action OnClick)? left = null, (string Name, string Key, Action OnClick)? right = null)
     {
         var bar = Ui.Rect(panel, "Header");
         bar.RectTransform!.AnchorMin = new Vector2(0, 1);
@@ -26,13 +28,40 @@ internal static class HostUi
         bar.RectTransform.SizeDelta = new Vector2(0, 110);
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
         Ui.Image(bar, Palette.Surface);
-        var titleText = Ui.Label(bar, "Title", title, 34, Palette.Text, style: FontStyle.Bold);
+        var titleText = Ui.Label(bar, "Title", "", 34, Palette.Text, style: FontStyle.Bold);
+        // Between the buttons, so that a long translation shrinks rather than runs under them.
+        var rt = titleText.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(left is null && right is null ? 680 : 330, 90);
+        rt.AnchoredPosition = Vector2.Zero;
+        HostText.Bind(titleText, titleKey);
+        Text? leftLabel = null, rightLabel = null;
         if (left is { } l)
-            Ui.Button(bar, l.Label + "Button", l.Label, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(170, 64), Palette.SurfaceRaised, Palette.Text, l.OnClick);
+            leftLabel = ButtonLabel(Ui.Button(bar, l.Name, "", new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(170, 64), Palette.SurfaceRaised, Palette.Text, l.OnClick), l.Key);
         if (right is { } r)
-            Ui.Button(bar, r.Label + "Button", r.Label, new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(170, 64), Palette.Accent, Palette.Text, r.OnClick);
-        return titleText;
+            rightLabel = ButtonLabel(Ui.Button(bar, r.Name, "", new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(170, 64), Palette.Accent, Palette.Text, r.OnClick), r.Key);
+        return (titleText, leftLabel, rightLabel);
     }
+
+    /// <summary>Binds a button's label to a table key; returns the label.</summary>
+    public static Text ButtonLabel(Button button, string key)
+    {
+        var label = button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        HostText.Bind(label, key);
+        return label;
+    }
+
+    /// <summary>A translated button (see <see cref="Ui.Button"/>).</summary>
+    public static Button Button(GameObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color textColor, Action onClick)
+    {
+        var button = Ui.Button(parent, name, "", anchor, position, size, fill, textColor, onClick);
+        ButtonLabel(button, key);
+        return button;
+    }
+
+    /// <summary>A translated label (see <see cref="Ui.Label"/>).</summary>
+    public static Text Label(GameObject parent, string name, string key, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal) =>
+        HostText.Bind(Ui.Label(parent, name, "", size, color, align, style), key);
 
     /// <summary>A vertical scroll list filling a panel below its header; returns the content to add rows to.</summary>
     public static (ScrollRect Scroll, RectTransform Content) ScrollArea(GameObject panel, float top, float bottom, bool grid, Vector2 cell = default)
@@ -92,6 +121,9 @@ internal static class HostUi
         Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft);
         return row;
     }
+
+    public static Text RowTitle(GameObject row) => row.Transform.Find("Title/Text")!.GameObject.GetComponent<Text>()!;
+    public static Text RowDetail(GameObject row) => row.Transform.Find("Detail/Text")!.GameObject.GetComponent<Text>()!;
 
     public static string Ellipsize(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
 }

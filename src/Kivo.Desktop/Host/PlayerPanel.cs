@@ -25,7 +25,7 @@ public sealed class PlayerPanel : Behaviour
         Stop();
         path = videoPath;
         GameObject.SetActive(true);
-        if (Caption is not null) Caption.Value = "Your video";
+        if (Caption is not null) HostText.Bind(Caption, "host.yourVideo");
         (width, height) = (360, 640);
         if (ProbeSize(videoPath) is { } size)
         {
@@ -61,7 +61,7 @@ public sealed class PlayerPanel : Behaviour
 
     private System.Collections.IEnumerator StartSound(string videoPath)
     {
-        var op = WebLoader.LoadAudioClip(FileUrl.FromPath(videoPath));
+        var op = WebLoader.LoadAudioClip(FileUrl.FromPath(videoPath), AudioClipLoadType.Streaming);
         yield return op;
         if (!op.Succeeded || op.Result is null) yield break;
         sound ??= GameObject.AddComponent<AudioSource>();

@@ -117,54 +117,52 @@ public static class RenderCommand
         var paths = UserPaths.Resolve(dataDir);
         using var stderr = terminal ? null : Debug.AddStdErr();
         using var logFile = TryAddLog(paths.LogFile);
-        PlayerPrefs.Store = new SettingsStore(paths.SettingsFile);
-        PlayerPrefs.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
-        if (options.Seed is int seed) Rng.Seed(seed);
-
-        ComponentRegistry.Register(typeof(Kivo.Bridge.LaunchApp).Assembly);
-        EngineHost window;
+        var settings = new SettingsStore(paths.SettingsFile);
+        settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
+        RenderHost? host = null;
+        AppWorld app;
         try
         {
-            window = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 320, WindowHeight = 568, Title = "Kivo render" });
+            app = AppWorld.Create(new AppWorldOptions
+            {
+                Host = new HostOptions { Kind = HostKind.HiddenWindow, ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 320, WindowHeight = 568, Title = "Kivo render" },
+                Audio = AudioMode.Offline,
+                Pacing = RecordingPacing.FrameExact,
+                Settings = settings,
+                EntryPoints = Kivo.Bridge.EntryPoints.All,
+                HostApplication = (_, bus) => host = new RenderHost(bus, r.OutDir),
+                Components = [typeof(Kivo.Bridge.LaunchApp).Assembly],
+                Seed = options.Seed,
+            });
         }
         catch (InvalidOperationException)
         {
             Console.Error.WriteLine("The video was not made: no graphics context could be opened (is there a display? run under xvfb-run -a).");
             return 1;
         }
-        string? failure = null;
-        RenderHost? host = null;
+        string? failure;
         var progress = terminal ? new RenderProgress(Console.Error) : null;
-        try
+        using (app)
         {
-            using var world = new Engine();
-            Screen.Of(world).SetSize(720, 1280);
-            AudioMixer.Install(world, new NullAudioOutput(), offline: true);
-            CaptureController.pacing = RecordingPacing.FrameExact;
-            var bus = new MessageBus(Kivo.Bridge.EntryPoints.All);
-            world.Services.Set(bus);
-            using var delivery = bus.Install(world);
-            host = new RenderHost(bus, r.OutDir);
-            var calls = new HostCalls(host);
-            Kivo.Bridge.HostBridge.Calls = calls;
-            using var posted = calls.Install(world);
-            using var session = window.Attach(world);
+            // Code off the main thread (loaders, recorder call-backs) reaches the store and the host this way.
+            PlayerPrefs.Store = app.Settings;
+            Kivo.Bridge.HostBridge.Calls = app.Calls;
             // Nobody sees the hidden window: the export screen is not drawn at all, only what is recorded.
-            RenderSystem.For(world).ScreenSeen = false;
-            Screens.Register(world, options);
-            world.Scenes.LoadScene(Screens.First(options));
-            failure = Drive(world, session, bus, host, r, progress);
-            world.Dispose();
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
-        {
-            failure = e.Message;
-        }
-        finally
-        {
-            progress?.Clear();
-            window.Dispose();
-            CaptureController.pacing = null;
+            RenderSystem.For(app.World).ScreenSeen = false;
+            Screens.Register(app.World, options);
+            app.World.Scenes.LoadScene(Screens.First(options));
+            try
+            {
+                failure = Drive(app.World, app.Session, app.Bus, host!, r, progress);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
+            finally
+            {
+                progress?.Clear();
+            }
         }
         if (failure is null && host?.Video is { } video && File.Exists(video))
         {

@@ -1,7 +1,9 @@
 namespace Kivo.Platform;
 
-/// <summary>How a clip keeps its samples. Both kinds are fully decoded before the clip is handed out, so
-/// a clip never fails half-way through playback; the kind is kept for callers that ask for it.</summary>
+/// <summary>How a clip keeps its samples. Either way the whole file is decoded once before the clip is
+/// handed out, so its exact length is known and a file that does not decode fails at once. Decompressed
+/// clips hold every sample in memory; a long streaming clip keeps only its opening seconds and decodes
+/// the rest again while it plays, a few seconds ahead, so memory does not grow with the song.</summary>
 public enum AudioClipLoadType
 {
     DecompressOnLoad,
@@ -13,11 +15,14 @@ public enum AudioClipLoadType
 public sealed class AudioClip : Asset
 {
     private readonly float[] data;
+    private readonly AudioClipStreamSource? stream;
 
-    private AudioClip(string name, float[] data, int frames, int channels, int frequency, AudioClipLoadType loadType)
+    private AudioClip(string name, float[] data, int frames, int channels, int frequency, AudioClipLoadType loadType,
+        AudioClipStreamSource? stream = null)
     {
         Name = name;
         this.data = data;
+        this.stream = stream;
         Frames = frames;
         Channels = channels;
         Frequency = frequency;
@@ -39,6 +44,38 @@ public sealed class AudioClip : Asset
         return new AudioClip(name, interleaved, interleaved.Length / channels, channels, frequency, loadType);
     }
 
+    /// <summary>Makes a clip whose samples are read from <paramref name="source"/> while it plays; its
+    /// length (<paramref name="frames"/> at <paramref name="frequency"/>) is known in advance.</summary>
+    public static AudioClip CreateStreamed(string name, int frames, int channels, int frequency, AudioClipStreamSource source)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        if (channels is < 1 or > 8)
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has 1 to 8 channels.");
+        if (frequency is < 1000 or > 384_000)
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "A clip's frequency is between 1000 and 384000 Hz.");
+        return new AudioClip(name, [], frames, channels, frequency, AudioClipLoadType.Streaming, source);
+    }
+
+    /// <summary>True when the samples are read from the file while the clip plays (see
+    /// <see cref="AudioClipLoadType"/>); <see cref="Data"/> is then not available.</summary>
+    public bool IsStreamed => stream is not null;
+
+    /// <summary>A reader of the clip's samples from <paramref name="startFrame"/>, at
+    /// <paramref name="sampleRate"/> (the clip's own rate by default; a streamed clip can give any rate,
+    /// one held in memory only its own).</summary>
+    public AudioClipReader OpenReader(long startFrame = 0, int sampleRate = 0)
+    {
+        if (sampleRate <= 0) sampleRate = Frequency;
+        if (stream is not null) return stream.Open(startFrame, sampleRate);
+        if (sampleRate != Frequency)
+            throw new ArgumentException($"The clip '{Name}' is held at {Frequency} Hz and cannot be read at {sampleRate} Hz.", nameof(sampleRate));
+        var reader = new MemoryClipReader(data, Channels, Frequency);
+        reader.Seek(startFrame);
+        return reader;
+    }
+
     /// <summary>Number of sample frames (one sample per channel each).</summary>
     public int Frames { get; }
 
@@ -55,8 +92,10 @@ public sealed class AudioClip : Asset
 
     public AudioClipLoadType LoadType { get; }
 
-    /// <summary>The interleaved samples. Read-only by contract: the mixer reads them while playing.</summary>
-    public ReadOnlySpan<float> Data => data;
+    /// <summary>The interleaved samples. Read-only by contract: the mixer reads them while playing. A
+    /// streamed clip has none in memory: read it with <see cref="OpenReader"/> or <see cref="GetData"/>.</summary>
+    public ReadOnlySpan<float> Data => stream is null ? data
+        : throw new InvalidOperationException($"The clip '{Name}' is streamed from its file; read it with OpenReader or GetData.");
 
     /// <summary>Copies interleaved samples starting at frame <paramref name="offsetFrames"/> into
     /// <paramref name="destination"/>; past the end it fills silence. Returns false for a bad offset.</summary>
@@ -64,6 +103,19 @@ public sealed class AudioClip : Asset
     {
         ArgumentNullException.ThrowIfNull(destination);
         if (offsetFrames < 0 || offsetFrames > Frames) return false;
+        if (stream is not null)
+        {
+            using var reader = stream.Open(offsetFrames, Frequency);
+            int got = 0;
+            while (got < destination.Length / Channels)
+            {
+                int read = reader.Read(destination.AsSpan(got * Channels));
+                if (read == 0) break;
+                got += read;
+            }
+            destination.AsSpan(got * Channels).Clear();
+            return true;
+        }
         int start = offsetFrames * Channels;
         int n = Math.Min(destination.Length, data.Length - start);
         data.AsSpan(start, n).CopyTo(destination);

@@ -27,6 +27,12 @@ public sealed class AudioSource : Behaviour
     private readonly List<Action<ReadOnlySpan<float>>> taps = new();
     private float[] tapBuffer = [];
 
+    // A streamed clip is read through a reader of its own, which follows the play position; a seek only
+    // marks it, and the next mixed block moves the reader.
+    private AudioClipReader? reader;
+    private bool seekPending;
+    private float[] streamBuffer = [];
+
     /// <summary>The clip to play. Setting a different clip stops the source and rewinds it.</summary>
     public AudioClip? Clip
     {
@@ -38,6 +44,7 @@ public sealed class AudioSource : Behaviour
             playing = false;
             paused = false;
             position = 0;
+            DropReader();
         }
     }
 
@@ -52,14 +59,22 @@ public sealed class AudioSource : Behaviour
     public float Time
     {
         get => clip is null ? 0f : (float)(position / clip.Frequency);
-        set => position = clip is null || float.IsNaN(value) ? 0 : Math.Clamp(value * (double)clip.Frequency, 0, clip.Frames);
+        set
+        {
+            position = clip is null || float.IsNaN(value) ? 0 : Math.Clamp(value * (double)clip.Frequency, 0, clip.Frames);
+            seekPending = true;
+        }
     }
 
     /// <summary>Play position in sample frames of the clip.</summary>
     public int TimeSamples
     {
         get => (int)position;
-        set => position = clip is null ? 0 : Math.Clamp(value, 0, clip.Frames);
+        set
+        {
+            position = clip is null ? 0 : Math.Clamp(value, 0, clip.Frames);
+            seekPending = true;
+        }
     }
 
     /// <summary>Starts playing: from the beginning if it was already playing, otherwise from
@@ -71,7 +86,11 @@ public sealed class AudioSource : Behaviour
             Debug.Log($"AudioSource on '{GameObject.Name}' has no clip to play.");
             return;
         }
-        if (playing || (clip is not null && position >= clip.Frames)) position = 0;
+        if (playing || (clip is not null && position >= clip.Frames))
+        {
+            position = 0;
+            seekPending = true;
+        }
         playing = true;
         paused = false;
     }
@@ -97,6 +116,7 @@ public sealed class AudioSource : Behaviour
         playing = false;
         paused = false;
         position = 0;
+        DropReader();
     }
 
     /// <summary>Adds a listener to this source's own output: while the source is enabled, every mixed
@@ -139,7 +159,12 @@ public sealed class AudioSource : Behaviour
             float gain = float.IsNaN(Volume) ? 0f : Math.Clamp(Volume, 0f, 1f);
             bool audible = !Mute && gain > 0f;
             // A muted source is silent for its taps too: its output is what it would add to the mix.
-            if (audible) Produce(mix, own, frames, outChannels, outRate, gain);
+            if (clip.IsStreamed)
+            {
+                if (audible) ProduceStreamed(mix, own, frames, outChannels, outRate, gain);
+                else AdvanceStreamed(frames, outRate);
+            }
+            else if (audible) Produce(mix, own, frames, outChannels, outRate, gain);
             else Advance(frames, outRate);
         }
         if (tapped) Deliver(own);
@@ -187,6 +212,74 @@ public sealed class AudioSource : Behaviour
         if (position >= total) Wrap(total);
     }
 
+    /// <summary>Mixes the next frames of a streamed clip, read at the output rate.</summary>
+    private void ProduceStreamed(Span<float> mix, Span<float> own, int frames, int outChannels, int outRate, float gain)
+    {
+        var c = clip!;
+        long target = (long)Math.Round(position * outRate / c.Frequency);
+        if (reader is null || reader.SampleRate != outRate)
+        {
+            DropReader();
+            reader = c.OpenReader(target, outRate);
+        }
+        else if (seekPending)
+        {
+            reader.Seek(target);
+        }
+        seekPending = false;
+        int ch = reader.Channels;
+        if (streamBuffer.Length < frames * ch) streamBuffer = new float[frames * ch];
+        int done = 0;
+        while (done < frames)
+        {
+            int got = reader.Read(streamBuffer.AsSpan(0, (frames - done) * ch));
+            for (int i = 0; i < got; i++)
+            {
+                float left = streamBuffer[i * ch] * gain;
+                float right = ch > 1 ? streamBuffer[i * ch + 1] * gain : left;
+                int o = done + i;
+                if (outChannels == 1)
+                {
+                    float mono = (left + right) * 0.5f;
+                    mix[o] += mono;
+                    if (!own.IsEmpty) own[o] = mono;
+                }
+                else
+                {
+                    mix[2 * o] += left;
+                    mix[2 * o + 1] += right;
+                    if (!own.IsEmpty) { own[2 * o] = left; own[2 * o + 1] = right; }
+                }
+            }
+            done += got;
+            if (reader.Position < reader.Frames && got > 0) continue;
+            if (Loop && reader.Frames > 0 && (got > 0 || reader.Position > 0))
+            {
+                reader.Seek(0);
+                continue;
+            }
+            playing = false;
+            paused = false;
+            position = 0;
+            DropReader();
+            return;
+        }
+        position = reader.Position * (double)c.Frequency / outRate;
+    }
+
+    private void AdvanceStreamed(int frames, int outRate)
+    {
+        Advance(frames, outRate);
+        seekPending = true;
+    }
+
+    private void DropReader()
+    {
+        reader?.Dispose();
+        reader = null;
+        seekPending = false;
+    }
+
     private void Advance(int frames, int outRate)
     {
         var c = clip!;
@@ -227,7 +320,11 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    protected internal override void OnDestroy() => taps.Clear();
+    protected internal override void OnDestroy()
+    {
+        taps.Clear();
+        DropReader();
+    }
 
     private sealed class TapHandle(AudioSource source, Action<ReadOnlySpan<float>> tap) : IDisposable
     {

@@ -119,4 +119,7 @@ public abstract class Behaviour : Component
     }
 
     public bool IsTaskRunning(string name) => Tasks.Any(t => t.Name == name && t.IsRunning);
+
+    /// <summary>True while any frame task of this component runs.</summary>
+    public bool HasRunningTasks => Tasks.Any(t => t.IsRunning);
 }

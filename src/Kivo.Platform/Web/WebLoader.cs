@@ -25,15 +25,22 @@ public static class WebLoader
             return read.TryGetValue(out var bytes) ? (bytes, null) : ((byte[]?)null, read.Error);
         });
 
-    /// <summary>The file decoded as a non-spatial clip, loaded whole, at the requesting world's output rate.</summary>
+    /// <summary>The file decoded as a non-spatial clip at the requesting world's output rate: loaded whole,
+    /// or streamed when it is long (see <see cref="AudioClipLoadType"/>). Decoding a long song takes a
+    /// while, so the request has the loader's own time-out; when it runs out the decoder is killed.</summary>
     public static AsyncOperation<AudioClip> LoadAudioClip(string url, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
     {
         int rate = AudioSettings.OutputSampleRate;
+        var timeout = AudioClipLoader.Timeout;
+        var abandon = new CancellationTokenSource(timeout);
         return Load(url, path =>
         {
-            var result = AudioClipLoader.Load(path, rate, loadType);
-            return (result.Clip, result.Error);
-        });
+            using (abandon)
+            {
+                var result = AudioClipLoader.Load(path, rate, loadType, abandon.Token);
+                return (result.Clip, result.Error);
+            }
+        }, timeout);
     }
 
     /// <summary>The file decoded as an image (orientation applied, bounded to the texture size limit).</summary>

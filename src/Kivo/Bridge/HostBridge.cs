@@ -8,14 +8,16 @@ public static class HostBridge
 {
     private static HostCalls calls = new(null);
 
+    /// <summary>The current world's host calls when it has them (the composition root gives each world its
+    /// own), else the process's, which is what code on other threads sees.</summary>
     public static HostCalls Calls
     {
-        get => calls;
+        get => Engine.Current?.Services.Get<HostCalls>() ?? calls;
         set => calls = value ?? new HostCalls(null);
     }
 
-    public static bool IsAttached => calls.IsAttached;
+    public static bool IsAttached => Calls.IsAttached;
 
     /// <summary>Makes a host call; the answer is "" with no host.</summary>
-    public static string Call(string name, params string[] args) => calls.Call(name, args);
+    public static string Call(string name, params string[] args) => Calls.Call(name, args);
 }

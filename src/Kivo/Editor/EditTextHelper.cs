@@ -17,6 +17,10 @@ public class EditTextHelper : Behaviour
 
     protected override void Awake() => instance = this;
 
+    /// <summary>The text a text input should start with: what the first text slot of the composition shows
+    /// now (the template's placeholder or the user's last words); null when the composition has none.</summary>
+    public static string? CurrentText => ExportController.instance?._myTextData?.data is { Count: > 0 } data ? data[0] : null;
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

@@ -23,6 +23,7 @@ public partial class SettingController
         {
             prefs.RemoveFromFavouriteTemplate(id, kind);
             ShowFavouriteMark(false);
+            EditorTexts.Toast("editor.toastFavouriteRemoved");
             if (browser is null) return;
             var list = browser.favoriteTemplates;
             for (int i = list.Count - 1; i >= 0; i--)
@@ -51,6 +52,7 @@ public partial class SettingController
         if (record is null || (!kind && record.particlePrefab is null)) return;
         prefs.SetToFavouriteTemplate(id, kind);
         ShowFavouriteMark(true);
+        EditorTexts.Toast("editor.toastFavouriteAdded");
         int n = prefs.ShortingNo(id, kind);
         if (kind)
             browser?.FavouriteParticleButtonGenerator(id, null, n, true, record.particlePath, true, record.thumbPath, record.prefabName, record.themeName, "");

@@ -286,6 +286,8 @@ public partial class SettingController
     {
         waterMarkButton?.SetActive(false);
         if (ExportController.instance is { } record) record.shouldRemoveWatermark = true;
+        // The button goes away; say what that means, or it reads as a button that vanished.
+        EditorTexts.Toast("editor.toastNoLogo");
     }
 
     /// <summary>Opens the quality panel; the paused music freezes the preview from the next frame.</summary>

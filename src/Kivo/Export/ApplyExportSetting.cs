@@ -248,7 +248,7 @@ public class ApplyExportSetting : Behaviour
     public IEnumerator LoadAudio(string path, ImageSetupManager? setupManager)
     {
         Debug.Log("Now we are loading a audio.! path is :- " + path);
-        var request = WebLoader.LoadAudioClip("file://" + path);
+        var request = WebLoader.LoadAudioClip("file://" + path, AudioClipLoadType.Streaming);
         while (!request.IsDone) yield return null;
         try
         {

@@ -46,13 +46,13 @@ public class CaptureController : Behaviour
     /// <summary>Why the last export failed (null while none has); the batch command prints it.</summary>
     public static string? failureReason;
 
-    /// <summary>The settings key that makes exports record against the wall clock (1) instead of frame by
-    /// frame (missing or 0). Frame-exact is the default: a busy machine then makes the export slower, never
-    /// a video with repeated frames.</summary>
+    /// <summary>The settings key that makes exports from the window record against the wall clock (1)
+    /// instead of frame by frame (missing or 0). Frame-exact is the default: a busy machine then makes the
+    /// export slower, never a video with repeated frames.</summary>
     public const string WallClockKey = "ExportWallClock";
 
-    /// <summary>How the recorder paces frames when a caller decides it (the batch command: frame-exact);
-    /// null follows the <see cref="WallClockKey"/> setting.</summary>
+    /// <summary>How the recorder paces frames when a test decides it; null follows the world's
+    /// <see cref="RecordingSetup"/> (the batch command: frame-exact) and the user's setting.</summary>
     public static RecordingPacing? pacing;
 
     /// <summary>While recording, the screen the user watches is drawn on every this many frames (five times
@@ -136,7 +136,7 @@ public class CaptureController : Behaviour
                 KeyFrameInterval = 3,
                 AudioSampleRate = AudioSettings.OutputSampleRate,
                 AudioChannels = (int)AudioSettings.SpeakerMode,
-                Pacing = Pacing = pacing ?? (PlayerPrefs.GetInt(WallClockKey) == 1 ? RecordingPacing.RealTime : RecordingPacing.FrameExact),
+                Pacing = Pacing = ChoosePacing(),
             };
             recordingClock = new RealtimeClock();
             var recorder = VideoEncoders.Open(format, videopath,
@@ -169,6 +169,16 @@ public class CaptureController : Behaviour
             // The song would play on with nothing recorded; say so and go back instead of pretending.
             EndExport(ExportFailure.Recording, "The video could not be recorded: " + e.Message);
         }
+    }
+
+    /// <summary>Frame-exact unless the user chose the wall clock for exports from the window; a world whose
+    /// sound is made offline (a batch render, a test) records frame-exact whatever the setting says.</summary>
+    private RecordingPacing ChoosePacing()
+    {
+        if (pacing is { } chosen) return chosen;
+        if (World.Services.Get<RecordingSetup>() is { Pacing: RecordingPacing.FrameExact }) return RecordingPacing.FrameExact;
+        if (AudioMixer.For(World).OfflineMode) return RecordingPacing.FrameExact;
+        return PlayerPrefs.GetInt(WallClockKey) == 1 ? RecordingPacing.RealTime : RecordingPacing.FrameExact;
     }
 
     private void ReleaseFrameExact()

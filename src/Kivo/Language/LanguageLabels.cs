@@ -50,8 +50,17 @@ public static class LanguageLabels
         return n;
     }
 
-    /// <summary>The language the host named last (null before its first message).</summary>
-    public static string? Current { get; internal set; }
+    /// <summary>The language the host named last (null before its first message). A host that knows the
+    /// user's language before the first screen loads sets it, so the launch screen shows it too.</summary>
+    public static string? Current { get; set; }
+
+    /// <summary>Shrinks <paramref name="label"/>'s font from <paramref name="authoredSize"/> until its text fits
+    /// its box without breaking a word (labels outside a screen's switcher use the same rule).</summary>
+    public static void Fit(Text label, float authoredSize)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        LabelFit.Fit(label, authoredSize);
+    }
 
     /// <summary>Translates every screen as it loads: after each scene load, the labels of its screen-overlay
     /// canvases whose text is an English entry of the table are attached (the composition's own canvases,

@@ -10,7 +10,10 @@ public static partial class LanguageTable
         [.. EditorRows, .. ExportRows, .. BeatRows, .. HostRows, .. FeatureRows];
 
     private static readonly Dictionary<string, Language> ByKey = Build();
-    private static readonly Dictionary<string, string> KeyByEnglish = ByKey.ToDictionary(p => p.Value.English, p => p.Key, StringComparer.Ordinal);
+    // Two areas may word a label alike: the first row with an English text is the one screens attach by text.
+    private static readonly Dictionary<string, string> KeyByEnglish = Rows
+        .GroupBy(r => r.Texts[0], StringComparer.Ordinal)
+        .ToDictionary(g => g.Key, g => g.First().Key, StringComparer.Ordinal);
 
     /// <summary>Every key, in table order.</summary>
     public static IEnumerable<string> Keys => Rows.Select(r => r.Key);

@@ -53,7 +53,7 @@ public class AudioHelperMain : Behaviour
     public IEnumerator LoadMusicFromGivenPath(string path)
     {
         audioSourceAndroid?.Pause();
-        var request = WebLoader.LoadAudioClip("file://" + path);
+        var request = WebLoader.LoadAudioClip("file://" + path, AudioClipLoadType.Streaming);
         while (!request.IsDone) yield return null;
         try
         {

@@ -22,9 +22,24 @@ internal static class FfmpegAudioDecoder
         "-vn", "-f", "f32le", "-ac", "2", "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "-",
     ];
 
-    public static Outcome Decode(string fullPath, int sampleRate, out float[] samples, out string? error, CancellationToken cancel = default)
+    /// <summary>The longest a whole decode may take (20 minutes of FLAC decode in seconds; this is for a
+    /// machine that is very busy, or a file that never ends).</summary>
+    public static readonly TimeSpan DecodeTimeout = TimeSpan.FromMinutes(2);
+
+    /// <summary>Decodes the whole file, keeping every sample.</summary>
+    public static Outcome Decode(string fullPath, int sampleRate, out float[] samples, out string? error, CancellationToken cancel = default) =>
+        Decode(fullPath, sampleRate, long.MaxValue, out samples, out _, out error, cancel);
+
+    /// <summary>Decodes the whole file and counts its frames (<paramref name="totalFrames"/>), keeping only
+    /// the first <paramref name="keepFrames"/> in <paramref name="samples"/>: a long song is measured
+    /// exactly without being held. Fails for a file longer than <see cref="MaxSeconds"/>, one that stalls
+    /// or takes longer than <see cref="DecodeTimeout"/>, and when <paramref name="cancel"/> fires (ffmpeg
+    /// is killed in each case).</summary>
+    public static Outcome Decode(string fullPath, int sampleRate, long keepFrames, out float[] samples, out long totalFrames,
+        out string? error, CancellationToken cancel = default)
     {
         samples = [];
+        totalFrames = 0;
         if (FfmpegTools.Ffmpeg is null)
         {
             error = $"ffmpeg was not found (install ffmpeg or set {FfmpegTools.FfmpegVariable}).";
@@ -41,33 +56,46 @@ internal static class FfmpegAudioDecoder
             return Outcome.Unavailable;
         }
 
+        using var deadline = new CancellationTokenSource(DecodeTimeout);
         using (child)
         using (cancel.Register(child.Kill))
+        using (deadline.Token.Register(child.Kill))
         {
-            long maxFloats = (long)(MaxSeconds * sampleRate * 2);
-            var buffer = new float[sampleRate * 2 * 8];
-            long count = 0; // bytes
+            long maxFrames = (long)(MaxSeconds * sampleRate);
+            long keepFloats = Math.Min(keepFrames, maxFrames) * 2;
+            var kept = new float[(int)Math.Min(keepFloats, sampleRate * 2L * 8)];
+            long keptFloats = 0;
+            long frames = 0;
+            var chunk = new byte[1 << 16];
+            int carry = 0;
             var output = child.StandardOutputStream;
             bool tooLong = false;
             try
             {
                 while (true)
                 {
-                    var bytes = MemoryMarshal.AsBytes(buffer.AsSpan());
-                    if (count == bytes.Length)
-                    {
-                        if (buffer.Length >= maxFloats)
-                        {
-                            tooLong = true;
-                            break;
-                        }
-                        Array.Resize(ref buffer, (int)Math.Min(maxFloats, (long)buffer.Length * 2));
-                        bytes = MemoryMarshal.AsBytes(buffer.AsSpan());
-                    }
                     child.KillAfter(StallTimeout);
-                    int n = output.Read(bytes[(int)count..]);
+                    int n = output.Read(chunk, carry, chunk.Length - carry);
                     if (n <= 0) break;
-                    count += n;
+                    n += carry;
+                    int whole = n / 8 * 8;
+                    var floats = MemoryMarshal.Cast<byte, float>(chunk.AsSpan(0, whole));
+                    frames += floats.Length / 2;
+                    if (frames > maxFrames)
+                    {
+                        tooLong = true;
+                        break;
+                    }
+                    int keep = (int)Math.Min(floats.Length, keepFloats - keptFloats);
+                    if (keep > 0)
+                    {
+                        if (keptFloats + keep > kept.Length)
+                            Array.Resize(ref kept, (int)Math.Min(keepFloats, Math.Max(keptFloats + keep, (long)kept.Length * 2)));
+                        floats[..keep].CopyTo(kept.AsSpan((int)keptFloats));
+                        keptFloats += keep;
+                    }
+                    carry = n - whole;
+                    if (carry > 0) Buffer.BlockCopy(chunk, whole, chunk, 0, carry);
                 }
             }
             catch (IOException)
@@ -87,6 +115,11 @@ internal static class FfmpegAudioDecoder
                 error = "the loading was abandoned.";
                 return Outcome.Failed;
             }
+            if (deadline.IsCancellationRequested)
+            {
+                error = $"it did not decode within {DecodeTimeout.TotalSeconds:0} seconds.";
+                return Outcome.Failed;
+            }
             if (child.TimedOut)
             {
                 error = $"ffmpeg sent nothing for {StallTimeout.TotalSeconds:0} seconds.";
@@ -98,15 +131,14 @@ internal static class FfmpegAudioDecoder
                 error = messages.Length > 0 ? ChildProcess.LastLine(messages) : $"ffmpeg stopped with exit code {child.ExitCode}.";
                 return Outcome.Failed;
             }
-            int floats = (int)(count / sizeof(float));
-            floats -= floats % 2;
-            if (floats == 0)
+            if (frames == 0)
             {
                 error = messages.Length > 0 ? ChildProcess.LastLine(messages) : "the file holds no audio.";
                 return Outcome.Failed;
             }
-            Array.Resize(ref buffer, floats);
-            samples = buffer;
+            if (kept.Length != keptFloats) Array.Resize(ref kept, (int)keptFloats);
+            samples = kept;
+            totalFrames = frames;
             error = null;
             return Outcome.Decoded;
         }

@@ -89,6 +89,7 @@ public sealed class DemoAdNetwork : AdNetwork
         protected override void OnShow()
         {
             if (IsDisposed) return;
+            AdLayout.RemoveBanner(view);
             EngineObject.Destroy(view);
             view = HouseAds.Banner(network.Name, Position, onClick: RaiseClicked);
             if (!impressed)
@@ -100,6 +101,7 @@ public sealed class DemoAdNetwork : AdNetwork
 
         protected override void OnDispose()
         {
+            AdLayout.RemoveBanner(view);
             EngineObject.Destroy(view);
             view = null;
         }

@@ -36,6 +36,7 @@ internal static class HouseAds
 
         Ui.Button(strip, "Open", "Open", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(130f, 56f), Palette.Accent, Color.White, onClick);
         AdBadge(strip, new Vector2(1f, 1f), new Vector2(-110f, 0f), network);
+        AdLayout.AddBanner(canvas);
         return canvas;
     }
 
@@ -67,6 +68,7 @@ internal static class HouseAds
         Ui.Image(close, Color.FromBytes(0x05, 0x04, 0x0A, 0xB0), Shapes.Circle(72));
         close.AddComponent<Button>().OnClick.AddListener(onClose);
         Ui.Label(close, "Text", "×", 48f, Color.White, style: FontStyle.Bold);
+        canvas.AddComponent<BackCloses>().OnBack = onClose;
         return canvas;
     }
 
@@ -75,5 +77,34 @@ internal static class HouseAds
         var badge = Ui.At(parent, "AdBadge", anchor, at, new Vector2(200f, 30f));
         Ui.Image(badge, Badge, Shapes.RoundedRect(200, 30, 8f)).RaycastTarget = false;
         Ui.Label(badge, "Text", "Ad · demo " + network, 17f, Palette.Background, style: FontStyle.Bold);
+    }
+
+    /// <summary>The back key closes the page as its close button does. It listens in the input phase, after
+    /// the window's and the script's input and before the screens under the page, and takes the press so
+    /// that nothing under the page acts on it too.</summary>
+    private sealed class BackCloses : Behaviour
+    {
+        private IDisposable? hook;
+        public Action? OnBack;
+
+        protected override void OnEnable()
+        {
+            var world = World;
+            hook ??= world.AddHook(FramePhase.Input, () =>
+            {
+                var input = Input.Of(world);
+                if (!input.BackDown) return;
+                input.TakeBack();
+                OnBack?.Invoke();
+            }, order: 15);
+        }
+
+        protected override void OnDisable()
+        {
+            hook?.Dispose();
+            hook = null;
+        }
+
+        protected override void OnDestroy() => OnDisable();
     }
 }

@@ -84,6 +84,8 @@ public static partial class EditorScreen
         // The editor's own screen.
         var canvasGo = Ui.Canvas("EditorCanvas", match: 0.5f);
         parts.EditorCanvas = canvasGo;
+        // A banner ad at the bottom pushes the screen up rather than covering the tool bar.
+        canvasGo.AddComponent<Kivo.Ads.BannerRoom>();
         var background = Ui.Stretch(canvasGo, "Background");
         EditorWidgets.Fill(background, Color.White, Kivo.Screens.Shapes.VerticalGradient(8, 256, Color.FromBytes(0x16, 0x11, 0x26), Palette.Background));
 
@@ -261,8 +263,14 @@ public static partial class EditorScreen
         EditorWidgets.Fill(icon, Palette.Accent, Icons.Get("photo"));
         var title = Ui.At(hint, "Title", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(370, 40));
         Ui.Label(title, "Text", "Start with a photo", 28, Palette.Text, style: FontStyle.Bold);
-        Ui.Button(hint, "ChoosePhotos", "Choose photos", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(280, 64), Palette.Accent, Palette.Text, setting.ShowPhotosPanel);
-        card.AddComponent<EmptyPreviewHint>().hint = hint;
+        var choose = Ui.Button(hint, "ChoosePhotos", "Choose photos", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(280, 64), Palette.Accent, Palette.Text, setting.ShowPhotosPanel);
+        var loading = Ui.At(hint, "Loading", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(370, 60));
+        Ui.Label(loading, "Text", "Loading…", 30, Palette.Text, style: FontStyle.Bold);
+        loading.SetActive(false);
+        var empty = card.AddComponent<EmptyPreviewHint>();
+        empty.hint = hint;
+        empty.loading = loading;
+        empty.invitation = new[] { icon, title, choose.GameObject };
     }
 
     private const float PlaybackBarHeight = 64f;
@@ -353,6 +361,14 @@ public static partial class EditorScreen
         var resetSpeed = EditorWidgets.IconButton(area, "RefreshParticleSimulation", "reset", new Vector2(0.5f, 0.5f), new Vector2(0, -170), 52, Palette.Surface, Palette.TextMuted, setting.RefreshSimulationSlider).GameObject;
         var fav = EditorWidgets.IconButton(area, "FavParticle", "heartOutline", new Vector2(0.5f, 0.5f), new Vector2(0, -262), 64, Palette.Surface, Palette.Accent, null);
         var layer = EditorWidgets.IconButton(area, "ChangeLayer", "layersOff", new Vector2(0.5f, 0.5f), new Vector2(0, -262), 64, Palette.Surface, Palette.Text, setting.OnLayerButtonClicked);
+        // The chips stand left of the button, bottom-aligned with it, and move with it.
+        var strip = EditorWidgets.Anchored(layer.GameObject, "LayerChips", new Vector2(0f, 0f), new Vector2(0f, 0f));
+        strip.RectTransform!.Pivot = new Vector2(1f, 0f);
+        strip.RectTransform.SizeDelta = new Vector2(170f, 300f);
+        strip.RectTransform.AnchoredPosition = new Vector2(-10f, 0f);
+        var chips = layer.GameObject.AddComponent<LayerChips>();
+        chips.strip = strip;
+        layer.OnClick.AddListener(chips.Show);
         return new Columns(beat, speed, resetBeat, resetSpeed, Icon(fav), Icon(layer));
     }
 

@@ -34,15 +34,24 @@ public sealed class PhotoModeTools : Behaviour
 }
 
 /// <summary>An invitation over an empty preview: until the video has a photo, the card asks for one and opens
-/// the photo picker (an editor opened before anything was chosen would otherwise show a blank preview).</summary>
+/// the photo picker (an editor opened before anything was chosen would otherwise show a blank preview). While a
+/// picked photo is still loading it says so instead of asking again.</summary>
 public sealed class EmptyPreviewHint : Behaviour
 {
     public GameObject? hint;
+    /// <summary>Shown while the photo loads (the invitation's own parts are hidden meanwhile).</summary>
+    public GameObject? loading;
+    public GameObject[] invitation = Array.Empty<GameObject>();
 
     protected override void Update()
     {
         var record = ExportController.instance;
         bool empty = record is null || (record.selectedMultipleImage ? record.id.Count == 0 : record.selectedImageSprite is not { IsAlive: true });
         if (hint is not null && hint.ActiveSelf != empty) hint.SetActive(empty);
+        if (!empty) return;
+        bool busy = Kivo.Media.ImageLoader.instance is { HasRunningTasks: true };
+        if (loading is not null && loading.ActiveSelf != busy) loading.SetActive(busy);
+        foreach (var part in invitation)
+            if (part.ActiveSelf == busy) part.SetActive(!busy);
     }
 }

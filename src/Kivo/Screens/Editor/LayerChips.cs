@@ -1,0 +1,68 @@
+using System.Numerics;
+using Kivo.Editor;
+using Kivo.Platform;
+
+namespace Kivo.Screens.Editor;
+
+/// <summary>Named layer choices ("None", "Film", …) as chips beside the layer button: a tap on the button
+/// cycles the layer as before and shows the chips with the current one lit; a chip chooses its layer directly
+/// (the same index, pictures and export record as the cycle). The chips go away after a few seconds.</summary>
+public sealed class LayerChips : Behaviour
+{
+    public const float ShownSeconds = 4f;
+    private const float ChipWidth = 168f, ChipHeight = 46f, Gap = 8f;
+
+    /// <summary>Holds the chips; shown and hidden as a whole.</summary>
+    public GameObject? strip;
+
+    private readonly List<(Image Back, Text Label)> chips = new();
+    private double hideAt;
+
+    protected override void Start()
+    {
+        if (strip is null || LayerManagement.instance is not { } layers) return;
+        for (int i = 0; i < layers.sprites.Length; i++)
+        {
+            int index = i;
+            // The starting (last) layer at the bottom, next to the button; the others above it in cycle order.
+            float y = (layers.sprites.Length - 1 - i) * (ChipHeight + Gap);
+            var chip = Ui.At(strip, "Chip" + i, new Vector2(1f, 0f), new Vector2(-ChipWidth * 0.5f, y + ChipHeight * 0.5f), new Vector2(ChipWidth, ChipHeight));
+            var back = Ui.Image(chip, Palette.SurfaceRaised, EditorWidgets.Pill((int)ChipWidth, (int)ChipHeight));
+            var label = Ui.Label(chip, "Text", EditorTexts.LayerName(layers.sprites[i]), 21, Palette.Text, style: FontStyle.Bold);
+            label.ShrinkToFit = true;
+            var button = chip.AddComponent<Button>();
+            button.TargetGraphic = back;
+            button.OnClick.AddListener(() => Choose(index));
+            chips.Add((back, label));
+        }
+        strip.SetActive(false);
+    }
+
+    /// <summary>Shows the chips for a few seconds with the current layer lit.</summary>
+    public void Show()
+    {
+        if (strip is null) return;
+        strip.SetActive(true);
+        strip.Transform.SetAsLastSibling();
+        hideAt = World.Clock.UnscaledTime + ShownSeconds;
+        Light();
+    }
+
+    private void Choose(int index)
+    {
+        LayerManagement.instance?.Choose(index);
+        Show();
+    }
+
+    private void Light()
+    {
+        int current = LayerManagement.instance?.currentLayerIndex ?? -1;
+        for (int i = 0; i < chips.Count; i++) chips[i].Back.Color = i == current ? Palette.Accent : Palette.SurfaceRaised;
+    }
+
+    protected override void Update()
+    {
+        // Real time: the chips must go away while the preview is frozen too.
+        if (strip is { ActiveSelf: true } && World.Clock.UnscaledTime >= hideAt) strip.SetActive(false);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+/// <summary>The desktop host used as a person uses it: pointer taps at places on the screen (so that whatever
+/// is drawn there takes them), files dropped on the window, and the language chosen on home. Positions are
+/// virtual-screen pixels of the default 720 × 1280 screen, y down.</summary>
+[Trait("Category", "Visual")]
+public class HostScreenTests
+{
+    private static string Media(string dir, string name, params string[] args)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, name))!);
+        string path = Path.Combine(dir, name);
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y" }.Concat(args).Append(path)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
+    }
+
+    private static string Json(string path) => path.Replace("\\", "\\\\", StringComparison.Ordinal);
+
+    private static bool Shown(string[] tree, string path) =>
+        tree.Any(l => l == path || l.StartsWith(path + " ", StringComparison.Ordinal));
+
+    private static List<(string Message, string? Arg)> Messages(KivoProcess kivo) =>
+        kivo.HostLogLines().Where(l => l["message"] is not null).Select(l => ((string)l["message"]!, (string?)l["arg"])).ToList();
+
+    /// <summary>A home folder whose Pictures hold a photo that decodes ("a-beach.jpg"), a text file named like a
+    /// photo ("b-notes.jpg") and a cut-off JPEG ("c-cut.jpg"), in that order in the picker.</summary>
+    private static (string Good, string Text, string Cut) Pictures(KivoProcess kivo)
+    {
+        string home = Path.Combine(kivo.Dir, "home");
+        kivo.Environment["HOME"] = home;
+        kivo.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        string good = Media(home, "Pictures/a-beach.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
+        string text = Path.Combine(home, "Pictures", "b-notes.jpg");
+        File.WriteAllText(text, "a shopping list, not a photo");
+        string cut = Path.Combine(home, "Pictures", "c-cut.jpg");
+        File.WriteAllBytes(cut, File.ReadAllBytes(good).Take(2000).ToArray());
+        return (good, text, cut);
+    }
+
+    [Fact]
+    public void A_photo_that_does_not_open_is_dimmed_and_cannot_be_chosen_while_the_one_beside_it_can()
+    {
+        using var kivo = new KivoProcess();
+        var (good, _, _) = Pictures(kivo);
+        string tree = Path.Combine(kivo.Dir, "picker.txt");
+        string afterBroken = Path.Combine(kivo.Dir, "after-broken.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            """{"tap": [360, 540]}""",            // home: One photo
+            """{"wait": 1.5}""",
+            $$"""{"dump": "{{Json(tree)}}"}""",
+            """{"tap": [360, 408]}""",            // the text file, second in the first row
+            """{"tap": [584, 408]}""",            // the cut-off JPEG, third
+            """{"waitFrames": 5}""",
+            $$"""{"dump": "{{Json(afterBroken)}}"}""",
+            """{"tap": [136, 408]}""",            // the photo, first: one photo is chosen at once
+            """{"waitFrames": 5}""",
+            """{"tap": [100, 55]}""",             // the song picker: Skip keeps Kivo's song
+            """{"waitFrames": 10}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+
+        var picker = File.ReadAllLines(tree);
+        Assert.Contains("DesktopHost/Picker/Viewport/Content/Photo [button]", picker);
+        Assert.Contains("DesktopHost/Picker/Viewport/Content/Photo#2 [button, off]", picker);
+        Assert.Contains("DesktopHost/Picker/Viewport/Content/Photo#3 [button, off]", picker);
+        Assert.Equal(2, picker.Count(l => l.EndsWith("\"Can't open this photo\"", StringComparison.Ordinal)));
+        Assert.Contains("DesktopHost/Picker/Viewport/Content/Photo/Name/Text \"a-beach.jpg\"", picker);
+
+        // Tapping the broken ones chose nothing: the picker is still open, with nothing marked.
+        var after = File.ReadAllLines(afterBroken);
+        Assert.True(Shown(after, "DesktopHost/Picker"));
+        Assert.False(Shown(after, "DesktopHost/Picker/Viewport/Content/Photo/Mark"));
+        Assert.DoesNotContain(Messages(kivo), m => m.Message.StartsWith("CategoryManagement.", StringComparison.Ordinal) && m.Arg != good);
+
+        Assert.Contains(("CategoryManagement.LoadDefaultData", good), Messages(kivo));
+    }
+
+    [Fact]
+    public void Photos_dropped_on_home_open_the_editor_with_them_and_a_broken_drop_gets_a_toast()
+    {
+        using var kivo = new KivoProcess();
+        var (good, text, _) = Pictures(kivo);
+        string toast = Path.Combine(kivo.Dir, "toast.txt");
+        string editor = Path.Combine(kivo.Dir, "editor.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            $$"""{"drop": "{{Json(text)}}"}""",
+            """{"waitFrames": 10}""",
+            $$"""{"dump": "{{Json(toast)}}"}""",
+            $$"""{"drop": ["{{Json(good)}}"]}""",
+            """{"wait": 2}""",
+            $$"""{"dump": "{{Json(editor)}}"}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+
+        var first = File.ReadAllLines(toast);
+        Assert.Contains("DesktopHost/Toast/Text \"Can't open the photo b-notes.jpg\"", first);
+        Assert.True(Shown(first, "DesktopHost/Home"), "a broken drop left home");
+
+        var messages = Messages(kivo);
+        Assert.Contains(("CategoryManagement.LoadDefaultData", good), messages);
+        Assert.DoesNotContain(messages, m => m.Arg == text);
+        var after = File.ReadAllLines(editor);
+        Assert.False(Shown(after, "DesktopHost/Home"));
+        Assert.False(Shown(after, "EditorCanvas/PreviewArea/PreviewCard/EmptyHint"), "the editor still asks for a photo");
+    }
+
+    [Fact]
+    public void With_the_demonstration_ads_on_the_banner_shows_and_a_tap_on_the_tool_bars_Photos_opens_the_photo_picker()
+    {
+        using var kivo = new KivoProcess();
+        Pictures(kivo);
+        kivo.Environment["KIVO_DEMO_ADS"] = "1";
+        string onHome = Path.Combine(kivo.Dir, "home.txt");
+        string inEditor = Path.Combine(kivo.Dir, "editor.txt");
+        string shot = Path.Combine(kivo.Dir, "editor.png");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(onHome)}}"}""",
+            """{"tap": [360, 905]}""",            // home: Continue editing
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(inEditor)}}"}""",
+            $$"""{"screenshot": "{{Json(shot)}}"}""",
+            // Photos, first of the five tools, raised by the banner's 112 px: 1280 - 112 - 76.
+            """{"tap": [72, 1092]}""",
+            """{"waitCall": "CallGallery", "timeout": 5}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+        Assert.Contains("GetBannerType", kivo.Calls());
+
+        // The banner stays out of the host's screens and shows over the editor.
+        Assert.False(Shown(File.ReadAllLines(onHome), "DemoBannerAd/Banner"), "the banner covers home");
+        Assert.True(Shown(File.ReadAllLines(inEditor), "DemoBannerAd/Banner"), "no banner in the editor");
+
+        // The tool bar sits on the banner, not under it.
+        var image = KivoProcess.LoadPng(shot);
+        var barColour = image.GetPixel(360, 1280 - 112 - 10);
+        var bannerColour = image.GetPixel(360, 1280 - 40);
+        Assert.NotEqual(barColour, bannerColour);
+    }
+
+    [Fact]
+    public void Choosing_Hindi_on_home_switches_home_at_once_and_the_pickers_open_in_Hindi()
+    {
+        using var kivo = new KivoProcess();
+        Pictures(kivo);
+        string home = Path.Combine(kivo.Dir, "home.txt");
+        string picker = Path.Combine(kivo.Dir, "picker.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            """{"tap": [600, 60]}""",             // the language button
+            """{"waitFrames": 3}""",
+            """{"tap": [360, 700]}""",            // Hindi, sixth in the list
+            """{"waitFrames": 3}""",
+            $$"""{"dump": "{{Json(home)}}"}""",
+            """{"tap": [360, 740]}""",            // Several photos
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(picker)}}"}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+
+        var tree = File.ReadAllLines(home);
+        Assert.Contains("DesktopHost/Home/NewVideo/Text \"नया वीडियो\"", tree);
+        Assert.Contains("DesktopHost/Home/OnePhoto/Title/Text \"एक फ़ोटो\"", tree);
+        Assert.Contains("DesktopHost/Home/ContinueButton/Label \"एडिटिंग जारी रखें\"", tree);
+        Assert.Contains("DesktopHost/Home/Hero/LanguageButton/Label \"हिन्दी\"", tree);
+        Assert.Contains(kivo.HostLogLines(), l => (string?)l["message"] == "SetLanguage.ChangeLanguage" && (string?)l["arg"] == "Hindi");
+
+        var chooser = File.ReadAllLines(picker);
+        Assert.Contains("DesktopHost/Picker/Header/Title \"फ़ोटो चुनें\"", chooser);
+        Assert.Contains("DesktopHost/Picker/Header/CancelButton/Label \"रद्द करें\"", chooser);
+        Assert.Contains(chooser, l => l.EndsWith("\"यह फ़ोटो नहीं खुल रही\"", StringComparison.Ordinal));
+    }
+}

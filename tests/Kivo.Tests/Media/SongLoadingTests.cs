@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kivo.Media;
+using Kivo.Platform;
+using Kivo.Tests.Editor;
+using Xunit;
+
+namespace Kivo.Tests.Media;
+
+/// <summary>Songs picked in the editor that are no songs: each load ends at once with the described
+/// failure (the reason logged after "LoadMusic EX", the previous song kept and paused, the record naming
+/// the new path) and leaves no ffmpeg behind.</summary>
+public class SongLoadingTests
+{
+    public static TheoryData<string> HostileSongs() => new() { "fifo", "device", "huge", "text" };
+
+    [Theory]
+    [MemberData(nameof(HostileSongs))]
+    public void A_song_path_that_is_no_song_fails_at_once_and_keeps_the_previous_song(string kind)
+    {
+        using var rig = new EditorRig(withHost: true);
+        string good = rig.Song16("tune", 2f);
+        AudioHelperMain.instance!.GetSelectedMusicPath(good);
+        Assert.True(rig.Driver.StepUntil(() => AudioHelperMain.instance.audioClip?.Name == "tune", 600));
+        Assert.True(rig.Song.IsPlaying);
+        var children = ChildProcess.LiveIds();
+        string bad = Hostile(kind);
+        var watch = Stopwatch.StartNew();
+
+        AudioHelperMain.instance.GetSelectedMusicPath(bad);
+        Assert.True(rig.Driver.StepUntil(() => rig.Record.audioPath == bad, 600));
+
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the load took {watch.Elapsed}");
+        Assert.Contains(rig.Log, l => l.StartsWith("LoadMusic EX", StringComparison.Ordinal) && l.Length > "LoadMusic EX".Length);
+        Assert.Equal("tune", AudioHelperMain.instance.audioClip!.Name);
+        Assert.Same(AudioHelperMain.instance.audioClip, rig.Record.selectionAudioClip);
+        Assert.False(rig.Song.IsPlaying);
+        Assert.Empty(ChildProcess.LiveIds().Except(children));
+    }
+
+    [Fact]
+    public void A_long_picked_song_is_streamed_with_its_exact_length_and_plays_in_the_preview()
+    {
+        using var rig = new EditorRig();
+        string path = rig.Song16("long-tune", 30f);
+        AudioHelperMain.instance!.GetSelectedMusicPath(path);
+        Assert.True(rig.Driver.StepUntil(() => AudioHelperMain.instance.audioClip?.Name == "long-tune", 600));
+
+        var clip = AudioHelperMain.instance.audioClip!;
+        Assert.True(clip.IsStreamed);
+        Assert.Equal(30 * 48_000, clip.Frames);
+        rig.Seconds(6f); // past the opening kept in memory
+        Assert.True(rig.Song.IsPlaying);
+        Assert.InRange(rig.Song.Time, 5.9f, 6.1f);
+        var heard = new float[1024];
+        AudioListener.GetOutputData(heard, 0);
+        Assert.Contains(heard, v => Math.Abs(v) > 0.01f);
+    }
+
+    private static string Hostile(string kind)
+    {
+        string dir = Directory.CreateTempSubdirectory("kivo-songs-").FullName;
+        switch (kind)
+        {
+            case "fifo":
+                string fifo = Path.Combine(dir, "never.mp3");
+                if (mkfifo(fifo, 0x180) != 0) throw new InvalidOperationException("mkfifo failed");
+                return fifo;
+            case "device":
+                return "/dev/zero";
+            case "huge":
+                // A sparse file: 4 GB that take no room.
+                string huge = Path.Combine(dir, "huge.wav");
+                using (var f = File.Create(huge)) f.SetLength(4L << 30);
+                return huge;
+            default:
+                string text = Path.Combine(dir, "notes.mp3");
+                File.WriteAllText(text, "not a song");
+                return text;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
