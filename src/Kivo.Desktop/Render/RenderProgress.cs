@@ -5,7 +5,7 @@ namespace Kivo.Desktop.Render;
 
 /// <summary>The progress line of `kivo render` on a terminal: a bar, the percentage, the frames made, the
 /// speed as a multiple of real time and the time left. Redrawn in place at most a few times a second.</summary>
-internal sealed class RenderProgress
+public sealed class RenderProgress
 {
     private const int BarWidth = 28;
     private static readonly TimeSpan RedrawEvery = TimeSpan.FromMilliseconds(200);

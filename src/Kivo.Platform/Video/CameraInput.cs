@@ -60,7 +60,9 @@ public sealed class CameraInput : IDisposable
             FramesCaptured++;
             return;
         }
-        while (reader.Pending >= reader.Capacity) CollectOne();
+        // The frame before is handed over now (its copy ran while this one was drawn), so one copy is
+        // in flight at a time and the other buffer is free for this frame.
+        while (reader.Pending >= Math.Max(1, reader.Capacity - 1)) CollectOne();
         reader.Request();
         stamps.Enqueue(clock.Now);
     }
