@@ -30,10 +30,8 @@ try
     }
     string text = sb.Append("]}").ToString();
 
-    PlayerPrefs.Store = new SettingsStore();
-    HostBridge.Calls = new HostCalls(null);
-    using var driver = new FrameDriver();
-    driver.World.MakeCurrent();
+    using var app = AppWorld.Create(new AppWorldOptions { Seed = 12345 });
+    var driver = app.Driver;
     Screen.SetResolution(720, 1280);
     LoadJsonData.ReadPackagedText = _ => null; // only the catalogue below
     driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);

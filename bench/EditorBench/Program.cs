@@ -24,17 +24,17 @@ if (mode == "shots")
 }
 Bench(720, 1280);
 
-static (FrameDriver Driver, HostSession Session) Open(int w, int h)
+static AppWorld Open(int w, int h)
 {
-    var host = EngineHost.Open(new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false });
-    var driver = new FrameDriver();
-    var session = host.Attach(driver.World);
-    PlayerPrefs.Store = new SettingsStore();
-    HostBridge.Calls = new HostCalls(null);
-    driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
-    driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("Export"));
-    driver.World.Scenes.LoadScene(EditorScreen.SceneName);
-    return (driver, session);
+    var app = AppWorld.Create(new AppWorldOptions
+    {
+        Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false },
+        Seed = 12345,
+    });
+    app.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
+    app.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("Export"));
+    app.World.Scenes.LoadScene(EditorScreen.SceneName);
+    return app;
 }
 
 static void Frames(HostSession s, int n) { for (int i = 0; i < n; i++) s.Frame(1f / 60f); }
@@ -68,7 +68,8 @@ static void Save(HostSession s, string dir, string name, int w, int h)
 
 static void Shots(string dir, int w, int h)
 {
-    var (driver, s) = Open(w, h);
+    var app = Open(w, h);
+    var (driver, s) = (app.Driver, app.Session);
     try
     {
         Frames(s, 3);
@@ -105,9 +106,7 @@ static void Shots(string dir, int w, int h)
     }
     finally
     {
-        s.Dispose();
-        driver.Dispose();
-        s.Host.Dispose();
+        app.Dispose();
     }
 }
 
@@ -136,7 +135,8 @@ static void Detail(Engine world, HostSession s)
 
 static void Bench(int w, int h)
 {
-    var (driver, s) = Open(w, h);
+    var app = Open(w, h);
+    var (driver, s) = (app.Driver, app.Session);
     try
     {
         Frames(s, 3);
@@ -186,9 +186,7 @@ static void Bench(int w, int h)
     }
     finally
     {
-        s.Dispose();
-        driver.Dispose();
-        s.Host.Dispose();
+        app.Dispose();
     }
 }
 

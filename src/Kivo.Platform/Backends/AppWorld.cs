@@ -39,8 +39,9 @@ public sealed record AppWorldOptions
     /// <summary>Assemblies whose components data blueprints may name.</summary>
     public IReadOnlyList<Assembly> Components { get; init; } = [];
 
-    /// <summary>How exports keep picture and sound in step; frame-exact goes with offline sound.</summary>
-    public RecordingPacing Pacing { get; init; } = RecordingPacing.RealTime;
+    /// <summary>How exports keep picture and sound in step (frame-exact goes with offline sound); null
+    /// leaves it to the recorder's default.</summary>
+    public RecordingPacing? Pacing { get; init; }
 
     /// <summary>Seeds the random source so that runs repeat.</summary>
     public int? Seed { get; init; }
@@ -57,6 +58,7 @@ public sealed record RecordingSetup(RecordingPacing Pacing);
 public sealed class AppWorld : IDisposable
 {
     private readonly List<IDisposable> hooks = new();
+    private FrameDriver? driver;
     private bool disposed;
 
     private AppWorld(AppWorldOptions options, EngineHost host)
@@ -71,7 +73,7 @@ public sealed class AppWorld : IDisposable
             World = new Engine();
             World.MakeCurrent();
             World.Services.Set(Settings);
-            World.Services.Set(new RecordingSetup(options.Pacing));
+            if (options.Pacing is { } pacing) World.Services.Set(new RecordingSetup(pacing));
             Screen.Of(World).SetSize(options.Host.ScreenWidth, options.Host.ScreenHeight);
             Mixer = AudioMixer.Install(World, options.Audio switch
             {
@@ -111,6 +113,10 @@ public sealed class AppWorld : IDisposable
     public AudioMixer Mixer { get; } = null!;
     public MessageBus Bus { get; } = null!;
     public HostCalls Calls { get; } = null!;
+
+    /// <summary>Steps the world with exact frame times, waiting for file loads begun before each frame
+    /// (headless tests); the world stays this root's.</summary>
+    public FrameDriver Driver => driver ??= new FrameDriver(World);
 
     /// <summary>Steps one frame of the given duration (input, update, draw, present).</summary>
     public void Frame(float seconds = 1f / 60f) => Session.Frame(seconds);

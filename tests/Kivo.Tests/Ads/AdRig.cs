@@ -8,18 +8,17 @@ namespace Kivo.Tests.Ads;
 /// or on the desktop's no-ads network.</summary>
 internal sealed class AdRig : IDisposable
 {
-    private readonly SettingsStore previousPrefs = PlayerPrefs.Store;
+    private readonly AppWorld app = AppWorld.Create(new AppWorldOptions { Seed = 12345 });
 
     public AdRig(bool demo)
     {
-        PlayerPrefs.Store = new SettingsStore();
         AdNetworks.Factory = name => demo ? new DemoAdNetwork(name) { LoadDelay = 0f } : new NoAdNetwork(name);
         Driver.World.MakeCurrent();
         Log = new LogLines();
         Manager = ADManager.Create();
     }
 
-    public FrameDriver Driver { get; } = new();
+    public FrameDriver Driver => app.Driver;
     public LogLines Log { get; }
     public ADManager Manager { get; }
 
@@ -32,10 +31,9 @@ internal sealed class AdRig : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Driver.Dispose();
+        app.Dispose();
         ADManager.Instance = null;
         _FBAD_Handler.instance = null;
         AdNetworks.Factory = AdNetworks.Default;
-        PlayerPrefs.Store = previousPrefs;
     }
 }

@@ -90,19 +90,12 @@ public class PreviewExportBeatTests
         var content = BuiltInContent.TryLoad(ContentPaths.FindRoot()!) ?? throw new InvalidOperationException("no built-in content");
         var previousContent = EditorContent.Current;
         EditorContent.Current = content;
-        var previousPacing = CaptureController.pacing;
-        CaptureController.pacing = RecordingPacing.FrameExact;
         const float Dt = 1f / 30f;
         try
         {
-            using var rig = new EditorRig();
-            var world = rig.Driver.World;
             string dir = Directory.CreateTempSubdirectory("kivo-beats-").FullName;
-            var bus = new MessageBus(EntryPoints.All);
-            using var delivery = bus.Install(world);
-            var calls = new HostCalls(new RecordingHost(bus, dir));
-            HostBridge.Calls = calls;
-            using var posted = calls.Install(world);
+            using var rig = new EditorRig(host: bus => new RecordingHost(bus, dir), pacing: RecordingPacing.FrameExact);
+            var world = rig.Driver.World;
             world.Scenes.Register(SettingController.ExportSceneName, ExportScreen.Build);
 
             // Seven seconds of a kick-driven recording, a photo, a built-in template with authoring
@@ -158,7 +151,6 @@ public class PreviewExportBeatTests
         finally
         {
             EditorContent.Current = previousContent;
-            CaptureController.pacing = previousPacing;
         }
     }
 

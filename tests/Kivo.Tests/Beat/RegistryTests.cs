@@ -44,17 +44,26 @@ public class RegistryTests
             var a = go.AddComponent(authoring);
             Set(a, "_IsAffectedToUserSetting", flag);
             Set(a, "_ParticleData", withRegistry ? registry : null);
-            if (authoring != typeof(AddInSynchronizeVibration)) Set(a, "Beats", 12.5f);
+            Set(a, authoring == typeof(AddInSynchronizeVibration) ? "Beat" : "Beats", 12.5f);
             Assert.Null(go.GetComponent(effect)); // nothing happens before its first frame
             rig.Driver.Step();
             var fx = (AudioSpecturmBase)go.GetComponent(effect)!;
             Assert.NotNull(fx);
             Assert.Equal(flag, fx._IsAffectedToUserSetting);
             Assert.Equal(registered, List(registry, list).Contains(fx));
-            // The vibration component's Beat is not applied: the shake keeps the default threshold.
-            Assert.Equal(authoring == typeof(AddInSynchronizeVibration) ? 10f : 12.5f, fx.bias);
+            Assert.Equal(12.5f, fx.bias);
         }
         Assert.Single(List(registry, list).Cast<object>());
+    }
+
+    [Fact]
+    public void A_shake_without_an_authored_threshold_keeps_the_default_one()
+    {
+        using var rig = new BeatRig();
+        var go = rig.Object();
+        go.AddComponent<AddInSynchronizeVibration>();
+        rig.Driver.Step();
+        Assert.Equal(10f, go.GetComponent<AudioSyncWithRandomLocalPos>()!.bias);
     }
 
     [Fact]

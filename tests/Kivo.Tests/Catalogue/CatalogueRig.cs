@@ -8,13 +8,11 @@ namespace Kivo.Tests.Catalogue;
 internal sealed class CatalogueRig : IDisposable
 {
     private readonly IDisposable sink;
-    private readonly SettingsStore previousStore = PlayerPrefs.Store;
+    private readonly AppWorld app = AppWorld.Create(new AppWorldOptions { Seed = 12345 });
 
     public CatalogueRig(params string[] builtInCategories)
     {
-        Driver = new FrameDriver();
-        Driver.World.MakeCurrent();
-        PlayerPrefs.Store = new SettingsStore();
+        Driver = app.Driver;
         sink = Debug.AddSink(line => { lock (Log) Log.Add(line); });
         var readerObject = new GameObject("LoadJsonData");
         Reader = readerObject.AddComponent<LoadJsonData>();
@@ -38,8 +36,7 @@ internal sealed class CatalogueRig : IDisposable
     public void Dispose()
     {
         sink.Dispose();
-        PlayerPrefs.Store = previousStore;
-        Driver.Dispose();
+        app.Dispose();
     }
 
     internal sealed class FakeBrowser(LoadJsonData reader) : ICatalogueBrowser

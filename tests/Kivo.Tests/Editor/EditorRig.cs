@@ -13,25 +13,28 @@ internal sealed class EditorRig : IDisposable
 {
     public const float Dt = 1f / 60f;
     private readonly IDisposable sink;
-    private readonly SettingsStore previousStore = PlayerPrefs.Store;
-    private readonly HostCalls previousCalls = HostBridge.Calls;
+    private readonly AppWorld app;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kivo-editor-" + Guid.NewGuid().ToString("N"));
 
-    public EditorRig(bool withHost = false, SettingsStore? store = null)
+    /// <param name="host">Makes the host the editor talks to, on the world's message bus (instead of
+    /// <paramref name="withHost"/>'s recorder).</param>
+    /// <param name="pacing">How exports started from the editor record.</param>
+    public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null)
     {
         Directory.CreateDirectory(folder);
-        PlayerPrefs.Store = store ?? new SettingsStore();
-        if (withHost)
-        {
-            Host = new RecordingHost();
-            HostBridge.Calls = new HostCalls(Host);
-        }
-        else HostBridge.Calls = new HostCalls(null);
+        var recorder = withHost ? new RecordingHost() : null;
+        Host = recorder;
         sink = Debug.AddSink(line => { lock (Log) Log.Add(line); });
-        Driver = new FrameDriver();
-        Driver.World.MakeCurrent();
+        app = AppWorld.Create(new AppWorldOptions
+        {
+            Settings = store ?? new SettingsStore(),
+            EntryPoints = EntryPoints.All,
+            HostApplication = host is not null ? (_, bus) => host(bus) : recorder is null ? null : (_, _) => recorder,
+            Pacing = pacing,
+            Seed = 12345,
+        });
+        Driver = app.Driver;
         Screen.SetResolution(720, 1280);
-        HostBridge.Calls.Install(Driver.World);
         Driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
         Driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("ExportPlaceholder"));
         Driver.World.Scenes.LoadScene(EditorScreen.SceneName);
@@ -39,6 +42,7 @@ internal sealed class EditorRig : IDisposable
     }
 
     public FrameDriver Driver { get; }
+    public MessageBus Bus => app.Bus;
     public RecordingHost? Host { get; }
     public List<string> Log { get; } = new();
     public EditorContent Content => EditorContent.Current;
@@ -81,10 +85,8 @@ internal sealed class EditorRig : IDisposable
 
     public void Dispose()
     {
-        Driver.Dispose();
+        app.Dispose();
         sink.Dispose();
-        PlayerPrefs.Store = previousStore;
-        HostBridge.Calls = previousCalls;
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 

@@ -49,27 +49,33 @@ public sealed class RecordingHost(MessageBus bus, string videosDir) : IHostAppli
 /// watermark placement, and a synthesised song.</summary>
 public sealed class ExportHarness : IDisposable
 {
-    public FrameDriver Driver { get; } = new();
-    public MessageBus Bus { get; } = new(EntryPoints.All);
+    private readonly AppWorld app;
+    public FrameDriver Driver => app.Driver;
+    public MessageBus Bus => app.Bus;
     public RecordingHost Host { get; }
     public string Dir { get; } = Directory.CreateTempSubdirectory("kivo-export-").FullName;
     public ExportController Record { get; }
     public GameObject ThemeBlueprint { get; }
     public GameObject TemplateBlueprint { get; }
     public string? EditorLoaded;
-    private readonly IDisposable delivery;
-    private readonly IDisposable posted;
 
     public ExportHarness(float songSeconds = 1f, bool attachHost = true)
     {
-        var world = Driver.World;
-        Host = new RecordingHost(Bus, Dir);
-        var calls = new HostCalls(attachHost ? Host : null);
-        HostBridge.Calls = calls;
-        delivery = Bus.Install(world);
-        posted = calls.Install(world);
-        PlayerPrefs.Store = new SettingsStore(Path.Combine(Dir, "settings.json"));
-        CaptureController.pacing = RecordingPacing.FrameExact;
+        RecordingHost? host = null;
+        app = AppWorld.Create(new AppWorldOptions
+        {
+            SettingsFile = Path.Combine(Dir, "settings.json"),
+            EntryPoints = EntryPoints.All,
+            HostApplication = (_, bus) =>
+            {
+                host = new RecordingHost(bus, Dir);
+                return attachHost ? host : null;
+            },
+            Pacing = RecordingPacing.FrameExact,
+            Seed = 12345,
+        });
+        Host = host!;
+        var world = app.World;
         world.Scenes.Register(ExportScreen.SceneName, ExportScreen.Build);
         world.Scenes.Register(CaptureController.EditorSceneName, _ => new GameObject("Editor"));
         world.Scenes.SceneLoaded += s => { if (s.Name == CaptureController.EditorSceneName) EditorLoaded = s.Name; };
@@ -150,11 +156,8 @@ public sealed class ExportHarness : IDisposable
 
     public void Dispose()
     {
-        delivery.Dispose();
-        posted.Dispose();
-        HostBridge.Calls = new HostCalls(null);
+        app.Dispose();
         CaptureController.pacing = null;
-        Driver.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

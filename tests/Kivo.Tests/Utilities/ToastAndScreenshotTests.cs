@@ -42,21 +42,19 @@ public sealed class ToastTests : IDisposable
 
 public sealed class ScreenshotTests : IDisposable
 {
-    private readonly FrameDriver driver = new();
-    private readonly SettingsStore previousPrefs = PlayerPrefs.Store;
+    private readonly AppWorld app = AppWorld.Create(new AppWorldOptions { Seed = 12345 });
+    private FrameDriver driver => app.Driver;
     private readonly Func<string> previousFolder = ScreenShotCapturer.Folder;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kivo-shots-" + Guid.NewGuid().ToString("N"));
 
     public ScreenshotTests()
     {
-        PlayerPrefs.Store = new SettingsStore();
         ScreenShotCapturer.Folder = () => folder;
     }
 
     public void Dispose()
     {
-        driver.Dispose();
-        PlayerPrefs.Store = previousPrefs;
+        app.Dispose();
         ScreenShotCapturer.Folder = previousFolder;
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }

@@ -4,10 +4,19 @@ namespace Kivo.Platform;
 /// paths use it; the random source is seeded so that runs repeat.</summary>
 public sealed class FrameDriver : IDisposable
 {
+    private readonly bool ownsWorld = true;
+
     public FrameDriver(int seed = 12345)
     {
         Rng.Seed(seed);
         World = new Engine();
+    }
+
+    /// <summary>Steps a world made elsewhere (the composition root's), which stays its maker's to dispose.</summary>
+    internal FrameDriver(Engine world)
+    {
+        World = world;
+        ownsWorld = false;
     }
 
     public Engine World { get; }
@@ -37,5 +46,8 @@ public sealed class FrameDriver : IDisposable
         return condition();
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        if (ownsWorld) World.Dispose();
+    }
 }

@@ -7,8 +7,9 @@ namespace Kivo.Beat;
 /// <see cref="ParticleData"/>. Inert afterwards.</summary>
 public class AddInSynchronizeVibration : Behaviour
 {
-    /// <summary>Carried by templates but not applied: the shake keeps its own threshold (10) until the
-    /// user's beat setting rewrites it, as templates authored for it expect.</summary>
+    /// <summary>The shake's threshold when authored (above 0); unset, the shake keeps its default 10. The
+    /// templates set it as they set the others' Beats, and with the level calibrated to the song the
+    /// default 10 would shake on most of the bass.</summary>
     public float Beat;
     public float beatVibration = 10f;
     public float restVibration;
@@ -18,6 +19,7 @@ public class AddInSynchronizeVibration : Behaviour
     protected override void Start()
     {
         var fx = GameObject.AddComponent<AudioSyncWithRandomLocalPos>();
+        if (Beat > 0f) fx.bias = Beat;
         fx.max = beatVibration;
         fx.min = restVibration;
         fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;

@@ -355,6 +355,7 @@ public static partial class EditorScreen
             setting.BeatsController();
             setting.ApplyBeatToFrames();
         });
+        BeatFlash.Attach(beat, Palette.Accent);
         var speed = VerticalSlider(area, "ParticleSimulationSlider", "speed", "Speed", 0f, 20f, SettingController.SimulationSliderResetValue, Palette.Accent2);
         speed.OnValueChanged.AddListener(_ => setting.SimulationController());
         var resetBeat = EditorWidgets.IconButton(area, "RefreshBeatSlider", "reset", new Vector2(0.5f, 0.5f), new Vector2(0, -170), 52, Palette.Surface, Palette.TextMuted, setting.RefreshBeatsSlider).GameObject;
