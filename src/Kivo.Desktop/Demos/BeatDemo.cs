@@ -23,6 +23,7 @@ public static class BeatDemo
         source.PlayOnAwake = false;
         var level = root.AddComponent<AudioSpectrum>();
         level.specturmMultipler = AudioSpectrum.DefaultMultiplier;
+        level.songSource = source;
 
         var camera = new GameObject("Demo Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.04f, 0.04f, 0.08f, 1f);

@@ -16,6 +16,7 @@ public sealed class AudioClip : Asset
 {
     private readonly float[] data;
     private readonly AudioClipStreamSource? stream;
+    private AudioClipReader? sequentialReader;
 
     private AudioClip(string name, float[] data, int frames, int channels, int frequency, AudioClipLoadType loadType,
         AudioClipStreamSource? stream = null)
@@ -105,15 +106,29 @@ public sealed class AudioClip : Asset
         if (offsetFrames < 0 || offsetFrames > Frames) return false;
         if (stream is not null)
         {
-            using var reader = stream.Open(offsetFrames, Frequency);
-            int got = 0;
-            while (got < destination.Length / Channels)
+            // Callers walk a song in chunks: one reader carries on from where the last call ended, rather
+            // than a new decoder for every chunk.
+            lock (stream)
             {
-                int read = reader.Read(destination.AsSpan(got * Channels));
-                if (read == 0) break;
-                got += read;
+                if (sequentialReader is null || sequentialReader.Position != offsetFrames)
+                {
+                    sequentialReader?.Dispose();
+                    sequentialReader = stream.Open(offsetFrames, Frequency);
+                }
+                int got = 0;
+                while (got < destination.Length / Channels)
+                {
+                    int read = sequentialReader.Read(destination.AsSpan(got * Channels));
+                    if (read == 0) break;
+                    got += read;
+                }
+                destination.AsSpan(got * Channels).Clear();
+                if (sequentialReader.Position >= Frames)
+                {
+                    sequentialReader.Dispose();
+                    sequentialReader = null;
+                }
             }
-            destination.AsSpan(got * Channels).Clear();
             return true;
         }
         int start = offsetFrames * Channels;
@@ -121,5 +136,15 @@ public sealed class AudioClip : Asset
         data.AsSpan(start, n).CopyTo(destination);
         destination.AsSpan(n).Clear();
         return true;
+    }
+
+    protected override void OnRelease()
+    {
+        if (stream is null) return;
+        lock (stream)
+        {
+            sequentialReader?.Dispose();
+            sequentialReader = null;
+        }
     }
 }

@@ -96,6 +96,28 @@ public class StreamedClipTests : IDisposable
     }
 
     [Fact]
+    public void Walking_a_streamed_song_in_chunks_reads_it_through_one_decoder()
+    {
+        var whole = Load(LongSong, AudioClipLoadType.DecompressOnLoad);
+        var streamed = Load(LongSong, AudioClipLoadType.Streaming);
+        var before = ChildProcess.LiveIds();
+        var started = new HashSet<int>();
+        var chunk = new float[4096 * 2];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        for (int at = 0; at < streamed.Frames; at += 4096)
+        {
+            Assert.True(streamed.GetData(chunk, at));
+            int n = Math.Min(4096, streamed.Frames - at) * 2;
+            Assert.True(whole.Data.Slice(at * 2, n).SequenceEqual(chunk.AsSpan(0, n)), $"the chunk at frame {at} differs");
+            started.UnionWith(ChildProcess.LiveIds().Except(before));
+        }
+
+        Assert.InRange(started.Count, 0, 1);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"took {watch.Elapsed}");
+    }
+
+    [Fact]
     public void A_streamed_song_ends_on_time_replays_from_its_start_and_loops_without_a_gap()
     {
         var whole = Load(MidSong, AudioClipLoadType.DecompressOnLoad);
