@@ -10,7 +10,8 @@ using Kivo.Screens.Editor;
 // Prints what a long catalogue costs the editor's browser: making its buttons, the frame time while they
 // wait for their thumbnails, and how many thumbnails load once one category is open (only the buttons
 // near the visible area should). Headless: the user interface is laid out but not drawn.
-const int Categories = 20, PerCategory = 25;
+// "BrowserBench CATEGORIES PER-CATEGORY" for a longer catalogue (20 × 500 is a store of 10,000 templates).
+int Categories = args.Length > 1 ? int.Parse(args[0]) : 20, PerCategory = args.Length > 1 ? int.Parse(args[1]) : 25;
 var dir = Directory.CreateTempSubdirectory("kivo-browser-bench-").FullName;
 try
 {
@@ -24,7 +25,7 @@ try
             image.Fill(new Color32((byte)(c * 12), (byte)(t * 10), 200, 255));
             string thumb = Path.Combine(dir, $"{c}-{t}.png");
             image.SavePng(thumb);
-            sb.Append(t > 0 ? "," : "").Append($"{{\"UniqueIDNo\":\"{10_000 + c * 100 + t}\",\"BundlePath\":\"/s/{c}/{t}.pkg\",\"ImgPath\":\"{thumb}\",\"ThemeName\":\"Template {t}\",\"prefbName\":\"T{t}\",\"NewFlag\":\"{t % 2}\"}}");
+            sb.Append(t > 0 ? "," : "").Append($"{{\"UniqueIDNo\":\"{100_000 + c * 1_000 + t}\",\"BundlePath\":\"/s/{c}/{t}.pkg\",\"ImgPath\":\"{thumb}\",\"ThemeName\":\"Template {t}\",\"prefbName\":\"T{t}\",\"NewFlag\":\"{t % 2}\"}}");
         }
         sb.Append("]}");
     }
@@ -39,10 +40,21 @@ try
     driver.Step(2);
 
     Console.WriteLine($"idle frame before the catalogue: {FrameMs(driver, 300):F3} ms");
+    var parse = Stopwatch.StartNew();
+    CatalogueText.Read(text);
+    Console.WriteLine($"reading the text alone: {parse.Elapsed.TotalMilliseconds:F1} ms");
+    long heapBefore = GC.GetTotalMemory(true);
     var w = Stopwatch.StartNew();
     LoadJsonData.instance!.LoadJson(text);
-    Console.WriteLine($"catalogue of {Categories * PerCategory} templates in {Categories} new categories: buttons made in {w.Elapsed.TotalMilliseconds:F1} ms");
+    Console.WriteLine($"catalogue of {Categories * PerCategory} templates in {Categories} new categories ({text.Length / 1024} KiB): buttons made in {w.Elapsed.TotalMilliseconds:F1} ms");
+    driver.Step();
+    Console.WriteLine($"  managed memory it holds: {(GC.GetTotalMemory(true) - heapBefore) / (1024 * 1024.0):F1} MiB");
 
+    var firstOpen = CategoryManagement.instance!.catRegisterd.First(r => r.isGeneratedFromJson);
+    w.Restart();
+    CategoryManagement.instance.ClickOnCategory(firstOpen.catName, firstOpen.CategoryContainer, firstOpen.GeneratedcategoryButton);
+    Console.WriteLine($"first opening of '{firstOpen.catName}' (its buttons made then, when they wait for it): {w.Elapsed.TotalMilliseconds:F1} ms");
+    CategoryManagement.instance.ClickOnBackFromItemList(firstOpen.CategoryContainer);
     var collectors = CategoryManagement.instance!.lstOfGeneratedContainer
         .SelectMany(p => p.GetComponentsInChildren<ParticleDataCollector>(includeInactive: true)).Where(c => c._IsBundle).ToList();
     Console.WriteLine($"downloaded buttons: {collectors.Count}");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kivo.Bridge;
+using Kivo.Catalogue;
 using Kivo.Catalogue.Browser;
 using Kivo.Editor;
 using Kivo.Media;
@@ -9,9 +10,10 @@ using Color = Kivo.Platform.Color;
 using Material = Kivo.Platform.Material;
 using BlendMode = Kivo.Platform.BlendMode;
 
-// Editor frame time with the heaviest template at 720 × 1280 (median and 99th percentile), the time from a
-// template tap to its first drawn frame, and, with "shots DIR", screenshots of the editor's states at three
-// screen sizes. Run under a display (xvfb-run) for the GPU figures.
+// Editor frame time on the shipped content (catalogue, templates, theme frames) at 720 × 1280 or the size given
+// ("bench W H"): every template's median, 99th percentile and CPU time a frame over all threads, the heaviest
+// one's long run with its phases, a frozen preview, and the time from a template tap to its first drawn frame;
+// with "shots DIR", screenshots of the editor's states at three screen sizes. Run under a display (xvfb-run).
 string mode = args.Length > 0 ? args[0] : "bench";
 if (mode == "shots")
 {
@@ -22,10 +24,18 @@ if (mode == "shots")
     Shots(dir, sw, sh);
     return;
 }
-Bench(720, 1280);
+if (mode == "bench" && args.Length > 2) Bench(int.Parse(args[1]), int.Parse(args[2]));
+else Bench(720, 1280);
 
 static AppWorld Open(int w, int h)
 {
+<<<<<<< HEAD
+    // The shipped content, as the program installs it.
+    EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad() ?? throw new InvalidOperationException("The content folder was not found.");
+=======
+    // The shipped content, as the program shows it.
+    EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
+>>>>>>> main
     var app = AppWorld.Create(new AppWorldOptions
     {
         Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false },
@@ -34,6 +44,8 @@ static AppWorld Open(int w, int h)
     app.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
     app.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("Export"));
     app.World.Scenes.LoadScene(EditorScreen.SceneName);
+    // BENCH_RETAIN=0 draws every frame in full, to compare with keeping what did not change.
+    if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") app.Session.Backend.RetainUnchanged = false;
     return app;
 }
 
@@ -141,40 +153,84 @@ static void Bench(int w, int h)
     {
         Frames(s, 3);
         var browser = CategoryManagement.instance!;
-        browser.FindAndLoadTemplate(PlaceholderContent.HeaviestTemplateId, false, 0);
+<<<<<<< HEAD
+        // A photo of a phone camera's size over the first theme frame, as a user starts.
+        string photo = BigPhoto(3000, 4000);
+        browser.OnLoadUserData($"{{\"themeid\":{FirstTemplate(browser).UniqueID},\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"\",\"selectedThemeId\":\"0\"}}");
+        Frames(s, 120);
+        double load = Load();
+        Console.WriteLine($"editor at {w}x{h}, shipped content, photo 3000x4000 in theme frame 0; load {load:F1} (1 min {LoadAverage()})");
+
+        // Every shipped template, a short run each; the heaviest then gets the long run.
+        var results = new List<(string Name, int Id, Run Run)>();
+        // BENCH_ONLY=id measures that template alone (quicker, to look at one).
+        int only = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ONLY"), out var o) ? o : 0;
+        foreach (var (list, record, button) in Templates(browser))
+        {
+            if (only != 0 && record.UniqueID != only) continue;
+            ParticleListBuilder.SetButtonClickListner(record.Prefab, button, record.UniqueID, record);
+            Frames(s, 60); // let the particle systems fill up
+            results.Add((record._Name, record.UniqueID, Measure(s, 90)));
+        }
+        Console.WriteLine($"{"template",-18} {"id",4} {"median",8} {"p99",8} {"CPU/frame",10}");
+        foreach (var r in results.OrderByDescending(r => r.Run.Cpu))
+            Console.WriteLine($"{r.Name,-18} {r.Id,4} {r.Run.Median,6:F2}ms {r.Run.P99,6:F2}ms {r.Run.Cpu,8:F1}ms");
+        var medians = results.Select(r => r.Run.Median).OrderBy(x => x).ToList();
+        var worst = results.MaxBy(r => r.Run.Cpu);
+        Console.WriteLine($"all {results.Count} templates: median of medians {medians[medians.Count / 2]:F2} ms, worst median {medians[^1]:F2} ms; heaviest by CPU: {worst.Name} ({worst.Id})");
+
+        var (_, heavy, heavyButton) = Templates(browser).First(t => t.Record.UniqueID == worst.Id);
+        ParticleListBuilder.SetButtonClickListner(heavy.Prefab, heavyButton, heavy.UniqueID, heavy);
+        Frames(s, 240);
+=======
+        // The template that can hold the most particles is the heaviest to draw.
+        var heaviest = EditorContent.Current.Categories.SelectMany(c => c.Templates)
+            .MaxBy(t => t.Prefab!.GetComponentsInChildren<ParticleSystem>(true).Sum(p => p.Main.MaxParticles))!;
+        browser.FindAndLoadTemplate(heaviest.UniqueID, false, 0);
         Frames(s, 240); // let the particle systems fill up
         var times = new List<double>();
         var sw = new Stopwatch();
+>>>>>>> main
         // BENCH_SKIP=text leaves out the draws whose "target | texture shader" contains the text, to see what they cost.
         if (Environment.GetEnvironmentVariable("BENCH_SKIP") is { Length: > 0 } skip)
             RenderSystem.For(driver.World).Backend = new CountingBackend(s.Backend) { Skip = skip };
         var phases = new PhaseTimes(driver.World);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < 600; i++)
-        {
-            sw.Restart();
-            s.Frame(1f / 60f);
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            phases.EndFrame(sw.Elapsed.TotalMilliseconds);
-        }
+        var run = Measure(s, 600, phases);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+<<<<<<< HEAD
+        Console.WriteLine($"editor frame at {w}x{h} with the heaviest template, {worst.Name} ({worst.Id}): median {run.Median:F2} ms, p99 {run.P99:F2} ms, max {run.Max:F2} ms (600 frames)");
+=======
         double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 600;
         times.Sort();
-        Console.WriteLine($"editor frame at {w}x{h} with template {PlaceholderContent.HeaviestTemplateId}: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms ({times.Count} frames)");
+        Console.WriteLine($"editor frame at {w}x{h} with template {heaviest.UniqueID} ({heaviest._Name}): median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms ({times.Count} frames)");
+>>>>>>> main
         // CPU time of all threads (the software rasteriser's too): steadier than wall time on a busy machine.
-        Console.WriteLine($"  CPU {cpuPerFrame:F1} ms a frame over all threads; allocated {allocated / 600.0 / 1024:F1} KB a frame; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        Console.WriteLine($"  CPU {run.Cpu:F1} ms a frame over all threads; allocated {allocated / 600.0 / 1024:F1} KB a frame; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         phases.Print();
         if (Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1") Detail(driver.World, s);
         phases.Dispose();
 
+        // The music stopped (the quality sheet cancelled): the preview is frozen and nothing moves.
+        var editor = SettingController.instance!;
+        editor.Export();
+        Frames(s, 40);
+        editor.OnCancelClick();
+        Frames(s, 60);
+        var frozen = Measure(s, 300);
+        Console.WriteLine($"frozen preview (music stopped, nothing moving): median {frozen.Median:F2} ms, p99 {frozen.P99:F2} ms, CPU {frozen.Cpu:F1} ms a frame over all threads");
+        Console.WriteLine($"  targets kept undrawn {s.Backend.KeptTargets}, drawn where they changed {s.Backend.PartialDraws}, drawn from a cache {s.Backend.CachedDraws} (since start)");
+        editor.OnReplayClick();
+        Frames(s, 30);
+
         // Tap to first drawn frame: the tap runs in a frame's input phase; the template is drawn in that frame's render phase.
         var taps = new List<double>();
-        var party = browser.catList.First(c => c.CategoryName == "Party")._myParticleList!;
+        var buttons = Templates(browser).ToList();
+        var sw = new Stopwatch();
         for (int i = 0; i < 20; i++)
         {
-            var button = party._ParticleButtonList[i % party._ParticleButtonList.Count];
+            var (_, record, button) = buttons[i % buttons.Count];
             sw.Restart();
             button.GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
             s.Frame(1f / 60f);
@@ -189,6 +245,59 @@ static void Bench(int w, int h)
         app.Dispose();
     }
 }
+
+static ParticlePrefab FirstTemplate(CategoryManagement browser) => browser.catList.First(c => c._myParticleList is { _particlePrefab.Length: > 0 })._myParticleList!._particlePrefab[0];
+
+static IEnumerable<(ParticleList List, ParticlePrefab Record, GameObject Button)> Templates(CategoryManagement browser)
+{
+    var seen = new HashSet<int>();
+    foreach (var c in browser.catList)
+    {
+        if (c._myParticleList is not { } list) continue;
+        for (int i = 0; i < list._particlePrefab.Length && i < list._ParticleButtonList.Count; i++)
+            if (seen.Add(list._particlePrefab[i].UniqueID)) yield return (list, list._particlePrefab[i], list._ParticleButtonList[i]);
+    }
+}
+
+static Run Measure(HostSession s, int frames, PhaseTimes? phases = null)
+{
+    var times = new List<double>(frames);
+    var sw = new Stopwatch();
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+    for (int i = 0; i < frames; i++)
+    {
+        sw.Restart();
+        s.Frame(1f / 60f);
+        times.Add(sw.Elapsed.TotalMilliseconds);
+        phases?.EndFrame(sw.Elapsed.TotalMilliseconds);
+    }
+    double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
+    times.Sort();
+    return new Run(times[times.Count / 2], times[(int)(times.Count * 0.99)], times[^1], cpuPerFrame);
+}
+
+static string BigPhoto(int w, int h)
+{
+    string path = Path.Combine(Path.GetTempPath(), $"kivo-bench-photo-{w}x{h}.jpg");
+    if (File.Exists(path)) return path;
+    var image = new PixelImage(w, h);
+    var rng = new Random(7);
+    for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float u = x / (float)w, v = y / (float)h;
+            byte n = (byte)rng.Next(24);
+            image.SetPixel(x, y, new Color32((byte)(90 + 120 * u + n), (byte)(140 - 60 * v + n), (byte)(200 - 90 * u * v + n), 255));
+        }
+    File.WriteAllBytes(path, ImageEncoder.EncodeJpeg(image, 88));
+    return path;
+}
+
+static double Load() => double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+
+static string LoadAverage() => File.ReadAllText("/proc/loadavg").Trim();
+
+readonly record struct Run(double Median, double P99, double Max, double Cpu);
 
 /// <summary>Median time of each stretch of the frame, from hooks placed first in each phase.</summary>
 sealed class PhaseTimes : IDisposable

@@ -3,12 +3,14 @@ using System.Globalization;
 
 // Peak memory of the real program playing a song in the editor: a 12-second song and a 10-minute one,
 // both made from the recorded excerpts in tests/fixtures/music. Goal: at most 100 MB apart.
-// Usage: dotnet run -c Release --project bench/SongMemoryBench [-- SECONDS_OF_PLAY]
+// With "render" it also prints the peaks of `kivo render` (frame-exact export at 360) of both songs.
+// Usage: dotnet run -c Release --project bench/SongMemoryBench [-- SECONDS_OF_PLAY] [render]
 // The program is the built Kivo.Desktop (build the solution first); without a display, run under xvfb-run.
 string root = FindRoot();
 string dll = Path.Combine(root, "src", "Kivo.Desktop", "bin", "Release", "net10.0", "Kivo.Desktop.dll");
 if (!File.Exists(dll)) throw new FileNotFoundException($"Build the program first: {dll} is missing.");
-double play = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+double play = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var p0) ? p0 : 20;
+bool render = args.Contains("render");
 
 string work = Path.Combine(Path.GetTempPath(), "kivo-song-memory-bench");
 Directory.CreateDirectory(work);
@@ -41,6 +43,49 @@ foreach (var (name, song) in new[] { ("12-second song", shortSong), ("10-minute 
 double apart = results[1].Peak.ProgramMb - results[0].Peak.ProgramMb;
 double apartAll = results[1].Peak.TotalMb - results[0].Peak.TotalMb;
 Console.WriteLine($"10-minute minus 12-second: {apart:0} MB program, {apartAll:0} MB with children (goal: at most 100 MB) {(apart <= 100 ? "ok" : "OVER")}");
+
+if (render)
+{
+    var renders = new List<Sample>();
+    foreach (var (name, song) in new[] { ("12-second song", shortSong), ("10-minute song", longSong) })
+    {
+        var watch = Stopwatch.StartNew();
+        var peak = RunRender(song);
+        renders.Add(peak);
+        Console.WriteLine($"render {name,-15} peak {peak.ProgramMb,6:0} MB program (VmHWM), {peak.ChildrenMb,4:0} MB in ffmpeg children at most ({watch.Elapsed.TotalSeconds:0} s)");
+    }
+    Console.WriteLine($"render 10-minute minus 12-second: {renders[1].ProgramMb - renders[0].ProgramMb:0} MB program");
+}
+
+Sample RunRender(string song)
+{
+    string dir = Directory.CreateTempSubdirectory("kivo-songmem-").FullName;
+    string J(string s) => s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+    string start = $$"""{"themeid": 18, "sound": "{{J(song)}}", "image": "{{J(photo)}}", "selectedThemeId": "-1"}""";
+    var sample = Watch(new[] { dll, "render", "--data-dir", Path.Combine(dir, "data"), "--start-data", start, "--quality", "360", "--out", dir });
+    Directory.Delete(dir, true);
+    return sample;
+}
+
+Sample Watch(string[] arguments)
+{
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    var output = p.StandardOutput.ReadToEndAsync();
+    var errors = p.StandardError.ReadToEndAsync();
+    double programMb = 0, childrenMb = 0, totalMb = 0;
+    while (!p.WaitForExit(200))
+    {
+        double hwm = Status(p.Id, "VmHWM:"), rss = Status(p.Id, "VmRSS:");
+        double kids = Children(p.Id).Sum(c => Status(c, "VmRSS:"));
+        programMb = Math.Max(programMb, hwm);
+        childrenMb = Math.Max(childrenMb, kids);
+        totalMb = Math.Max(totalMb, rss + kids);
+    }
+    if (p.ExitCode != 0) throw new InvalidOperationException($"The program failed ({p.ExitCode}): {output.Result}{errors.Result}");
+    return new Sample(programMb, childrenMb, totalMb);
+}
 
 Sample RunEditor(string song, double seconds)
 {

@@ -11,6 +11,13 @@ public static class App
     public static int Run(Options options)
     {
         var paths = UserPaths.Resolve(options.DataDir);
+        using var instance = InstanceLock.TryAcquire(paths, out var alreadyRunning);
+        if (alreadyRunning is not null)
+        {
+            Console.Error.WriteLine(alreadyRunning);
+            return 3;
+        }
+        NativeHeap.ReturnLargeBlocks();
         // The terminal stays quiet: the system's own lines go to the log file, warnings and errors (and,
         // with --verbose, everything) to the terminal too.
         using var stderr = Debug.AddStdErr(options.Verbose ? LogLevel.Info : LogLevel.Warning);
@@ -20,6 +27,11 @@ public static class App
                 (options.Headless ? " (no window: Ctrl+C stops it)." : "."));
         using var extraLog = options.LogFile is null ? null : TryAddFile(options.LogFile);
 
+        if (!Screens.LoadContent(out string? contentError))
+        {
+            Console.Error.WriteLine(contentError);
+            return 1;
+        }
         Kivo.Media.AudioLoadAndPlay.persistentDataPath = paths.Data;
         InstallStoredSong(paths);
 

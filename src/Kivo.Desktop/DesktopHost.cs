@@ -19,7 +19,8 @@ public static class DesktopHost
         Overlay.Store!.CatalogueChanged = app.SendCatalogue;
         var drops = new DropRouter(Overlay, bus, () => world.Scenes.ActiveScene.Name == Screens.Editor);
         Overlay.DroppedOutsidePicker = drops.Drop;
-        Toast.Presenter = text => Overlay?.Toast(text);
+        // A toast of the system's in English that the table knows shows in the user's language.
+        Toast.Presenter = text => Overlay?.Toast(Kivo.Languages.LanguageTable.KeyOf(text) is { } key ? HostText.Get(key) : text);
         // The launch screen is the first to load: it shows the language the user chose last time.
         Kivo.Languages.LanguageLabels.Current = state.Language;
         // After the window's input and the script's keys: a host screen on top takes the back key, so the

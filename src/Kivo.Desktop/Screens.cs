@@ -11,10 +11,25 @@ public static class Screens
     public const string Export = "_ExportScene";
     public const string Demo = "_Demo";
 
+    /// <summary>Loads the built-in templates, frames, transitions and songs the screens are made of; false,
+    /// with the sentence to print, when the content folder is missing or unusable.</summary>
+    public static bool LoadContent(out string? error)
+    {
+        error = null;
+        if (Kivo.Content.BuiltInContent.TryLoad(ContentFiles.Root) is { } content)
+        {
+            Kivo.Screens.Editor.EditorContent.Current = content;
+            return true;
+        }
+        error = ContentFiles.Root is null
+            ? "Kivo's built-in content was not found: it needs its \"content\" folder next to the program (or above it), or KIVO_CONTENT naming that folder."
+            : $"Kivo's built-in content in {ContentFiles.Root} is incomplete (it needs templates, five theme frames and a transition); the log says what is wrong.";
+        return false;
+    }
+
     public static void Register(Engine world, Options options)
     {
         world.Scenes.Register(LaunchScreen.SceneName, LaunchScreen.Build);
-        Kivo.Screens.Editor.EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(ContentFiles.Root) ?? Kivo.Screens.Editor.EditorContent.Current;
         world.Scenes.Register(Editor, Kivo.Screens.Editor.EditorScreen.Build);
         Kivo.Screens.Export.ExportContent.Current = Kivo.Screens.Export.ExportContent.FromFolder(ContentFiles.Root);
         world.Scenes.Register(Export, Kivo.Screens.Export.ExportScreen.Build);

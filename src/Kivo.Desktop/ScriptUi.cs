@@ -59,10 +59,25 @@ public sealed class ScriptUi(Engine world) : IScriptUi
 
     public string? Key(string key)
     {
-        if (key != "back") return $"unknown key '{key}' (the keys are: back)";
-        Input.Of(world).SetBack(true);
-        world.AddHookOnce(FramePhase.EndOfFrame, () => Input.Of(world).SetBack(false));
-        return null;
+        var input = Input.Of(world);
+        switch (key)
+        {
+            case "back":
+                input.SetBack(true);
+                world.AddHookOnce(FramePhase.EndOfFrame, () => input.SetBack(false));
+                return null;
+            case "ctrl+q":
+                input.SetKey(KeyCode.LeftControl, true);
+                input.SetKey(KeyCode.Q, true);
+                world.AddHookOnce(FramePhase.EndOfFrame, () =>
+                {
+                    input.SetKey(KeyCode.LeftControl, false);
+                    input.SetKey(KeyCode.Q, false);
+                });
+                return null;
+            default:
+                return $"unknown key '{key}' (the keys are: back, ctrl+q)";
+        }
     }
 
     public string? Screenshot(string file) =>

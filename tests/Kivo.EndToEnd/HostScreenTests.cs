@@ -191,4 +191,64 @@ public class HostScreenTests
         Assert.Contains("DesktopHost/Picker/Header/CancelButton/Label \"रद्द करें\"", chooser);
         Assert.Contains(chooser, l => l.EndsWith("\"यह फ़ोटो नहीं खुल रही\"", StringComparison.Ordinal));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_the_start_line_and_only_with_verbose_the_system_log_and_Ctrl_Q_quits(bool verbose)
+    {
+        using var kivo = new KivoProcess();
+        kivo.Environment["KIVO_DEMO_ADS"] = "1";
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"wait": 1}""",
+            """{"key": "ctrl+q"}""",
+            """{"waitFrames": 600}""",
+            // Reached only when Ctrl+Q did not quit.
+            """{"waitCall": "Ctrl+Q did not quit", "timeout": 0.1}""",
+        }, verbose ? new[] { "--verbose" } : Array.Empty<string>());
+        Assert.True(code == 0, kivo.Output);
+        Assert.Contains("Kivo is running", kivo.Output, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(kivo.DataDir, "state", "kivo.log"), kivo.Output, StringComparison.Ordinal);
+        Assert.Contains("Ctrl+Q", kivo.Output, StringComparison.Ordinal);
+        // The system's own lines always go to the log file; to the terminal only when asked for.
+        Assert.Contains(File.ReadAllLines(Path.Combine(kivo.DataDir, "state", "kivo.log")), l => l.Contains("AD DISPLAYED OF", StringComparison.Ordinal));
+        Assert.Equal(verbose, kivo.Output.Contains("AD DISPLAYED OF", StringComparison.Ordinal));
+    }
+    [Fact]
+    public async Task A_chosen_photo_that_breaks_before_Done_is_left_out_with_a_toast_and_nothing_is_handed_over()
+    {
+        using var kivo = new KivoProcess();
+        var (good, _, _) = Pictures(kivo);
+        string chosen = Path.Combine(kivo.Dir, "chosen.txt");
+        string after = Path.Combine(kivo.Dir, "after.txt");
+        // The file changes after it was tried and chosen, as when another program rewrites it.
+        var breaker = Task.Run(async () =>
+        {
+            for (int i = 0; i < 600 && !File.Exists(chosen); i++) await Task.Delay(100);
+            File.WriteAllText(good, "overwritten: no longer a photo");
+        });
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            """{"tap": [360, 740]}""",            // home: Several photos
+            """{"wait": 1.5}""",
+            """{"tap": [136, 408]}""",            // the photo
+            """{"waitFrames": 3}""",
+            $$"""{"dump": "{{Json(chosen)}}"}""",
+            """{"wait": 1.5}""",
+            """{"tap": [620, 55]}""",             // Use 1
+            """{"wait": 1}""",
+            $$"""{"dump": "{{Json(after)}}"}""",
+            """{"quit": true}""",
+        });
+        await breaker;
+        Assert.True(code == 0, kivo.Output);
+        Assert.Contains("DesktopHost/Picker/Header/DoneButton/Label \"Use 1\"", File.ReadAllLines(chosen));
+        var tree = File.ReadAllLines(after);
+        Assert.Contains("DesktopHost/Toast/Text \"Can't open the photo a-beach.jpg\"", tree);
+        Assert.True(Shown(tree, "DesktopHost/Picker"), "the picker closed with nothing to hand over");
+        Assert.DoesNotContain(Messages(kivo), m => m.Arg is { } arg && arg.Contains(good, StringComparison.Ordinal));
+    }
 }

@@ -34,4 +34,15 @@ public class LaunchTests
         Assert.Equal(2, kivo.Run("--script", Path.Combine(kivo.Dir, "missing.jsonl"), "--headless"));
         Assert.Contains("cannot be read", kivo.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Without_its_content_the_program_says_so_and_stops()
+    {
+        using var kivo = new KivoProcess();
+        string empty = Directory.CreateDirectory(Path.Combine(kivo.Dir, "no-content")).FullName;
+        kivo.Environment["KIVO_CONTENT"] = empty;
+        Assert.Equal(1, kivo.Run("--headless", "--frames", "5"));
+        Assert.Contains($"built-in content in {empty} is incomplete", kivo.Output, StringComparison.Ordinal);
+        Assert.Empty(kivo.Calls()); // it stopped before the launch screen asked the host anything
+    }
 }

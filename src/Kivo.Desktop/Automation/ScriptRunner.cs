@@ -151,12 +151,13 @@ public sealed class ScriptRunner
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
         // A key press ends after the frame that saw it, so the next action meets the screen the key left.
         if (a["key"] is { } key) return world.Clock.FrameCount == startedFrame ? (false, ui.Key((string)key!)) : (true, null);
-        // A tap holds the pointer for one frame and lifts it in the next, at the same place.
+        // A tap holds the pointer for one frame and lifts it in the next, at the same place; it ends after
+        // the frame that saw the lift, so a following tap cannot press again in that frame.
         if (a["tap"] is JsonArray { Count: 2 } tap)
         {
             float x = tap[0]!.GetValue<float>(), y = tap[1]!.GetValue<float>();
-            bool first = world.Clock.FrameCount == startedFrame;
-            return (!first, ui.Pointer(x, y, down: first));
+            long frame = world.Clock.FrameCount - startedFrame;
+            return frame < 2 ? (false, ui.Pointer(x, y, down: frame == 0)) : (true, null);
         }
         if (a["tap"] is not null) throw new FormatException("a tap needs [x, y] in screen pixels");
         if (a["drop"] is { } drop)
@@ -185,7 +186,8 @@ public sealed class ScriptRunner
         if (frameTimes.Count < frames) return (false, null);
         var sorted = frameTimes.OrderBy(t => t).ToArray();
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
-        Debug.Log($"Frame times over {frames} frames: mean {F(sorted.Average())} ms, 95th percentile {F(sorted[(int)(sorted.Length * 0.95) - 1])} ms, worst {F(sorted[^1])} ms");
+        var gc = GC.GetGCMemoryInfo();
+        Debug.Log($"Frame times over {frames} frames: mean {F(sorted.Average())} ms, 95th percentile {F(sorted[(int)(sorted.Length * 0.95) - 1])} ms, worst {F(sorted[^1])} ms; managed heap {F(gc.HeapSizeBytes / 1048576.0)} MB, committed {F(gc.TotalCommittedBytes / 1048576.0)} MB");
         return (true, null);
     }
 

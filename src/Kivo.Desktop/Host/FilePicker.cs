@@ -257,26 +257,27 @@ public sealed class FilePicker : Behaviour
         {
             dirs = Directory.GetDirectories(path).Where(d => !Path.GetFileName(d).StartsWith('.')).OrderBy(d => d, StringComparer.OrdinalIgnoreCase).ToArray();
             var exts = Kind == PickKind.Song ? AudioExtensions : ImageExtensions;
-            files = Directory.GetFiles(path).Where(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant())).OrderBy(f => f, StringComparer.OrdinalIgnoreCase).ToArray();
+            // Pipes and devices named like pictures or songs are not files a user can pick.
+            files = Directory.GetFiles(path).Where(f => exts.Contains(Path.GetExtension(f).ToLowerInvariant()) && LocalFile.CheckRegular(f, long.MaxValue, out _) is null).OrderBy(f => f, StringComparer.OrdinalIgnoreCase).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             UseRows(true);
             var row = HostUi.Row(Content, "Unreadable", "!", "", e.Message, Up, Palette.Warning);
-            HostText.Bind(HostUi.RowTitle(row), "host.folderUnreadable");
+            HostText.Bind(HostUi.RowTitle(row), "host.folderUnreadable", mirror: false);
             return;
         }
         if (Kind == PickKind.Song)
         {
             foreach (var song in BuiltInSongs)
                 SongRow(song, builtIn: true);
-            foreach (var d in dirs) HostText.Bind(HostUi.RowDetail(HostUi.Row(Content, "Folder", "▸", Path.GetFileName(d), "", () => Browse(d), Palette.SurfaceRaised)), "host.folder");
+            foreach (var d in dirs) HostText.Bind(HostUi.RowDetail(HostUi.Row(Content, "Folder", "▸", Path.GetFileName(d), "", () => Browse(d), Palette.SurfaceRaised)), "host.folder", mirror: false);
             foreach (var f in files) SongRow(f, builtIn: false);
             if (files.Length == 0 && dirs.Length == 0)
             {
                 var row = HostUi.Row(Content, "Empty", "♪", "", "", Up, Palette.SurfaceRaised);
-                HostText.Bind(HostUi.RowTitle(row), "host.noSongs");
-                HostText.Bind(HostUi.RowDetail(row), "host.noSongsDetail");
+                HostText.Bind(HostUi.RowTitle(row), "host.noSongs", mirror: false);
+                HostText.Bind(HostUi.RowDetail(row), "host.noSongsDetail", mirror: false);
             }
         }
         else
@@ -468,7 +469,7 @@ public sealed class FilePicker : Behaviour
             if (check.Readable)
             {
                 string length = check.Seconds is double s ? TimeSpan.FromSeconds(s).ToString(s >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture) : "";
-                if (builtIn) HostText.Bind(detail, "host.kivoSong", length);
+                if (builtIn) HostText.Bind(detail, "host.kivoSong", false, length);
                 else
                 {
                     HostText.Unbind(detail);
@@ -478,7 +479,7 @@ public sealed class FilePicker : Behaviour
                 play.Interactable = true;
                 return;
             }
-            HostText.Bind(detail, check.ReasonKey ?? "host.notASong");
+            HostText.Bind(detail, check.ReasonKey ?? "host.notASong", mirror: false);
             detail.Color = Palette.Warning;
             foreach (var img in row.GetComponentsInChildren<Image>()) img.Color = img.Color.WithAlpha(0.45f);
             HostUi.RowTitle(row).Color = Palette.Text.WithAlpha(0.5f);

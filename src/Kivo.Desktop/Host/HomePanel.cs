@@ -136,8 +136,8 @@ public sealed class HomePanel : Behaviour
         if (videos.Length == 0)
         {
             var row = HostUi.Row(RecentList, "None", "★", "", "", () => { }, Palette.SurfaceRaised);
-            HostText.Bind(HostUi.RowTitle(row), "host.noVideos");
-            HostText.Bind(HostUi.RowDetail(row), "host.noVideosDetail");
+            HostText.Bind(HostUi.RowTitle(row), "host.noVideos", mirror: false);
+            HostText.Bind(HostUi.RowDetail(row), "host.noVideosDetail", mirror: false);
             return;
         }
         foreach (var v in videos)

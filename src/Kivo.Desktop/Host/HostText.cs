@@ -10,7 +10,7 @@ namespace Kivo.Desktop.Host;
 /// as the editor's are (never cut), and left-aligned labels align right in Arabic.</summary>
 public static class HostText
 {
-    private sealed record Entry(string Key, object[] Args, float AuthoredSize, TextAnchor AuthoredAlignment);
+    private sealed record Entry(string Key, object[] Args, float AuthoredSize, TextAnchor AuthoredAlignment, bool Mirror);
 
     private static readonly Dictionary<Text, Entry> Bound = new(ReferenceEqualityComparer.Instance);
 
@@ -35,12 +35,16 @@ public static class HostText
 
     /// <summary>Shows <paramref name="key"/> on <paramref name="label"/> now and after every language switch
     /// (binding the label again replaces its key and arguments).</summary>
-    public static Text Bind(Text label, string key, params object[] args)
+    public static Text Bind(Text label, string key, params object[] args) => Bind(label, key, mirror: true, args);
+
+    /// <summary>As <see cref="Bind(Text, string, object[])"/>; with <paramref name="mirror"/> false the label keeps
+    /// its alignment in Arabic too (beside texts that are not translated, such as a template's name).</summary>
+    public static Text Bind(Text label, string key, bool mirror, params object[] args)
     {
         ArgumentNullException.ThrowIfNull(label);
         var entry = Bound.TryGetValue(label, out var old)
             ? old with { Key = key, Args = args }
-            : new Entry(key, args, label.FontSize, label.Alignment);
+            : new Entry(key, args, label.FontSize, label.Alignment, mirror);
         Bound[label] = entry;
         Apply(label, entry);
         return label;
@@ -70,7 +74,7 @@ public static class HostText
     private static void Apply(Text label, Entry entry)
     {
         label.Value = Get(entry.Key, entry.Args);
-        label.Alignment = Aligned(entry.AuthoredAlignment);
+        label.Alignment = entry.Mirror ? Aligned(entry.AuthoredAlignment) : entry.AuthoredAlignment;
         LanguageLabels.Fit(label, entry.AuthoredSize);
     }
 }

@@ -42,8 +42,8 @@ public sealed class StorePanel : Behaviour
         if (offered.Count == 0)
         {
             var row = HostUi.Row(List, "Empty", "!", "", "", () => { }, Palette.Warning);
-            HostText.Bind(HostUi.RowTitle(row), "host.storeEmpty");
-            HostText.Bind(HostUi.RowDetail(row), "host.storeEmptyDetail");
+            HostText.Bind(HostUi.RowTitle(row), "host.storeEmpty", mirror: false);
+            HostText.Bind(HostUi.RowDetail(row), "host.storeEmptyDetail", mirror: false);
             return;
         }
         string? lastCategory = null;
@@ -54,7 +54,7 @@ public sealed class StorePanel : Behaviour
                 lastCategory = category.ParticleCatName;
                 var heading = List.GameObject.Child("Category", rect: true);
                 heading.RectTransform!.SizeDelta = new Vector2(672, 56);
-                var label = Ui.Label(heading, "Text", category.ParticleCatName, 28, Palette.TextMuted, HostText.Aligned(TextAnchor.MiddleLeft), FontStyle.Bold);
+                Ui.Label(heading, "Text", category.ParticleCatName, 28, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
             }
             Card(template);
         }
@@ -72,9 +72,10 @@ public sealed class StorePanel : Behaviour
         raw.Color = Palette.SurfaceRaised;
         if (template.ImgPath is { } img) StartTask(LoadPicture(img, raw));
         var name = Ui.At(card, "Name", new Vector2(0, 0.5f), new Vector2(330, 22), new Vector2(340, 44));
-        Ui.Label(name, "Text", template.ThemeName ?? id, 28, Palette.Text, HostText.Aligned(TextAnchor.MiddleLeft), FontStyle.Bold);
+        // Template names are not translated: the card keeps its left-to-right layout in every language.
+        Ui.Label(name, "Text", template.ThemeName ?? id, 28, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         var detail = Ui.At(card, "Detail", new Vector2(0, 0.5f), new Vector2(330, -22), new Vector2(340, 36));
-        HostUi.Label(detail, "Text", have ? "host.inYourTemplates" : "host.free", 22, Palette.TextMuted, TextAnchor.MiddleLeft);
+        HostText.Bind(Ui.Label(detail, "Text", "", 22, Palette.TextMuted, TextAnchor.MiddleLeft), have ? "host.inYourTemplates" : "host.free", mirror: false);
         HostUi.Button(card, "GetButton", have ? "host.added" : "host.get", new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(150, 64),
             have ? Palette.SurfaceRaised : Palette.Accent, Palette.Text, () =>
             {

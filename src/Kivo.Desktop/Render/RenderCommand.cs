@@ -110,6 +110,7 @@ public static class RenderCommand
 
     private static int Render(Request r, Options options)
     {
+        NativeHeap.ReturnLargeBlocks();
         // On a terminal the user sees one progress line and the result; the log goes to the log file.
         // Anywhere else (a script, a test) the log goes to the error stream as it is written.
         bool terminal = !Console.IsErrorRedirected;
@@ -117,7 +118,13 @@ public static class RenderCommand
         var paths = UserPaths.Resolve(dataDir);
         using var stderr = terminal ? null : Debug.AddStdErr();
         using var logFile = TryAddLog(paths.LogFile);
-        var settings = new SettingsStore(paths.SettingsFile);
+        if (!Screens.LoadContent(out string? contentError))
+        {
+            Console.Error.WriteLine("The video was not made: " + contentError);
+            return 1;
+        }
+        // A render may run beside the user's window on the same folder: it reads the settings, never writes them.
+        var settings = new SettingsStore(paths.SettingsFile, readOnly: true);
         settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
         RenderHost? host = null;
         AppWorld app;

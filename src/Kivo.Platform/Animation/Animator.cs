@@ -11,7 +11,7 @@ public enum AnimatorUpdateMode
 }
 
 /// <summary>Plays the states of a controller on its object and the objects below it, in the Animation phase
-/// of the frame (after frame tasks, before LateUpdate). <see cref="Play"/> starts a state from its start;
+/// of the frame (after frame tasks, before LateUpdate). <see cref="Play(string)"/> starts a state from its start;
 /// a clip that does not loop holds its last pose.</summary>
 public sealed class Animator : Behaviour
 {

@@ -21,6 +21,11 @@ public abstract class AudioClipReader : IDisposable
     /// gives never depend on how long that takes.</summary>
     public abstract int Read(Span<float> destination);
 
+    /// <summary>How long <see cref="Read"/> may wait for samples that are not decoded yet before it gives
+    /// silence in their place (the song keeps its place). Frame-exact mixing needs the real samples and
+    /// waits long; real-time playback would rather not freeze the frame after a seek.</summary>
+    public TimeSpan WaitLimit { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Moves to <paramref name="frame"/> (clamped to the clip).</summary>
     public abstract void Seek(long frame);
 

@@ -32,6 +32,7 @@ public sealed class AudioSource : Behaviour
     private AudioClipReader? reader;
     private bool seekPending;
     private float[] streamBuffer = [];
+    private static readonly TimeSpan RealTimeWait = TimeSpan.FromMilliseconds(20);
 
     /// <summary>The clip to play. Setting a different clip stops the source and rewinds it.</summary>
     public AudioClip? Clip
@@ -227,6 +228,9 @@ public sealed class AudioSource : Behaviour
             reader.Seek(target);
         }
         seekPending = false;
+        // Frame-exact mixing waits for the real samples; real-time playback waits about a frame at most
+        // (after a seek the decoder needs longer to start: a moment of silence, not a frozen picture).
+        reader.WaitLimit = mixer is { OfflineMode: false } ? RealTimeWait : TimeSpan.FromSeconds(10);
         int ch = reader.Channels;
         if (streamBuffer.Length < frames * ch) streamBuffer = new float[frames * ch];
         int done = 0;

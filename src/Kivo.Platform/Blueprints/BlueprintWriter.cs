@@ -7,7 +7,7 @@ namespace Kivo.Platform;
 
 /// <summary>Writes an object tree as a data blueprint document that <see cref="BlueprintReader"/> reads
 /// back into an equal tree. Fields equal to a fresh component's value are left out; assets are written by
-/// the path <paramref name="assetPath"/> gives (an asset without a path is an error).</summary>
+/// the path that <c>assetPath</c> gives (an asset without a path is an error).</summary>
 public static class BlueprintWriter
 {
     public static string Write(GameObject root, Func<Asset, string?>? assetPath = null)

@@ -33,17 +33,18 @@ public sealed class MessageBus
 
     public IDisposable Install(Engine world) => world.AddHook(FramePhase.Input, () => DeliverAll(world));
 
-    /// <summary>Delivers every queued message, in order.</summary>
+    /// <summary>Delivers, in order, the messages queued when delivery begins. Messages that they send in
+    /// turn wait for the next frame: two entry points answering each other would otherwise never let the
+    /// frame end. Delivery stops while a <see cref="DeliveryHold"/> applies; the rest wait, in order.</summary>
     public void DeliverAll(Engine world)
     {
-        while (true)
+        int pending;
+        lock (gate) pending = queue.Count;
+        // Asked before every message: the one just delivered may have taken a hold.
+        for (; pending > 0 && world.Services.Get<DeliveryHold>() is not { Holding: true }; pending--)
         {
             (string Target, string Method, string? Arg) m;
-            lock (gate)
-            {
-                if (queue.Count == 0) return;
-                m = queue.Dequeue();
-            }
+            lock (gate) m = queue.Dequeue();
             Deliver(world, m.Target, m.Method, m.Arg);
         }
     }

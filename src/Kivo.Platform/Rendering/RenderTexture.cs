@@ -1,6 +1,6 @@
 namespace Kivo.Platform;
 
-/// <summary>A texture cameras draw into. Its pixels live on the GPU; <see cref="ReadPixels"/> copies them
+/// <summary>A texture cameras draw into. Its pixels live on the GPU; <see cref="ReadPixels()"/> copies them
 /// back (right side up). Without a graphics backend it holds a CPU picture that the headless renderer
 /// only clears, so reading back still gives a picture of the right size.</summary>
 public sealed class RenderTexture : Texture

@@ -16,13 +16,21 @@ public sealed class SettingsStore
     /// <summary>A store that lives in memory only (tests that do not care about files).</summary>
     public SettingsStore() { }
 
-    public SettingsStore(string filePath)
+    public SettingsStore(string filePath) : this(filePath, readOnly: false) { }
+
+    /// <summary>A store read from <paramref name="filePath"/>; with <paramref name="readOnly"/> its changes stay
+    /// in memory and the file is never written or moved (a render beside the user's window).</summary>
+    public SettingsStore(string filePath, bool readOnly)
     {
         FilePath = filePath;
+        ReadOnly = readOnly;
         Load();
     }
 
     public string? FilePath { get; }
+
+    /// <summary>Changes are kept in memory only.</summary>
+    public bool ReadOnly { get; }
 
     public int GetInt(string key, int fallback = 0)
     {
@@ -81,7 +89,7 @@ public sealed class SettingsStore
     /// <summary>Writes pending changes (temporary file, then rename over the old one).</summary>
     public void Save()
     {
-        if (FilePath is null) return;
+        if (FilePath is null || ReadOnly) return;
         string json;
         lock (gate)
         {
@@ -129,7 +137,7 @@ public sealed class SettingsStore
         {
             why = e.Message;
         }
-        string aside = StateFile.SetAside(FilePath);
+        string aside = ReadOnly ? "(left in place)" : StateFile.SetAside(FilePath);
         Debug.Log($"Settings file {FilePath} is unreadable ({why}); kept it as {aside} and started with empty settings.");
     }
 

@@ -71,7 +71,7 @@ public sealed class Canvas : Behaviour
             GetComponent<CanvasScaler>()?.Apply(this);
             if (rt.ScreenSizeProvider is null) AttachRoot();
         }
-        LayoutSystem.Run(rt);
+        LayoutSystem.Run(rt, this);
     }
 
     /// <summary>Root frame (origin at the root pivot, canvas units, y up) → target pixels (y down).</summary>
@@ -96,18 +96,47 @@ public sealed class Canvas : Behaviour
         if (RectTransform is not { } root) return;
         lastMatrices.Clear();
         clipStack.Clear();
+        culled.Clear();
         var m = RootToPixels(ctx);
         DrawNode(root, m, backend, hits, 1f);
     }
 
+    /// <summary>Whether the last draw left this rectangle out (wholly outside its mask, or scaled to nothing).</summary>
+    internal bool WasCulled(RectTransform rt) => culled.Contains(rt);
+
+    /// <summary>Rectangles whose layout <see cref="LayoutSystem"/> skipped because they were culled; laid out
+    /// when a draw reaches them again.</summary>
+    internal HashSet<RectTransform> LayoutSkipped { get; } = new(ReferenceEqualityComparer.Instance);
+
+    // Culled in the last draw: what the pointer cannot hit either, so leaving it out changes no hit.
+    private readonly HashSet<RectTransform> culled = new(ReferenceEqualityComparer.Instance);
+
     private void DrawNode(RectTransform rt, Matrix4x4 toPixels, IGraphicsBackend backend, List<UIHit>? hits, float alpha)
     {
-        lastMatrices[rt] = toPixels;
+        // A zero scale hides the node and everything under it; its matrix cannot be inverted, so nothing there is hit.
+        var scale = rt.LocalScale;
+        if (scale.X == 0f || scale.Y == 0f)
+        {
+            culled.Add(rt);
+            return;
+        }
+        if (LayoutSkipped.Count > 0 && LayoutSkipped.Remove(rt)) LayoutSystem.Run(rt, this);
         var go = rt.GameObject;
-        var group = go.GetComponent<CanvasGroup>();
-        if (group is { IsActiveAndEnabled: true }) alpha *= group.Alpha;
         var size = rt.Size;
         var rect = new Rect(-size.X * rt.Pivot.X, -size.Y * rt.Pivot.Y, size.X, size.Y);
+        // Wholly outside the mask that clips it: neither it nor its children show, and the clip refuses every hit there.
+        if (clipStack.Count > 0 && Outside(PixelBounds(rect, toPixels), clipStack.Peek()))
+        {
+            culled.Add(rt);
+            return;
+        }
+        lastMatrices[rt] = toPixels;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is { IsActiveAndEnabled: true }) alpha *= group.Alpha;
+        // An invisible group draws nothing, but its graphics still take the pointer (a faded-out
+        // overlay blocks taps until it lets them through). Into a render texture nothing is hit.
+        bool invisible = alpha <= 0f;
+        if (invisible && hits is null) return;
 
         Mask? mask = null;
         var components = go.Components;
@@ -117,6 +146,11 @@ public sealed class Canvas : Behaviour
             var c = components[ci];
             if (c is Graphic g && g.IsActiveAndEnabled)
             {
+                if (invisible)
+                {
+                    if (g.RaycastTarget) hits!.Add(new UIHit(g, rect, toPixels, clipStack.Count > 0 ? clipStack.Peek() : null));
+                    continue;
+                }
                 var m = go.GetComponent<Mask>();
                 if (m is { IsActiveAndEnabled: true, ShowMaskGraphic: false }) continue;
                 DrawGraphic(g, rect, toPixels, backend, hits, alpha);
@@ -143,6 +177,10 @@ public sealed class Canvas : Behaviour
             clipStack.Pop();
         }
     }
+
+    /// <summary>True when two pixel rectangles share no point (touching edges count as shared).</summary>
+    private static bool Outside(Rect r, Rect clip) =>
+        r.xMax < clip.x || r.x > clip.xMax || r.yMax < clip.y || r.y > clip.yMax;
 
     /// <summary>A child's frame in its parent's frame: its pivot sits at the anchor reference point plus the
     /// anchored position (plus any local position offset), then it is scaled and turned about that pivot.</summary>

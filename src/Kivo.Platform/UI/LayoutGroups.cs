@@ -76,13 +76,23 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     protected abstract bool IsHorizontal { get; }
 
+    // Reused by every arrangement (main thread only): a long list allocates nothing per frame.
+    private static readonly List<Vector2> Sizes = new();
+
     internal override Vector2 Arrange(RectTransform self, List<RectTransform> children)
     {
         var size = self.Size;
         float along = 0;
-        var sizes = children.Select(ChildSize).ToList();
-        for (int i = 0; i < sizes.Count; i++) along += (IsHorizontal ? sizes[i].X : sizes[i].Y) + (i > 0 ? Spacing : 0);
-        float crossMax = sizes.Count == 0 ? 0 : sizes.Max(s => IsHorizontal ? s.Y : s.X);
+        var sizes = Sizes;
+        sizes.Clear();
+        float crossMax = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var cs = ChildSize(children[i]);
+            sizes.Add(cs);
+            along += (IsHorizontal ? cs.X : cs.Y) + (i > 0 ? Spacing : 0);
+            crossMax = MathF.Max(crossMax, IsHorizontal ? cs.Y : cs.X);
+        }
         float innerAlong = (IsHorizontal ? size.X - Padding.Left - Padding.Right : size.Y - Padding.Top - Padding.Bottom);
         float innerCross = (IsHorizontal ? size.Y - Padding.Top - Padding.Bottom : size.X - Padding.Left - Padding.Right);
         float pos = AlignOffset(MathF.Max(0, innerAlong - along), ChildAlignment, IsHorizontal);
@@ -155,18 +165,37 @@ public sealed class ContentSizeFitter : Behaviour
     public FitMode VerticalFit;
 }
 
-/// <summary>Runs the layout groups of a canvas: children first, so that nested fitted sizes are known.</summary>
+/// <summary>Runs the layout groups of a canvas: children first, so that nested fitted sizes are known. A
+/// rectangle the canvas culled in its last draw keeps its inner layout until a draw reaches it again (its
+/// own place is still set by its parent's group), so a long scroll list lays out only what is near view.</summary>
 internal static class LayoutSystem
 {
-    public static void Run(RectTransform rt)
+    // Main thread only; filled and consumed between two recursive calls, never across one.
+    private static readonly List<RectTransform> Kids = new();
+
+    /// <summary>Lays out <paramref name="rt"/> and what is under it; with a canvas, what that canvas culled
+    /// in its last draw (below <paramref name="rt"/>) is left for later.</summary>
+    public static void Run(RectTransform rt, Canvas? canvas = null)
+    {
+        if (canvas is not null && ReferenceEquals(rt, canvas.RectTransform)) canvas.LayoutSkipped.Clear();
+        Visit(rt, canvas, top: true);
+    }
+
+    private static void Visit(RectTransform rt, Canvas? canvas, bool top = false)
     {
         if (!rt.GameObject.ActiveSelf) return;
+        if (!top && canvas is not null && canvas.WasCulled(rt))
+        {
+            canvas.LayoutSkipped.Add(rt);
+            return;
+        }
         var children = rt.Children;
         for (int i = 0; i < children.Count; i++) // indexed: no boxed enumerator per node and frame
-            if (children[i] is RectTransform c) Run(c);
+            if (children[i] is RectTransform c) Visit(c, canvas);
         var group = rt.GameObject.GetComponent<LayoutGroup>();
         if (group is not { IsActiveAndEnabled: true }) return;
-        var kids = new List<RectTransform>();
+        var kids = Kids;
+        kids.Clear();
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform c && c.GameObject.ActiveSelf && c.GameObject.GetComponent<LayoutElement>() is not { IgnoreLayout: true })
                 kids.Add(c);
@@ -182,5 +211,6 @@ internal static class LayoutSystem
             rt.SizeDelta = sd;
         }
         group.Arrange(rt, kids);
+        kids.Clear();
     }
 }

@@ -20,8 +20,12 @@ public class Text : Graphic
     public float ShadowBlur;
     public Color ShadowColor = new(0, 0, 0, 0.5f);
     /// <summary>Shrinks the text until all of it fits the rectangle (wrapped at its width) instead of cutting
-    /// the lines that do not; never below a quarter of <see cref="FontSize"/>.</summary>
+    /// the lines that do not; never below a quarter of <see cref="FontSize"/> nor below
+    /// <see cref="MinimumPixelSize"/>.</summary>
     public bool ShrinkToFit;
+    /// <summary>The smallest size in screen pixels the label is drawn at (0: none), so that small captions stay
+    /// readable on small screens; shrinking to fit stops there too.</summary>
+    public float MinimumPixelSize;
     [SerializeField] private string text = "";
 
     private (string Text, TextStyle Style)? cachedKey;
@@ -47,7 +51,8 @@ public class Text : Graphic
         int col = (int)Alignment % 3, row = (int)Alignment / 3;
         int boxW = Math.Max(1, (int)MathF.Ceiling(rect.width * scale)), boxH = Math.Max(1, (int)MathF.Ceiling(rect.height * scale));
         // Compare the inputs first: building the style record every frame for every label is garbage.
-        var inputs = new StyleInputs(Font, FontSize, FontStyle, Alignment, LineSpacing, RichTextEnabled, scale, boxW, boxH,
+        float fontSize = MathF.Max(FontSize, MinimumPixelSize / MathF.Max(1e-3f, scale));
+        var inputs = new StyleInputs(Font, fontSize, FontStyle, Alignment, LineSpacing, RichTextEnabled, scale, boxW, boxH,
             new Effects(OutlineWidth, OutlineColor, ShadowOffset, ShadowBlur, ShadowColor, ShrinkToFit));
         bool same = cachedKey is { } k && ReferenceEquals(k.Text, text) && inputs == lastInputs;
         if (!same || !(cached is { IsAlive: true } || failed)) Rasterise(inputs, col, row);
@@ -102,19 +107,24 @@ public class Text : Graphic
     private readonly record struct Effects(float OutlineWidth, Color OutlineColor, System.Numerics.Vector2 ShadowOffset,
         float ShadowBlur, Color ShadowColor, bool ShrinkToFit);
 
-    /// <summary>The style at the largest size (down to a quarter of it) whose wrapped text fits the box.</summary>
-    internal static TextStyle Fitted(string text, TextStyle style)
+    /// <summary>The style at the largest size (down to a quarter of it, and not below
+    /// <paramref name="floor"/> pixels) whose wrapped text fits the box with its outline and shadow.</summary>
+    internal static TextStyle Fitted(string text, TextStyle style, float floor = 0f)
     {
-        float size = style.Size, least = MathF.Max(1f, style.Size * 0.25f);
-        var fitted = style;
+        float size = style.Size, least = MathF.Min(size, MathF.Max(MathF.Max(1f, floor), style.Size * 0.25f));
+        // The outline and the shadow's blur reach past the glyphs: the text wraps and fits inside that margin.
+        float reach = 2f * style.OutlineWidth + style.ShadowBlur + MathF.Abs(style.ShadowOffsetX);
+        float roomW = MathF.Max(1f, style.BoxWidth - reach), roomH = MathF.Max(1f, style.BoxHeight - reach);
+        var fitted = reach > 0 && style.WrapWidth > 0 ? style with { WrapWidth = roomW } : style;
         for (int i = 0; i < 12; i++)
         {
-            var m = TextRasterizer.Shared.Measure(text, fitted);
-            float over = MathF.Max(m.Height / MathF.Max(1f, style.BoxHeight), m.Width / MathF.Max(1f, style.BoxWidth));
+            // Measured without the box: a box sets the layout's width, the text alone is what must fit.
+            var m = TextRasterizer.Shared.Measure(text, fitted with { BoxWidth = 0, BoxHeight = 0 });
+            float over = MathF.Max(m.Height / roomH, m.Width / roomW);
             if (over <= 1f || size <= least) break;
             // Area shrinks with the square of the size; a little extra so that rewrapping converges quickly.
             size = MathF.Max(least, size * MathF.Min(0.95f, 1f / MathF.Sqrt(over)));
-            fitted = style with { Size = size };
+            fitted = fitted with { Size = size };
         }
         return fitted;
     }
@@ -130,7 +140,7 @@ public class Text : Graphic
         var style = new TextStyle
         {
             FontFamily = Font.Length > 0 ? Font : null,
-            Size = MathF.Max(1f, FontSize * scale),
+            Size = MathF.Max(1f, inputs.FontSize * scale),
             Bold = FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
             Italic = FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
             Align = (TextAlign)col,
@@ -147,7 +157,7 @@ public class Text : Graphic
             ShadowBlur = MathF.Max(0f, inputs.Effects.ShadowBlur * scale),
             ShadowColor = inputs.Effects.ShadowColor,
         };
-        if (inputs.Effects.ShrinkToFit && text.Length > 0) style = Fitted(text, style);
+        if (inputs.Effects.ShrinkToFit && text.Length > 0) style = Fitted(text, style, MinimumPixelSize);
         var key = (text, style);
         if (cachedKey != key || cached is not { IsAlive: true } && !failed)
         {

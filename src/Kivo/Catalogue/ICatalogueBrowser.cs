@@ -21,4 +21,9 @@ public interface ICatalogueBrowser
     /// <summary>Makes the button of one downloaded template under <paramref name="parent"/> from
     /// <paramref name="buttonTemplate"/>: label, thumbnail path, new badge and tap. Returns the button.</summary>
     GameObject? MakeTemplateButton(ParticalInfo record, string catName, GameObject? parent, GameObject? buttonTemplate);
+
+    /// <summary>One light stand-in, in the place the buttons of <paramref name="records"/> would take under
+    /// <paramref name="parent"/>, that becomes those buttons, in order, when their panel first opens; null when
+    /// the browser makes every button at once (then <see cref="MakeTemplateButton"/> is called for each).</summary>
+    GameObject? MakeTemplateButtonsLater(IReadOnlyList<ParticalInfo> records, string catName, GameObject? parent, GameObject? buttonTemplate) => null;
 }

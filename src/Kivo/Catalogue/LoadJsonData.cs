@@ -1,3 +1,4 @@
+using System.Collections;
 using Kivo.Bridge;
 using Kivo.Platform;
 
@@ -31,6 +32,16 @@ public partial class LoadJsonData : Behaviour
     /// <summary>The pending package request of category-panel taps.</summary>
     public WaitingForDecryptedData decryptHelper = new();
 
+    /// <summary>A catalogue text listing more templates than this gets its buttons made when their panels
+    /// first open (each one a light stand-in until then): a store of thousands would otherwise take
+    /// seconds and hundreds of megabytes to arrive, for panels the user may never open.</summary>
+    public static int ButtonsMadeAtOnce { get; set; } = 200;
+
+    private bool makeLater;
+
+    // The ids of lstOfUiD, to look them up without walking the list (it only grows, so its count tells).
+    private readonly HashSet<string> listed = new(StringComparer.Ordinal);
+
     /// <summary>The browser to merge into; found in the world when not set.</summary>
     public ICatalogueBrowser? Browser { get; set; }
 
@@ -61,7 +72,37 @@ public partial class LoadJsonData : Behaviour
     /// Either is one log line.</summary>
     public void LoadJson(string text)
     {
-        var read = CatalogueText.Read(text);
+        // A long text is read on a worker thread so that the window keeps drawing; the host messages behind
+        // it wait until it is merged, so that they meet the catalogue they were sent after.
+        if (text is { Length: >= ReadOffThreadFrom } && GameObject.World is { } world && IsActiveAndEnabled)
+        {
+            var reading = Task.Run(() => CatalogueText.Read(text));
+            bool merged = false;
+            DeliveryHold.For(world).Add(() => !merged && IsAlive && IsActiveAndEnabled);
+            StartTask(MergeWhenRead(reading, () => merged = true));
+            return;
+        }
+        Apply(CatalogueText.Read(text));
+    }
+
+    /// <summary>Catalogue texts at least this long (characters) are read off the main thread.</summary>
+    public const int ReadOffThreadFrom = 256 * 1024;
+
+    private IEnumerator MergeWhenRead(Task<Result<ParticleJsonData>> reading, Action done)
+    {
+        while (!reading.IsCompleted) yield return null;
+        try
+        {
+            Apply(reading.IsCompletedSuccessfully ? reading.Result : Result<ParticleJsonData>.Fail(reading.Exception?.GetBaseException().Message ?? "the reading stopped."));
+        }
+        finally
+        {
+            done();
+        }
+    }
+
+    private void Apply(Result<ParticleJsonData> read)
+    {
         if (!read.IsOk)
         {
             Debug.Log(ErrorPrefix + read.Error);
@@ -92,6 +133,13 @@ public partial class LoadJsonData : Behaviour
 
     private void Merge(ParticleJsonData data, ICatalogueBrowser browser)
     {
+        makeLater = data.ParticalDetails.Sum(c => c.ParticalInfo.Length) > ButtonsMadeAtOnce;
+        try { MergeCategories(data, browser); }
+        finally { makeLater = false; }
+    }
+
+    private void MergeCategories(ParticleJsonData data, ICatalogueBrowser browser)
+    {
         var register = browser.catRegisterd;
         foreach (var category in data.ParticalDetails)
         {
@@ -119,20 +167,47 @@ public partial class LoadJsonData : Behaviour
     {
         ArgumentNullException.ThrowIfNull(lstOfParticles);
         var browser = FindBrowser();
-        var skip = lstOfParticles.Where(p => p.UniqueIDNo is not null && IsExist(p.UniqueIDNo, lstOfUiD)).Select(p => p.UniqueIDNo!).ToList();
-        var made = new List<GameObject>();
-        foreach (var record in lstOfParticles)
+        if (listed.Count != lstOfUiD.Count)
         {
-            if (record.UniqueIDNo is { } listed && IsExist(listed, skip)) continue;
-            if (record.UniqueIDNo is not null) lstOfUiD.Add(record.UniqueIDNo);
-            int id = CatalogueText.ParseId(record.UniqueIDNo);
-            var button = browser?.MakeTemplateButton(record, catName, parentGO, _prefab);
-            if (button is not null) made.Add(button);
-            var prefs = PlayerPrefsHelper.Current;
-            if (browser is not null && prefs.IsFav(id, true))
-                browser.favoriteTemplates.Add(FavouriteTemplateDetail.ForDownloaded(record, id, prefs.ShortingNo(id, true)));
+            listed.Clear();
+            listed.UnionWith(lstOfUiD);
         }
-        if (setAsFirstSibling)
+        var skip = new HashSet<string>(lstOfParticles.Where(p => p.UniqueIDNo is not null && listed.Contains(p.UniqueIDNo)).Select(p => p.UniqueIDNo!), StringComparer.Ordinal);
+        var made = new List<GameObject>();
+        // In a long catalogue the records wait for their panel to open; their buttons are made then, in order.
+        var waiting = makeLater && browser is not null && _prefab is not null ? new List<ParticalInfo>() : null;
+        bool finished = false;
+        try
+        {
+            foreach (var record in lstOfParticles)
+            {
+                if (record.UniqueIDNo is { } known && skip.Contains(known)) continue;
+                if (record.UniqueIDNo is not null)
+                {
+                    lstOfUiD.Add(record.UniqueIDNo);
+                    listed.Add(record.UniqueIDNo);
+                }
+                int id = CatalogueText.ParseId(record.UniqueIDNo);
+                if (waiting is not null) waiting.Add(record);
+                else if (browser?.MakeTemplateButton(record, catName, parentGO, _prefab) is { } button) made.Add(button);
+                var prefs = PlayerPrefsHelper.Current;
+                if (browser is not null && prefs.IsFav(id, true))
+                    browser.favoriteTemplates.Add(FavouriteTemplateDetail.ForDownloaded(record, id, prefs.ShortingNo(id, true)));
+            }
+            finished = true;
+        }
+        finally
+        {
+            // A bad id stops the text at its record; the records before it keep their buttons.
+            if (waiting is { Count: > 0 })
+            {
+                if (browser!.MakeTemplateButtonsLater(waiting, catName, parentGO, _prefab) is { } stand) made.Add(stand);
+                else
+                    foreach (var record in waiting)
+                        if (browser.MakeTemplateButton(record, catName, parentGO, _prefab) is { } button) made.Add(button);
+            }
+        }
+        if (finished && setAsFirstSibling)
             for (int i = made.Count - 1; i >= 0; i--) made[i].Transform.SetAsFirstSibling();
     }
 

@@ -4,8 +4,8 @@ using Kivo.Screens.Editor;
 
 namespace Kivo.Content;
 
-/// <summary>The editor's content source over the built-in content folder. The program installs it with
-/// <c>EditorContent.Current = BuiltInContent.TryLoad() ?? EditorContent.Current</c> before the editor loads.</summary>
+/// <summary>The editor's content source over the built-in content folder. The program installs it in
+/// <c>EditorContent.Current</c> before the editor loads, and stops when <see cref="TryLoad"/> finds none.</summary>
 public sealed class BuiltInContent : EditorContent
 {
     private readonly IReadOnlyList<Kivo.Screens.Editor.ContentCategory> categories;
@@ -27,7 +27,7 @@ public sealed class BuiltInContent : EditorContent
         var folder = ContentPaths.FindRoot(root);
         if (folder is null)
         {
-            Debug.Log("Content: the content folder was not found; the editor keeps its placeholder content.");
+            Debug.Log("Content: the content folder was not found.");
             return null;
         }
         var lib = ContentLibrary.Load(folder);

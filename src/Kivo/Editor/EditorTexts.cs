@@ -23,13 +23,24 @@ public static class EditorTexts
     /// row "editor.layer.bokeh"; a picture with no row gets its own words, capitalised.</summary>
     public static string LayerName(Sprite? layer)
     {
+        if (LayerKey(layer) is { } key) return Get(key);
+        string words = LayerStem(layer).Replace('-', ' ');
+        return char.ToUpperInvariant(words[0]) + words[1..];
+    }
+
+    /// <summary>The table row that names a layer picture, or null when there is none.</summary>
+    public static string? LayerKey(Sprite? layer)
+    {
+        string key = "editor.layer." + LayerStem(layer);
+        return LanguageTable.Find(key) is not null ? key : null;
+    }
+
+    private static string LayerStem(Sprite? layer)
+    {
         string name = layer?.Texture?.Name ?? "";
         if (name.StartsWith("layer-", StringComparison.Ordinal)) name = name["layer-".Length..];
         int dash = name.IndexOf('-');
         if (dash > 0 && name[..dash].All(char.IsAsciiDigit)) name = name[(dash + 1)..];
-        if (name.Length == 0) name = "none";
-        if (LanguageTable.Find("editor.layer." + name) is not null) return Get("editor.layer." + name);
-        string words = name.Replace('-', ' ');
-        return char.ToUpperInvariant(words[0]) + words[1..];
+        return name.Length == 0 ? "none" : name;
     }
 }

@@ -31,13 +31,19 @@ public static class ExportEstimate
     public static long FileBytes(float seconds) =>
         seconds > 0 ? (long)(seconds * (RecordingFormat.DefaultVideoBitRate + 192_000) / 8.0 * 1.02) : 0;
 
-    /// <summary>"≈ 24 MB · ≈ 0:36": file size and export time of a song of <paramref name="seconds"/>.</summary>
-    public static string Text(float seconds)
+    /// <summary>"≈ 24 MB": the file size of a video of a song of <paramref name="seconds"/>.</summary>
+    public static string FileSizeText(float seconds)
     {
         double mb = FileBytes(seconds) / 1_000_000.0;
         string size = mb >= 10 ? Math.Round(mb).ToString("0", System.Globalization.CultureInfo.InvariantCulture)
             : mb.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        return "≈ " + size + " MB";
+    }
+
+    /// <summary>"≈ 0:36": how long the export of a song of <paramref name="seconds"/> takes.</summary>
+    public static string TimeText(float seconds)
+    {
         int t = (int)MathF.Ceiling(Math.Max(0f, seconds) + StartAndFinishSeconds);
-        return "≈ " + size + " MB · ≈ " + (t / 60) + ":" + (t % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        return "≈ " + (t / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (t % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

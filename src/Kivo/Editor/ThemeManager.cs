@@ -12,6 +12,9 @@ public class ThemeManager : Behaviour
 
     public static ThemeManager? instance;
 
+    /// <summary>The width the theme frames are authored for (the preview canvas's reference width).</summary>
+    public const float PreviewReferenceWidth = 720f;
+
     public Material? matLight;
     public GameObject? themeContainer;
     public GameObject? themes;
@@ -48,6 +51,11 @@ public class ThemeManager : Behaviour
                 // fully transparent pose of its intro.
                 foreach (var animator in miniature.GetComponentsInChildren<Animator>(includeInactive: true))
                     animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+                // A frame's texts are sized for the whole preview (720 units wide); in the miniature they are
+                // scaled with it, or a caption fills the little button.
+                if (holder.RectTransform is { } room && room.Size.X > 0)
+                    foreach (var text in miniature.GetComponentsInChildren<Text>(includeInactive: true))
+                        text.FontSize *= room.Size.X / PreviewReferenceWidth;
                 if (miniature.GetComponent<ThemeDetails>() is { } details) prefabEffectDetails.Add(details);
             }
             totalTheme.Add(button);

@@ -30,12 +30,16 @@ internal sealed class PhotoTextures
     public void ReleaseUnused(IEnumerable<Sprite?> inUse)
     {
         var keep = new HashSet<Texture>(inUse.Where(s => s is not null).Select(s => s!.Texture));
-        shown.RemoveWhere(t =>
+        int released = shown.RemoveWhere(t =>
         {
             if (keep.Contains(t)) return false;
             EngineObject.DestroyImmediate(t);
             return true;
         });
+        // A photo's pixels are tens of megabytes on the large object heap, which the runtime collects only
+        // now and then: photo after photo, the garbage would pile up to hundreds of megabytes. Photos change
+        // seconds apart, so one background collection (the frames go on meanwhile) per change is cheap.
+        if (released > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     /// <summary>The photos still in use: the record's single photo and photo set, and the loader's set.</summary>

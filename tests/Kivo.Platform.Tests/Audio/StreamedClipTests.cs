@@ -168,6 +168,52 @@ public class StreamedClipTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void In_real_time_a_seek_to_a_slow_decoder_gives_a_moment_of_silence_instead_of_a_frozen_frame()
+    {
+        var whole = Load(LongSong, AudioClipLoadType.DecompressOnLoad);
+        var streamed = Load(LongSong, AudioClipLoadType.Streaming);
+        double now = 0;
+        AudioMixer.Install(driver.World, new NullAudioOutput(48000, 2, () => now), offline: false);
+        var source = new GameObject("song").AddComponent<AudioSource>();
+        source.Clip = streamed;
+        var heard = new List<float>();
+        using var tap = source.AddTap(s => { foreach (var v in s) heard.Add(v); });
+        string slow = Path.Combine(AudioFixtures.Dir, "slow-ffmpeg");
+        File.WriteAllText(slow, "#!/bin/sh\nsleep 0.7\nexec ffmpeg \"$@\"\n");
+        File.SetUnixFileMode(slow, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var saved = Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable);
+        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, slow);
+        using var log = new LogCapture();
+        try
+        {
+            source.Play();
+            source.TimeSamples = 20 * 48000;
+            var slowest = TimeSpan.Zero;
+            for (int i = 0; i < 90; i++)
+            {
+                now += 1 / 30.0;
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                driver.Step(1, 1f / 30f);
+                if (watch.Elapsed > slowest) slowest = watch.Elapsed;
+                Thread.Sleep(15);
+            }
+            Assert.True(slowest < TimeSpan.FromMilliseconds(400), $"a frame took {slowest.TotalMilliseconds:0} ms");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved);
+        }
+
+        // Silence while the decoder starts, then the song at the place the clock has reached.
+        Assert.All(heard.Take(1600 * 2), v => Assert.Equal(0f, v));
+        int tail = 1600 * 2 * 20;
+        var expected = whole.Data.Slice(20 * 48000 * 2 + heard.Count - tail, tail).ToArray();
+        Assert.Equal(expected, heard.Skip(heard.Count - tail));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("plays silence", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_song_file_that_shrinks_after_loading_plays_silence_to_its_length_and_says_so_once()
     {
         string copy = Path.Combine(AudioFixtures.Dir, "shrinking.ogg");
@@ -202,6 +248,35 @@ public class StreamedClipTests : IDisposable
         Assert.False(result.Succeeded);
         Assert.Contains(reason, result.Error);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_decoder_that_never_answers_is_killed_and_the_load_fails_with_the_reason()
+    {
+        // A stand-in for an ffmpeg stuck opening its file: it says nothing and never ends.
+        string stuck = Path.Combine(AudioFixtures.Dir, "stuck-ffmpeg");
+        File.WriteAllText(stuck, "#!/bin/sh\nexec sleep 600\n");
+        File.SetUnixFileMode(stuck, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var saved = (Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable), FfmpegAudioDecoder.StallTimeout);
+        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, stuck);
+        FfmpegAudioDecoder.StallTimeout = TimeSpan.FromMilliseconds(500);
+        var before = ChildProcess.LiveIds();
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = AudioClipLoader.Load(MediaFixtures.Song, 48000, AudioClipLoadType.Streaming);
+
+            Assert.False(result.Succeeded);
+            Assert.Contains("sent nothing", result.Error);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"took {watch.Elapsed}");
+            Assert.Empty(ChildProcess.LiveIds().Except(before));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved.Item1);
+            FfmpegAudioDecoder.StallTimeout = saved.Item2;
+        }
     }
 
     [Fact]

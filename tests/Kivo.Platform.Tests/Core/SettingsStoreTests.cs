@@ -101,6 +101,27 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_store_reads_the_file_but_never_writes_or_moves_it()
+    {
+        var writer = new SettingsStore(FilePath);
+        writer.SetInt("25Fav", 1);
+        writer.Save();
+        var before = File.ReadAllText(FilePath);
+
+        var reader = new SettingsStore(FilePath, readOnly: true);
+        Assert.Equal(1, reader.GetInt("25Fav"));
+        reader.SetInt("RateUs", 10);
+        reader.Save();
+        Assert.Equal(before, File.ReadAllText(FilePath));
+
+        File.WriteAllText(FilePath, "{ damaged");
+        using var log = new LogCapture();
+        Assert.Empty(new SettingsStore(FilePath, readOnly: true).Keys);
+        Assert.Equal("{ damaged", File.ReadAllText(FilePath));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
     public void A_data_dir_puts_every_user_folder_under_it()
     {
         var paths = UserPaths.Resolve(dir);

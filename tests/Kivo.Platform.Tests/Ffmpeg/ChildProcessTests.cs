@@ -75,6 +75,25 @@ public class ChildProcessTests
     }
 
     [Fact]
+    public void A_detached_child_outlives_the_kill_at_exit_and_its_handle()
+    {
+        var child = ChildProcess.Start("sleep", new[] { "30" }, new ChildProcessOptions { ReadOutput = false, Detached = true });
+        int id = child.Id;
+        using var os = Process.GetProcessById(id);
+        try
+        {
+            ChildProcess.KillAll();
+            child.Dispose();
+            Assert.False(os.WaitForExit(300), "the detached child was killed");
+            Assert.DoesNotContain(id, ChildProcess.LiveIds());
+        }
+        finally
+        {
+            os.Kill();
+        }
+    }
+
+    [Fact]
     public void A_kill_timer_restarted_by_progress_ends_only_a_child_that_stalls()
     {
         using var child = ChildProcess.Start("sh", new[] { "-c", "for i in 1 2 3 4 5; do echo $i; sleep 0.1; done; sleep 30" });

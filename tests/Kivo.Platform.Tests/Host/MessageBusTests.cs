@@ -11,6 +11,19 @@ public sealed class Receiver : Behaviour
     public void Throws(string text) => throw new InvalidOperationException("bad input " + text);
 }
 
+/// <summary>Answers every message with another one, as two entry points calling each other would.</summary>
+public sealed class Echo : Behaviour
+{
+    public MessageBus? Bus { get; set; }
+    public int Heard { get; private set; }
+
+    public void EditText(string text)
+    {
+        Heard++;
+        Bus!.Send("Echo", "EditText", text);
+    }
+}
+
 public class MessageBusTests : IDisposable
 {
     private readonly FrameDriver driver = new();
@@ -38,6 +51,21 @@ public class MessageBusTests : IDisposable
         driver.Step();
         Assert.Equal(new[] { "EditText:Happy birthday", "NothingIsChanged" }, receiver.Got);
         Assert.Equal(new[] { "EditTextHelper.EditText(Happy birthday)", "EditTextHelper.NothingIsChanged()" }, delivered);
+    }
+
+    [Fact]
+    public void A_message_sent_while_messages_are_delivered_waits_for_the_next_frame()
+    {
+        var echoBus = new MessageBus(new[] { ("Echo", "EditText") });
+        using var hook = echoBus.Install(driver.World);
+        var echo = new GameObject("Echo").AddComponent<Echo>();
+        echo.Bus = echoBus;
+        echoBus.Send("Echo", "EditText", "ping");
+        echoBus.Send("Echo", "EditText", "pong");
+        driver.Step(); // would never return if answers were delivered in the same frame
+        Assert.Equal(2, echo.Heard);
+        driver.Step(3);
+        Assert.Equal(8, echo.Heard);
     }
 
     [Theory]

@@ -117,7 +117,7 @@ public sealed class ImageDecoderTests : IDisposable
     public void A_small_png_claiming_a_huge_picture_is_refused_before_its_pixels_are_decoded()
     {
         // 16000 × 16000 would be a gigabyte of pixels; the file is well under a megabyte.
-        byte[] bomb = BigTwoColourPng(16000, 16000, Red, Blue);
+        byte[] bomb = Kivo.Testing.BigPng.TwoColours(16000, 16000, Red, Blue);
         Assert.True(bomb.Length < 1_000_000, $"the fixture is {bomb.Length} bytes");
         long before = GC.GetAllocatedBytesForCurrentThread();
         var result = ImageDecoder.Decode(bomb, 2560);
@@ -127,7 +127,7 @@ public sealed class ImageDecoderTests : IDisposable
         Assert.True(allocated < 16L * 1024 * 1024, $"refusing it allocated {allocated / (1024 * 1024)} MB");
 
         // Within the bound a big PNG still decodes, reduced to the size asked for.
-        var big = ImageDecoder.Decode(BigTwoColourPng(6000, 4000, Red, Blue), 2560).Value;
+        var big = ImageDecoder.Decode(Kivo.Testing.BigPng.TwoColours(6000, 4000, Red, Blue), 2560).Value;
         Assert.Equal((2560, 1707), (big.Width, big.Height));
         Assert.True(Near(big.GetPixel(1280, 100), Red) && Near(big.GetPixel(1280, 1600), Blue));
     }

@@ -88,6 +88,7 @@ public class PointSpriteVisualTests
         glow.Emit(1);
 
         var backend = v.Session.Backend;
+        backend.RetainUnchanged = false; // every frame drawn, so that each one's draws can be counted
         int before = backend.PointSpriteDraws;
         var points = (byte[])v.Render("particles-points", frames: 2).Clone();
         int pointDraws = backend.PointSpriteDraws - before;

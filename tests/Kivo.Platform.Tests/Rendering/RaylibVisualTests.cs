@@ -48,3 +48,29 @@ public class RaylibVisualTests
         Assert.True(Near(v.At(330, 770), Color.Yellow), $"upper-left of the sprite: {v.At(330, 770)}");
     }
 }
+
+[Trait("Category", "Visual")]
+public class ShaderFailureVisualTests
+{
+    [Fact]
+    public void A_shader_that_does_not_compile_is_logged_once_with_the_drivers_reason_and_the_image_still_draws()
+    {
+        var broken = ShaderRegistry.Register("Tests/Broken " + Guid.NewGuid().ToString("N"), BlendMode.Alpha, """
+            #version 330
+            in vec2 fragTexCoord;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(fragTexCoord, undeclaredName, 1.0); }
+            """);
+        using var log = new LogCapture();
+        using var v = new VisualScreen();
+        var image = v.Add("Broken", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200)).AddComponent<Image>();
+        image.Color = Color.Red;
+        image.Material = new Material(broken);
+        v.Render("broken-shader", frames: 3);
+
+        var line = Assert.Single(log.Lines, l => l.Contains(broken.Name, StringComparison.Ordinal));
+        Assert.Contains("did not compile (", line, StringComparison.Ordinal);
+        Assert.Contains("undeclaredName", line, StringComparison.Ordinal);
+        Assert.True(VisualScreen.Near(v.At(360, 640), Color.Red), v.At(360, 640).ToString());
+    }
+}

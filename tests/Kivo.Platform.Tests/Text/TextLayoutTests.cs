@@ -93,18 +93,24 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void A_script_without_any_font_is_drawn_anyway_and_logged_once()
+    public void Characters_no_installed_font_covers_are_drawn_anyway_and_logged_once()
     {
+        // Machines differ in the fonts they have (a Han font comes along with some tools), but no font
+        // draws the supplementary private use area: its letters stand for any uncovered script.
+        string uncovered = char.ConvertFromUtf32(0xF0000) + char.ConvertFromUtf32(0xF0001);
+        var style = new TextStyle { Size = 30 };
+        var missing = Text.Layout(uncovered + " video", style).Runs.First(r => r.Glyphs.Contains((ushort)0));
+        string expected = $"the {missing.Script} script";
+
         FontCatalog.ResetMissingReports();
         using var log = new LogCapture();
-        var style = new TextStyle { Size = 30 };
         for (int i = 0; i < 3; i++)
         {
             using var fresh = new TextRasterizer();
-            var img = fresh.Render("视频 video " + i, style);
+            var img = fresh.Render(uncovered + " video " + i, style);
             Assert.True(TextInk.Coverage(img) > 50);
         }
-        Assert.Single(log.Lines, l => l.Contains("Han", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains(expected, StringComparison.Ordinal));
     }
 
     [Fact]

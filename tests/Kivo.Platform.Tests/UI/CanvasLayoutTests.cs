@@ -60,7 +60,7 @@ public class CanvasLayoutTests
         var panel = s.Add("Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
         panel.AddComponent<Image>().Sprite = Sprite.Whole(tex);
         panel.Transform.LocalScale = Vector3.Zero;
-        Assert.Equal(0f, RecordingBackend.Bounds(s.DrawnBy(s.Frame(), tex)).width, 3);
+        Assert.DoesNotContain(s.Frame(), c => c.Texture == tex);
         panel.Transform.LocalScale = Vector3.One;
         Assert.Equal(100f, RecordingBackend.Bounds(s.DrawnBy(s.Frame(), tex)).width, 3);
     }

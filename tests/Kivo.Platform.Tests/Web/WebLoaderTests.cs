@@ -128,6 +128,29 @@ public class WebLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_read_that_does_not_finish_in_time_fails_and_its_late_result_is_dropped()
+    {
+        var path = Path.Combine(AudioFixtures.Dir, "slow.bin");
+        File.WriteAllBytes(path, [1]);
+        using var release = new ManualResetEventSlim();
+        var op = WebLoader.Load<string>("file://" + path, _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10)); // a read stuck on a slow or hung file system
+            return ("late", null);
+        }, TimeSpan.FromMilliseconds(200));
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(StepUntil(() => op.IsDone));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
+        Assert.Contains("did not finish within", op.Error);
+        release.Set();
+        Thread.Sleep(100);
+        driver.Step(3);
+        Assert.Null(op.Result);
+        Assert.Equal(0, BackgroundLoads.Of(driver.World).Pending);
+    }
+
+    [Fact]
     public void A_png_arrives_as_an_image_and_as_a_texture_and_a_broken_one_as_an_error()
     {
         var dir = Path.Combine(AudioFixtures.Dir, "photos #2");

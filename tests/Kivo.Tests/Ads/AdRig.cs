@@ -35,5 +35,6 @@ internal sealed class AdRig : IDisposable
         ADManager.Instance = null;
         _FBAD_Handler.instance = null;
         AdNetworks.Factory = AdNetworks.Default;
+        AdLayout.BannersHidden = false;
     }
 }

@@ -59,4 +59,38 @@ public sealed class BannerTests
         Assert.False(m.googleHanlder!.bannerView!.IsShowing);
         Assert.Null(rig.Find("DemoBannerAd"));
     }
+    [Fact]
+    public void AScreenMakesRoomWhileABannerShowsAndBannersHideUnderTheHostsScreens()
+    {
+        using var rig = new AdRig(demo: true);
+        var canvas = Kivo.Screens.Ui.Canvas("Screen");
+        canvas.AddComponent<BannerRoom>();
+        var bar = Kivo.Screens.Ui.At(canvas, "ToolBar", new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 62), new System.Numerics.Vector2(720, 124));
+        var area = Kivo.Screens.Ui.Stretch(canvas, "Preview", 0, 300, 0, 100);
+        var background = Kivo.Screens.Ui.Stretch(canvas, "Background");
+        var top = Kivo.Screens.Ui.At(canvas, "TopBar", new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -50), new System.Numerics.Vector2(720, 100));
+        rig.Frames();
+        Assert.Equal(0f, AdLayout.BannerHeight);
+
+        rig.Manager.LoadGoogleBannerAd();
+        rig.Frames();
+        float room = AdLayout.BannerStripHeight;
+        Assert.Equal(room, AdLayout.BannerHeight);
+        Assert.Equal(62 + room, bar.RectTransform!.AnchoredPosition.Y);
+        Assert.Equal(300 + room, area.RectTransform!.OffsetMin.Y); // shrinks from below, keeps its top
+        Assert.Equal(-100, area.RectTransform.OffsetMax.Y);
+        Assert.Equal(0, background.RectTransform!.OffsetMin.Y);
+        Assert.Equal(-50, top.RectTransform!.AnchoredPosition.Y);
+
+        var banner = rig.Find("DemoBannerAd")!;
+        AdLayout.BannersHidden = true;
+        Assert.False(banner.ActiveSelf);
+        AdLayout.BannersHidden = false;
+        Assert.True(banner.ActiveSelf);
+
+        rig.Manager.DestoryBannerAds();
+        rig.Frames();
+        Assert.Equal(62, bar.RectTransform.AnchoredPosition.Y);
+        Assert.Equal(300, area.RectTransform.OffsetMin.Y);
+    }
 }

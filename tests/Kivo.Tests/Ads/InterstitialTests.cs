@@ -153,4 +153,27 @@ public sealed class InterstitialTests
         Assert.True(first.IsAlive);
         Assert.Same(first, ADManager.Instance);
     }
+    [Fact]
+    public void TheBackKeyClosesThePageAsItsCloseButtonDoesAndNothingUnderItSeesThePress()
+    {
+        using var rig = new AdRig(demo: true);
+        var m = rig.Manager;
+        int closed = 0;
+        m.OnInterAdClosed += () => closed++;
+        m.LoadInterstitialAd();
+        rig.Frames();
+        Assert.True(m.ShowInterstitialAD());
+        rig.Frames();
+
+        var input = Input.Of(rig.Driver.World);
+        bool seenUnder = false;
+        using var under = rig.Driver.World.AddHook(FramePhase.Input, () => seenUnder |= input.BackDown, order: 50);
+        input.SetBack(true);
+        rig.Frames(1);
+        input.SetBack(false);
+        rig.Frames();
+        Assert.Equal(1, closed);
+        Assert.Null(rig.Find("DemoInterstitialAd"));
+        Assert.False(seenUnder, "the screen under the ad also acted on the back key");
+    }
 }

@@ -94,7 +94,8 @@ public class PreviewExportBeatTests
         try
         {
             string dir = Directory.CreateTempSubdirectory("kivo-beats-").FullName;
-            using var rig = new EditorRig(host: bus => new RecordingHost(bus, dir), pacing: RecordingPacing.FrameExact);
+            RecordingHost? host = null;
+            using var rig = new EditorRig(host: bus => host = new RecordingHost(bus, dir), pacing: RecordingPacing.FrameExact);
             var world = rig.Driver.World;
             world.Scenes.Register(SettingController.ExportSceneName, ExportScreen.Build);
 
@@ -145,7 +146,8 @@ public class PreviewExportBeatTests
                 Assert.Equal(inPreview.Count, inExport.Count);
                 Assert.All(inPreview.Zip(inExport), p => Assert.InRange(p.Second - p.First, -Dt - 1e-3, Dt + 1e-3));
             }
-            rig.Driver.StepUntil(() => !CaptureController.instance || !CaptureController.instance!.inProgress, 600, Dt);
+            // Let the video finish before its folder goes: a recorder cut short would log into later tests.
+            Assert.True(rig.Driver.StepUntil(() => host!.LastVideo is not null, 900, Dt), string.Join(", ", host!.Calls));
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
         finally

@@ -17,7 +17,7 @@ internal sealed class DownloadedEditorRig : IDisposable
     public DownloadedEditorRig(SettingsStore? store = null)
     {
         ComponentRegistry.Register(typeof(ParticleData).Assembly);
-        Editor = new EditorRig(withHost: true, store);
+        Editor = new EditorRig(withHost: true, store, content: TestContent.Placeholder);
     }
 
     /// <summary>Puts the built-in template "Stardust" (id 18) in the preview, as the host's start data does.</summary>

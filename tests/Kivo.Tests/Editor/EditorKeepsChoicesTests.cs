@@ -53,7 +53,7 @@ public class EditorKeepsChoicesTests
     [Fact]
     public void Texts_and_layer_survive_an_export_and_show_in_the_editor_after_it()
     {
-        using var rig = new EditorRig();
+        using var rig = new EditorRig(content: TestContent.Placeholder);
         string photo = rig.Photo("p", new Color32(250, 250, 250));
         CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":18,\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
         rig.Seconds(0.3f);
@@ -85,5 +85,50 @@ public class EditorKeepsChoicesTests
         rig.Driver.World.Scenes.LoadScene(EditorScreen.SceneName);
         rig.Seconds(0.5f);
         Assert.NotEqual(new[] { "Happy birthday, Sam" }, rig.Record._myTextData.data);
+    }
+
+    [Fact]
+    public void A_layer_chip_chooses_its_layer_as_the_cycle_does_and_names_it()
+    {
+        using var rig = new EditorRig();
+        var layers = LayerManagement.instance!;
+        var chips = GameObject.Find("EditorCanvas/PreviewArea/ChangeLayer")!.GetComponent<LayerChips>()!;
+        var names = chips.strip!.Transform.Children.Select(c => c.GameObject.GetComponentInChildren<Text>()!.Value).ToArray();
+        Assert.Equal(layers.sprites.Length, names.Length);
+        Assert.Equal(EditorTexts.Get("editor.layer.none"), names[^1]); // the starting layer is the empty one (in the language shown)
+        Assert.Equal(names.Length, names.Distinct().Count());
+
+        rig.Editor.OnLayerButtonClicked(); // the cycle: 0
+        var byCycle = (layers.currentLayerIndex, rig.Editor.layerIndex!.Sprite, rig.Editor.changeLayer!.Sprite, rig.Record.selectedLayer);
+        rig.Editor.changeLayer.GameObject.Transform.Parent!.GameObject.GetComponent<Button>()!.Press(); // cycles on, shows the chips
+        Assert.True(chips.strip.ActiveSelf);
+        chips.strip.Transform.GetChild(0).GameObject.GetComponent<Button>()!.Press();
+        Assert.Equal(byCycle, (layers.currentLayerIndex, rig.Editor.layerIndex.Sprite, rig.Editor.changeLayer.Sprite, rig.Record.selectedLayer));
+        Assert.True(chips.strip.ActiveSelf);
+        rig.Seconds(LayerChips.ShownSeconds + 0.2f); // real time, also while the preview is frozen
+        Assert.False(chips.strip.ActiveSelf);
+    }
+
+    [Fact]
+    public void No_logo_and_the_favourite_toggle_confirm_with_a_toast()
+    {
+        using var rig = new EditorRig();
+        var toasts = new List<string>();
+        var previous = Toast.Presenter;
+        Toast.Presenter = toasts.Add;
+        try
+        {
+            rig.Editor.OnRemoveWaterMarkClick();
+            CategoryManagement.instance!.FindAndLoadTemplate(32, false, 0);
+            rig.Seconds(0.1f);
+            rig.Editor.OnFavouriteClick();
+            rig.Editor.OnFavouriteClick();
+        }
+        finally
+        {
+            Toast.Presenter = previous;
+        }
+        Assert.Equal(new[] { "editor.toastNoLogo", "editor.toastFavouriteAdded", "editor.toastFavouriteRemoved" }.Select(EditorTexts.Get), toasts);
+        Assert.Equal("The next video has no logo", Kivo.Languages.LanguageTable.Find("editor.toastNoLogo")!.English);
     }
 }

@@ -7,7 +7,7 @@ using Kivo.Screens.Editor;
 
 namespace Kivo.Tests.Editor;
 
-/// <summary>A headless world running the editor screen with the placeholder content, a fresh settings store,
+/// <summary>A headless world running the editor screen with the shipped content (or the placeholder set), a fresh settings store,
 /// optionally a host that only records calls (so the host-only log lines are written), and small photo files.</summary>
 internal sealed class EditorRig : IDisposable
 {
@@ -19,8 +19,11 @@ internal sealed class EditorRig : IDisposable
     /// <param name="host">Makes the host the editor talks to, on the world's message bus (instead of
     /// <paramref name="withHost"/>'s recorder).</param>
     /// <param name="pacing">How exports started from the editor record.</param>
-    public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null)
+    /// <param name="content">What the editor is built from; the shipped content when null.</param>
+    public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null, EditorContent? content = null,
+        int screenWidth = 720, int screenHeight = 1280)
     {
+        EditorContent.Current = content ?? TestContent.Shipped;
         Directory.CreateDirectory(folder);
         var recorder = withHost ? new RecordingHost() : null;
         Host = recorder;
@@ -34,7 +37,7 @@ internal sealed class EditorRig : IDisposable
             Seed = 12345,
         });
         Driver = app.Driver;
-        Screen.SetResolution(720, 1280);
+        Screen.SetResolution(screenWidth, screenHeight);
         Driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
         Driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("ExportPlaceholder"));
         Driver.World.Scenes.LoadScene(EditorScreen.SceneName);

@@ -14,7 +14,7 @@ public class EditorScreenTests
     [Fact]
     public void Start_data_selects_the_template_and_the_theme_frame_with_the_photo_in_every_slot()
     {
-        using var rig = new EditorRig();
+        using var rig = new EditorRig(content: TestContent.Placeholder);
         string photo = rig.Photo("p", Red);
         CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":18,\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"2\"}}");
         rig.Seconds(0.3f);
@@ -82,7 +82,7 @@ public class EditorScreenTests
     [Fact]
     public void Tapping_template_theme_and_transition_buttons_changes_the_preview()
     {
-        using var rig = new EditorRig();
+        using var rig = new EditorRig(content: TestContent.Placeholder);
         var browser = CategoryManagement.instance!;
         var love = browser.catList[1]._myParticleList!;
         var button = love._ParticleButtonList[0];
@@ -253,7 +253,7 @@ public class EditorScreenTests
     [Fact]
     public void The_layer_button_cycles_from_the_last_layer()
     {
-        using var rig = new EditorRig();
+        using var rig = new EditorRig(content: TestContent.Placeholder);
         var layers = LayerManagement.instance!;
         Assert.Equal(3, layers.currentLayerIndex);
         var seen = new List<int>();

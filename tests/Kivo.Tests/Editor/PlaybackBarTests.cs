@@ -79,3 +79,37 @@ public class PlaybackBarTests
         Assert.Empty(bar.ticks.Transform.Children);
     }
 }
+
+public class PreviewCardLayoutTests
+{
+    [Theory]
+    [InlineData(320, 570)]
+    [InlineData(360, 640)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2340)]
+    [InlineData(1440, 2560)]
+    [InlineData(1440, 3200)]
+    public void The_preview_card_keeps_clear_of_the_slider_columns_and_the_playback_bar(int width, int height)
+    {
+        using var rig = new EditorRig(screenWidth: width, screenHeight: height);
+        rig.Driver.Step(2, EditorRig.Dt);
+        var card = GameObject.Find("EditorCanvas/PreviewArea/PreviewCard")!.RectTransform!;
+        var bar = GameObject.Find("EditorCanvas/PreviewArea/PlaybackBar")!.RectTransform!;
+        var beat = rig.Editor.sliderBeat!.Transform;
+        var speed = rig.Editor.sliderSimulation!.Transform;
+        // The columns stay where the column rule puts them.
+        var p = Kivo.Editor.SetResolution.CalculatePosition(width, height);
+        Assert.Equal(p[0], beat.LocalPosition.X, 0.01f);
+        Assert.Equal(p[1], speed.LocalPosition.X, 0.01f);
+        float half = card.Size.X * 0.5f;
+        Assert.True(half > 100, $"the card is only {card.Size.X} wide");
+        // The widest parts of a column (its buttons) are 64 wide.
+        Assert.True(half + 32 <= MathF.Abs(p[0]), $"card half-width {half} reaches the column at {p[0]}");
+        Assert.Equal(9f / 16f, card.Size.X / card.Size.Y, 0.01f);
+        float cardBottom = card.AnchoredPosition.Y - card.Size.Y * 0.5f;
+        Assert.True(bar.AnchoredPosition.Y <= cardBottom, "the playback bar overlaps the card");
+        float areaBottom = -((RectTransform)card.Parent!).Size.Y * 0.5f;
+        Assert.True(bar.AnchoredPosition.Y - bar.Size.Y >= areaBottom - 1f, "the playback bar leaves the preview area");
+    }
+}

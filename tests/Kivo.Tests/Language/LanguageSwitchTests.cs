@@ -208,4 +208,22 @@ public sealed class LanguageSwitchTests : IDisposable
         Assert.Equal("Keep editing", export.Value);
         Assert.Null(LanguageLabels.Attach(user, "no.such.key"));
     }
+    [Fact]
+    public void ABadgeCopiedFromAWidgetTemplateAfterTheSwitchShowsTheLanguageAndSwitchesWithTheScreen()
+    {
+        var switcher = new GameObject("SetLanguage").AddComponent<SetLanguage>();
+        var template = Kivo.Screens.Editor.EditorWidgets.TemplateButton();
+        switcher.ChangeLanguage("Hindi");
+
+        // Template lists fill long after the screen switched: the copy's badge must not stay in English.
+        var copy = EngineObject.Instantiate(template);
+        var badge = copy.Transform.Find("New")!.GameObject;
+        badge.SetActive(true);
+        var text = badge.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("नया", text.Value);
+
+        switcher.ChangeLanguage("Tamil");
+        Assert.Equal("புதிது", text.Value);
+        Assert.Equal("NEW", template.Transform.Find("New/Text")!.GameObject.GetComponent<Text>()!.Value);
+    }
 }

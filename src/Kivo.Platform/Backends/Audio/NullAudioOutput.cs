@@ -13,6 +13,8 @@ public sealed class NullAudioOutput : IAudioOutput
     private double last = double.NaN;
     private double carry;
 
+    /// <param name="sampleRate">Frames per second the mixer is asked for.</param>
+    /// <param name="channels">Samples per frame (2 for stereo).</param>
     /// <param name="clock">Seconds from any origin; the default is a monotonic stopwatch.</param>
     public NullAudioOutput(int sampleRate = AudioMixer.DefaultSampleRate, int channels = AudioMixer.DefaultChannels, Func<double>? clock = null)
     {

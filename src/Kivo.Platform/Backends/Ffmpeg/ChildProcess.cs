@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Kivo.Platform;
 
@@ -19,6 +18,11 @@ public sealed record ChildProcessOptions
     public int ErrorLines { get; init; } = 16;
 
     public string? WorkingDirectory { get; init; }
+
+    /// <summary>For a program handed work that should outlive this one (xdg-open starting the file
+    /// manager): it is not killed when the program exits, and <see cref="ChildProcess.Dispose"/> only lets
+    /// go of it. Every other child dies with the program.</summary>
+    public bool Detached { get; init; }
 }
 
 /// <summary>A program could not be started.</summary>
@@ -44,7 +48,6 @@ public sealed class ChildProcess : IDisposable
 {
     private static readonly ConcurrentDictionary<ChildProcess, byte> Live = new();
     private static int exitHooked;
-    private static readonly List<PosixSignalRegistration> SignalHooks = new();
 
     private readonly Process process;
     private readonly Queue<string> errorTail = new();
@@ -53,9 +56,12 @@ public sealed class ChildProcess : IDisposable
     private volatile bool timedOut;
     private int disposed;
 
-    private ChildProcess(Process process, string program, int errorLines)
+    private readonly bool detached;
+
+    private ChildProcess(Process process, string program, int errorLines, bool detached)
     {
         this.process = process;
+        this.detached = detached;
         Program = program;
         this.errorLines = Math.Max(1, errorLines);
         killTimer = new Timer(_ => { timedOut = true; Kill(); });
@@ -85,7 +91,7 @@ public sealed class ChildProcess : IDisposable
             info.ArgumentList.Add(a);
         }
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
-        var child = new ChildProcess(process, Path.GetFileName(program), options.ErrorLines);
+        var child = new ChildProcess(process, Path.GetFileName(program), options.ErrorLines, options.Detached);
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) child.AddErrorLine(e.Data); };
         try
         {
@@ -97,8 +103,11 @@ public sealed class ChildProcess : IDisposable
             child.killTimer.Dispose();
             throw new ChildProcessException($"The program '{program}' could not be started ({e.Message}).", e);
         }
-        Live[child] = 0;
-        process.Exited += (_, _) => Live.TryRemove(child, out _);
+        if (!options.Detached)
+        {
+            Live[child] = 0;
+            process.Exited += (_, _) => Live.TryRemove(child, out _);
+        }
         process.BeginErrorReadLine();
         if (!options.ReadOutput)
         {
@@ -226,13 +235,16 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
-    /// <summary>Kills the child if it is still running and releases it.</summary>
+    /// <summary>Kills the child if it is still running (unless it is detached) and releases it.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         killTimer.Dispose();
-        Kill();
-        WaitForExit(TimeSpan.FromSeconds(5));
+        if (!detached)
+        {
+            Kill();
+            WaitForExit(TimeSpan.FromSeconds(5));
+        }
         Live.TryRemove(this, out _);
         process.Dispose();
     }
@@ -272,22 +284,13 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
+    // The runtime's own handling of SIGTERM and SIGINT ends the program through ProcessExit. No signal
+    // handler of ours: a program that cancels a signal (to ask before quitting an export) must keep its
+    // encoder.
     private static void HookExit()
     {
         if (Interlocked.Exchange(ref exitHooked, 1) != 0) return;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
         AppDomain.CurrentDomain.UnhandledException += (_, _) => KillAll();
-        if (OperatingSystem.IsWindows()) return;
-        // The default handling of these signals ends the program; the children go first. The handlers do
-        // not cancel, so the default handling still runs.
-        try
-        {
-            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
-                lock (SignalHooks) SignalHooks.Add(PosixSignalRegistration.Create(signal, _ => KillAll()));
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
-        {
-            // Exit still kills them through ProcessExit.
-        }
     }
 }

@@ -7,11 +7,16 @@ namespace Kivo.Platform;
 /// trims encoder delay and padding, so a click at 1.000 s in an MP3 decodes at 1.000 s.</summary>
 internal static class FfmpegAudioDecoder
 {
-    /// <summary>The longest file decoded (memory guard: 20 minutes of 48 kHz stereo floats is 460 MB).</summary>
+    /// <summary>The longest file decoded whole (memory guard: 20 minutes of 48 kHz stereo floats is 460 MB).</summary>
     public const double MaxSeconds = 20 * 60;
 
-    /// <summary>A decoder that sends nothing for this long is stalled and is killed.</summary>
-    public static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(15);
+    /// <summary>The longest file measured for streaming (memory does not grow with it; this bounds the
+    /// measuring pass and a video's length).</summary>
+    public const double MaxStreamedSeconds = 60 * 60;
+
+    /// <summary>A decoder that sends nothing for this long is stalled and is killed (an ffmpeg stuck opening
+    /// its file sends nothing at all). Tests shorten it.</summary>
+    public static TimeSpan StallTimeout { get; internal set; } = TimeSpan.FromSeconds(15);
 
     public enum Outcome { Decoded, Failed, Unavailable }
 
@@ -32,7 +37,8 @@ internal static class FfmpegAudioDecoder
 
     /// <summary>Decodes the whole file and counts its frames (<paramref name="totalFrames"/>), keeping only
     /// the first <paramref name="keepFrames"/> in <paramref name="samples"/>: a long song is measured
-    /// exactly without being held. Fails for a file longer than <see cref="MaxSeconds"/>, one that stalls
+    /// exactly without being held. Fails for a file longer than <see cref="MaxSeconds"/> (when it is kept
+    /// whole) or <see cref="MaxStreamedSeconds"/>, one that stalls
     /// or takes longer than <see cref="DecodeTimeout"/>, and when <paramref name="cancel"/> fires (ffmpeg
     /// is killed in each case).</summary>
     public static Outcome Decode(string fullPath, int sampleRate, long keepFrames, out float[] samples, out long totalFrames,
@@ -61,7 +67,8 @@ internal static class FfmpegAudioDecoder
         using (cancel.Register(child.Kill))
         using (deadline.Token.Register(child.Kill))
         {
-            long maxFrames = (long)(MaxSeconds * sampleRate);
+            double maxSeconds = keepFrames == long.MaxValue ? MaxSeconds : MaxStreamedSeconds;
+            long maxFrames = (long)(maxSeconds * sampleRate);
             long keepFloats = Math.Min(keepFrames, maxFrames) * 2;
             var kept = new float[(int)Math.Min(keepFloats, sampleRate * 2L * 8)];
             long keptFloats = 0;
@@ -106,7 +113,7 @@ internal static class FfmpegAudioDecoder
             if (tooLong)
             {
                 child.Kill();
-                error = $"the file is longer than {MaxSeconds / 60:0} minutes.";
+                error = $"the file is longer than {maxSeconds / 60:0} minutes.";
                 return Outcome.Failed;
             }
             child.WaitForExit(TimeSpan.FromSeconds(10));

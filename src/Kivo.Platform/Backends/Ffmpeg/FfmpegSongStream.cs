@@ -19,13 +19,15 @@ internal sealed class FfmpegSongSource(string fullPath, int sampleRate, long fra
     public override AudioClipReader Open(long startFrame, int rate) => new FfmpegSongReader(this, startFrame, rate);
 }
 
-/// <summary>Reads a streamed song forward. The samples never depend on timing: when the decoder is not
-/// ready the reader waits for it (an offline export stays frame-exact); only a decoder that sends nothing
-/// for a long time, or a file that has become shorter, gives silence, with one log line.</summary>
+/// <summary>Reads a streamed song forward. When the decoder is not ready the reader waits for it, up to
+/// <see cref="AudioClipReader.WaitLimit"/>: with the default long limit the samples never depend on
+/// timing (an offline export stays frame-exact), and only a decoder that sends nothing for that long, or a
+/// file that has become shorter, gives silence, with one log line. A short limit (real-time playback
+/// after a seek) gives a moment of silence instead of a frozen frame, and no log line.</summary>
 internal sealed class FfmpegSongReader : AudioClipReader
 {
-    /// <summary>How long a read waits for a decoder that is behind before it gives silence instead.</summary>
-    public static readonly TimeSpan UnderrunLimit = TimeSpan.FromSeconds(10);
+    /// <summary>A wait shorter than this that runs out is a playback choice, not a fault worth a log line.</summary>
+    private static readonly TimeSpan QuietWait = TimeSpan.FromSeconds(1);
 
     private const int Stereo = 2;
 
@@ -71,7 +73,7 @@ internal sealed class FfmpegSongReader : AudioClipReader
                 continue;
             }
             decoder ??= new SongDecoder(source.FullPath, rate, position);
-            int got = decoder.Take(slice, UnderrunLimit);
+            int got = decoder.Take(slice, WaitLimit);
             if (got > 0)
             {
                 position += got;
@@ -80,8 +82,9 @@ internal sealed class FfmpegSongReader : AudioClipReader
             }
             // Nothing came: the file ended early, the decoder failed, or it stalled. Silence keeps the
             // song's length and its place; the reader goes on with the decoder if it recovers.
-            Complain(decoder.Failure ?? (decoder.Ended ? "the file ends sooner than when it was loaded" : "the decoder fell behind"));
-            int pad = decoder.Ended ? want - done : Math.Min(want - done, rate / 10);
+            if (decoder.Failure is not null || decoder.Ended || WaitLimit >= QuietWait)
+                Complain(decoder.Failure ?? (decoder.Ended ? "the file ends sooner than when it was loaded" : "the decoder fell behind"));
+            int pad = decoder.Ended || WaitLimit < QuietWait ? want - done : Math.Min(want - done, rate / 10);
             slice[..(pad * Stereo)].Clear();
             position += pad;
             done += pad;

@@ -8,7 +8,7 @@ namespace Kivo.Platform;
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
-public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IAsyncReadbackSource, IDisposable
+public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IAsyncReadbackSource, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> clips = new();
@@ -31,7 +31,14 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
     internal void Untrack(RaylibNative native) => natives.Remove(native);
 
     /// <summary>The virtual screen's render target (what the window shows, letterboxed).</summary>
-    internal RenderTexture2D ScreenTarget => screen;
+    internal RenderTexture2D ScreenTarget
+    {
+        get
+        {
+            Flush();
+            return screen;
+        }
+    }
 
     /// <summary>Makes (or remakes, on a size change) the virtual screen target.</summary>
     public void EnsureScreen(int width, int height)
@@ -43,9 +50,9 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
         hasScreen = true;
     }
 
-    public void BeginTarget(RenderTexture? target, int width, int height)
+    private void BeginTargetNow(RenderTexture? target, int width, int height)
     {
-        if (inTarget) EndTarget();
+        if (inTarget) EndTargetNow();
         if (target is null)
         {
             EnsureScreen(width, height);
@@ -59,40 +66,57 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
         currentBlend = BlendMode.Alpha;
     }
 
-    public void Clear(Color color)
+    private void ClearNow(Color color)
     {
         Rlgl.DrawRenderBatchActive(); // a clear does not flush raylib's pending batch
         Raylib.ClearBackground(ToRl(color));
     }
 
-    public void EndTarget()
+    private void EndTargetNow()
     {
         if (!inTarget) return;
         SetBlending(true); // leave raylib as it expects to be for anything drawn after
         EndMaterial();
-        while (clips.Count > 0) PopClip();
+        while (clips.Count > 0) PopClipNow();
+        if (damage is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            damage = null;
+        }
         Raylib.EndTextureMode();
         inTarget = false;
     }
 
-    public void PushClip(Rect pixels)
+    private void PushClipNow(Rect pixels)
     {
         var r = clips.Count > 0 ? Rect.Intersect(clips.Peek(), pixels) : pixels;
         clips.Push(r);
         ApplyClip(r);
     }
 
-    public void PopClip()
+    private void PopClipNow()
     {
         if (clips.Count == 0) return;
         clips.Pop();
         Rlgl.DrawRenderBatchActive();
         if (clips.Count > 0) ApplyClip(clips.Peek());
+        else if (damage is { } d) ApplyClip(d);
         else Rlgl.DisableScissorTest();
+    }
+
+    // While a target is drawn again only where it changed, nothing reaches beyond that rectangle.
+    private Rect? damage;
+
+    private void LimitToNow(Rect pixels)
+    {
+        damage = pixels;
+        ApplyClip(pixels);
     }
 
     private void ApplyClip(Rect r)
     {
+        if (damage is { } d) r = Rect.Intersect(r, d);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         // GL scissor counts rows from the bottom of the framebuffer.
@@ -101,18 +125,15 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
         Rlgl.Scissor(x, y, Math.Max(0, w), Math.Max(0, h));
     }
 
-    public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Material? material)
+    private void DrawQuadNow(ReadOnlySpan<Vertex> corners, Texture? texture, Material? material)
     {
-        if (corners.Length != 4) throw new ArgumentException("A quad has four corners.", nameof(corners));
-        if (DrawsNothing(texture, material)) return;
         var map = Prepare(corners, texture, material);
         Emit(corners[0], map); Emit(corners[1], map); Emit(corners[2], map); Emit(corners[3], map);
         Rlgl.End();
     }
 
-    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material)
+    private void DrawTrianglesNow(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material)
     {
-        if (vertices.Length < 3 || DrawsNothing(texture, material)) return;
         var map = Prepare(vertices, texture, material);
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
@@ -149,9 +170,8 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
     /// particle's own GPU texture is bound (the atlas page would need every sprite's rectangle moved and
     /// would bleed neighbours at the edges), and rlgl's shader, blend mode and texture are back to their
     /// defaults afterwards.</summary>
-    public void DrawPointSprites(ReadOnlySpan<PointSprite> sprites, Texture? texture, BlendMode blend, Color tint)
+    private void DrawPointSpritesNow(ReadOnlySpan<PointSprite> sprites, Texture? texture, BlendMode blend, Color tint)
     {
-        if (sprites.IsEmpty) return;
         EndMaterial();
         SetBlending(true);
         var tex = texture is { IsAlive: true } t ? t : Texture.WhiteTexture;
@@ -317,7 +337,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
         {
             sh = new RaylibShader(s);
             shaders[s.Name] = sh;
-            if (!sh.Valid) Debug.Log($"Shader \"{s.Name}\" did not compile; drawing without it.");
+            if (!sh.Valid) Debug.Log($"Shader \"{s.Name}\" did not compile ({sh.FailureReason}); drawing without it.");
         }
         return sh.Valid ? sh : null;
     }
@@ -383,8 +403,16 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
         if (rt.Native is RaylibNative stale && !stale.IsLiveIn(this)) rt.Native = null;
         var made = new RaylibRenderTarget(this, rt.Width, rt.Height);
         rt.Native = made;
-        rt.Reader = r => r.Native is RaylibRenderTarget live && live.IsLiveIn(this) ? RaylibReadback.Read(live) : null;
-        rt.IntoReader = (r, into) => r.Native is RaylibRenderTarget live && live.IsLiveIn(this) && RaylibReadback.ReadInto(live, into);
+        rt.Reader = r =>
+        {
+            Flush();
+            return r.Native is RaylibRenderTarget live && live.IsLiveIn(this) ? RaylibReadback.Read(live) : null;
+        };
+        rt.IntoReader = (r, into) =>
+        {
+            Flush();
+            return r.Native is RaylibRenderTarget live && live.IsLiveIn(this) && RaylibReadback.ReadInto(live, into);
+        };
         return made;
     }
 
@@ -400,11 +428,16 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
     public bool AsyncReadbackEnabled { get; set; } = true;
 
     /// <summary>The virtual screen as last drawn, right side up, at the size it was drawn.</summary>
-    public PixelImage ReadScreenImage() => new(screen.Texture.Width, screen.Texture.Height, ReadScreen());
+    public PixelImage ReadScreenImage()
+    {
+        Flush();
+        return new(screen.Texture.Width, screen.Texture.Height, ReadScreen());
+    }
 
     /// <summary>Reads the virtual screen back, right side up.</summary>
     public byte[] ReadScreen()
     {
+        Flush();
         if (!hasScreen) throw new InvalidOperationException("Nothing has been drawn yet: the virtual screen does not exist.");
         var img = Raylib.LoadImageFromTexture(screen.Texture);
         try { return RaylibReadback.CopyFlipped(img); }
@@ -420,6 +453,7 @@ public sealed unsafe class RaylibBackend : IGraphicsBackend, IScreenReadback, IP
     public void Dispose()
     {
         if (IsDisposed) return;
+        DropRetained();
         // Everything this backend put on the GPU goes while its window is still open.
         foreach (var n in natives.ToArray()) n.ReleaseWithOwner();
         natives.Clear();

@@ -90,6 +90,7 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
     {
         if (pending >= Buffers) throw new InvalidOperationException($"{Buffers} reads are already in flight; collect one first.");
         if (!target.IsLiveIn(Owner)) throw new InvalidOperationException("The render target being read has been released.");
+        Owner.Flush(); // the frame's drawing may still be held back by the backend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(target.Target.Id);
         Gl.BindBuffer(PixelPackBuffer, buffers[next]);

@@ -103,8 +103,12 @@ internal sealed class RaylibShader : IDisposable
     {
         source = shader;
         Handle = Raylib.LoadShaderFromMemory(null, shader.FragmentSource);
-        Valid = Handle.Id != 0 && Raylib.IsShaderValid(Handle);
+        Valid = Handle.Id != 0 && Raylib.IsShaderValid(Handle) && Handle.Id != Rlgl.GetShaderIdDefault();
+        if (!Valid) FailureReason = GlslLog.FragmentErrors(shader.FragmentSource);
     }
+
+    /// <summary>The driver's reason when the shader did not compile; null when it did.</summary>
+    public string? FailureReason { get; }
 
     private int Loc(string name)
     {

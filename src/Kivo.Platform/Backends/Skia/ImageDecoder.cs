@@ -97,32 +97,41 @@ public static class ImageDecoder
         if ((long)decodeSize.Width * decodeSize.Height > MaxDecodePixels)
             return Result<PixelImage>.Fail($"The image is {stored.Width} × {stored.Height} pixels, too large to decode.");
 
-        var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var image = new PixelImage(info.Width, info.Height);
-        SKCodecResult decodeResult;
-        unsafe
+        // Frame 0 only: an animated GIF shows its first frame.
+        var options = new SKCodecOptions(0);
+        PixelImage image;
+        if (decodeSize.Width == targetW && decodeSize.Height == targetH)
         {
-            fixed (byte* p = image.Pixels)
+            var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            image = new PixelImage(info.Width, info.Height);
+            SKCodecResult decodeResult;
+            unsafe
             {
-                // Frame 0 only: an animated GIF shows its first frame.
-                var options = new SKCodecOptions(0);
-                decodeResult = codec.GetPixels(info, (IntPtr)p, info.RowBytes, options);
+                fixed (byte* p = image.Pixels)
+                    decodeResult = codec.GetPixels(info, (IntPtr)p, info.RowBytes, options);
             }
+            if (Failure(decodeResult) is { } why) return Result<PixelImage>.Fail(why);
         }
-        switch (decodeResult)
+        else
         {
-            case SKCodecResult.Success:
-                break;
-            case SKCodecResult.IncompleteInput:
-            case SKCodecResult.ErrorInInput:
-                return Result<PixelImage>.Fail("The image data is truncated or damaged.");
-            default:
-                return Result<PixelImage>.Fail($"The image could not be decoded ({decodeResult}).");
+            // Decoded and reduced in native memory: only the final picture becomes a managed array, so that
+            // loading photo after photo leaves tens of megabytes less garbage each time.
+            using var decoded = new SKBitmap(new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            if (Failure(codec.GetPixels(decoded.Info, decoded.GetPixels(), decoded.RowBytes, options)) is { } why) return Result<PixelImage>.Fail(why);
+            using var scaled = new SKBitmap(new SKImageInfo(targetW, targetH, SKColorType.Rgba8888, SKAlphaType.Premul));
+            bool strong = targetW * 2 < decodeSize.Width || targetH * 2 < decodeSize.Height;
+            decoded.ScalePixels(scaled, new SKSamplingOptions(SKFilterMode.Linear, strong ? SKMipmapMode.Linear : SKMipmapMode.None));
+            image = scaled.ToPixelImage();
         }
-
-        if (image.Width != targetW || image.Height != targetH) image = image.Scale(targetW, targetH);
         return Result<PixelImage>.Ok(orientation.ApplyTo(image));
     }
+
+    private static string? Failure(SKCodecResult result) => result switch
+    {
+        SKCodecResult.Success => null,
+        SKCodecResult.IncompleteInput or SKCodecResult.ErrorInInput => "The image data is truncated or damaged.",
+        _ => $"The image could not be decoded ({result}).",
+    };
 
     private static ImageOrientation ToOrientation(SKEncodedOrigin origin) =>
         origin is >= SKEncodedOrigin.TopLeft and <= SKEncodedOrigin.LeftBottom ? (ImageOrientation)(int)origin : ImageOrientation.Normal;

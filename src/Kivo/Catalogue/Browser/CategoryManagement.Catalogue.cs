@@ -48,6 +48,40 @@ public partial class CategoryManagement
         UnselectedLook(button);
     }
 
+    /// <summary>A stand-in for the buttons of downloaded templates: their place among the panel's children and
+    /// their records; <see cref="MakePendingButtons"/> turns it into the buttons when the panel opens.</summary>
+    public GameObject? MakeTemplateButtonsLater(IReadOnlyList<ParticalInfo> records, string catName, GameObject? parent, GameObject? buttonTemplate)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        if (buttonTemplate is null || parent is null) return null;
+        var go = new GameObject("Waiting templates", rect: true);
+        go.Transform.SetParent(parent.Transform, false);
+        go.RectTransform!.SizeDelta = Vector2.Zero;
+        var pending = go.AddComponent<PendingTemplateButtons>();
+        pending.Records = records.ToArray();
+        pending.CategoryName = catName;
+        pending.ButtonTemplate = buttonTemplate;
+        return go;
+    }
+
+    /// <summary>Makes the buttons still waiting under a panel's content, in order, where their stand-in was.</summary>
+    public void MakePendingButtons(GameObject? panel)
+    {
+        if (panel?.GetComponent<CategoryContainer>()?.content is not { } content) return;
+        var children = content.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var stand = children[i].GameObject;
+            if (stand.GetComponent<PendingTemplateButtons>() is not { } pending) continue;
+            int at = i;
+            foreach (var record in pending.Records)
+                if (MakeTemplateButton(record, pending.CategoryName, content, pending.ButtonTemplate) is { } button)
+                    button.Transform.SetSiblingIndex(at++);
+            DestroyImmediate(stand);
+            i = at - 1;
+        }
+    }
+
     /// <summary>The button of one downloaded template: label, thumbnail path, new badge and tap.</summary>
     public GameObject? MakeTemplateButton(ParticalInfo record, string catName, GameObject? parent, GameObject? buttonTemplate)
     {

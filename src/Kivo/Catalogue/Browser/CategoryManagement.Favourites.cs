@@ -102,15 +102,10 @@ public partial class CategoryManagement
     public IEnumerator LoadTexture(string path, Image? img)
     {
         var texture = new Texture(128, 128) { Name = "FavouriteThumbnail" };
-        byte[]? bytes = null;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Debug.Log(e.Message);
-        }
+        // The path comes from the catalogue text: only a regular file of a thumbnail's size is read.
+        var read = LocalFile.ReadAllBytes(path, 32L * 1024 * 1024);
+        byte[]? bytes = read.IsOk ? read.Value : null;
+        if (!read.IsOk) Debug.Log(read.Error!);
         yield return new WaitForSecondsRealtime(0.1f);
         if (bytes is null) yield break;
         var decoded = ImageDecoder.Decode(bytes);

@@ -164,6 +164,7 @@ public partial class CategoryManagement : Behaviour, ICatalogueBrowser
     {
         var editor = SettingController.instance;
         if (editor is not null) editor.catName = catName;
+        MakePendingButtons(catContainer);
         if (catContainer is not null) PlayPanel(catContainer, "GeneralIN");
         category?.GetComponent<Animator>()?.Play("CategoryOUT");
         editor?.SynchronizeLastCategorySelection(generatedButton);

@@ -8,12 +8,21 @@ namespace Kivo.Screens.Editor;
 public sealed record ContentCategory(string Name, Sprite? Icon, ParticlePrefab[] Templates);
 
 /// <summary>Where the editor screen takes its built-in content from: template categories, theme frames,
-/// transitions, overlay layers and the two default songs. The built-in content of the application plugs in
-/// here; until it does, <see cref="PlaceholderContent"/> serves.</summary>
+/// transitions, overlay layers and the two default songs. The program loads the application's built-in
+/// content into <see cref="Current"/> before the editor screen opens.</summary>
 public abstract class EditorContent
 {
-    /// <summary>The content the editor screen builds from (the program may replace it before the screen loads).</summary>
-    public static EditorContent Current { get; set; } = new PlaceholderContent();
+    private static EditorContent? current;
+
+    /// <summary>The content the editor screen builds from, set by the program before the screen loads.</summary>
+    public static EditorContent Current
+    {
+        get => current ?? throw new InvalidOperationException("The editor has no built-in content: the program loads it from the content folder before the editor opens.");
+        set => current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>True once the program has set the content.</summary>
+    public static bool IsSet => current is not null;
 
     public abstract IReadOnlyList<ContentCategory> Categories { get; }
 

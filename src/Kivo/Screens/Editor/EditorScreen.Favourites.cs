@@ -65,7 +65,7 @@ public static partial class EditorScreen
     /// image file, when it loads, replaces them).</summary>
     private static List<NewCategorySpriteRegister> CatalogueCategoryIcons() => new()
     {
-        new NewCategorySpriteRegister { CategoryName = "Birthday", CategorySprite = PlaceholderArt.CategoryIcon("birthday", Color.FromBytes(0xFF, 0xC1, 0x4D)) },
-        new NewCategorySpriteRegister { CategoryName = "Neon Nights", CategorySprite = PlaceholderArt.CategoryIcon("neon-nights", Color.FromBytes(0x4F, 0xD8, 0xFF)) },
+        new NewCategorySpriteRegister { CategoryName = "Birthday", CategorySprite = EditorArt.CategoryIcon("birthday", Color.FromBytes(0xFF, 0xC1, 0x4D)) },
+        new NewCategorySpriteRegister { CategoryName = "Neon Nights", CategorySprite = EditorArt.CategoryIcon("neon-nights", Color.FromBytes(0x4F, 0xD8, 0xFF)) },
     };
 }

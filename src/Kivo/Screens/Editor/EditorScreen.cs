@@ -38,7 +38,6 @@ public static partial class EditorScreen
 
     public static Parts BuildParts(EditorContent content)
     {
-        var parts = new Parts();
         // Controllers are configured before they wake: their creation steps read what the scene gives them.
         var controllers = new GameObject("Controllers");
         controllers.SetActive(false);
@@ -54,12 +53,40 @@ public static partial class EditorScreen
         var toast = new GameObject("ShowToast");
         toast.AddComponent<ShowToast>();
 
-        // Preview: camera → preview texture, drawn by a camera canvas of its own.
+        var stage = BuildPreviewStage(content);
+        var ui = BuildScreen(setting, resolution, content);
+        Wire(setting, resolution, stage, ui);
+        BuildPreviewControllers(controllers, exportRecord, stage, ui, content);
+        BuildSong(controllers, content);
+        BuildCatalogueControllers(controllers, setting, ui, content);
+        var layersGo = BuildLayers(content);
+
+        // Last, so that it starts after every list it fills.
+        controllers.Child("EditorRestore").AddComponent<EditorRestore>();
+
+        record.SetActive(true);
+        layersGo.SetActive(true);
+        controllers.SetActive(true);
+        // Every label of the editor's own screen fits its box whole in every language, shrinking if it must.
+        // At 360 wide the canvas is drawn at half size, where captions of 18 to 22 units would be 9 to 11 pixels:
+        // none is drawn below the minimum.
+        foreach (var label in ui.CanvasGo.GetComponentsInChildren<Text>(includeInactive: true))
+            if (label != ui.DiagnosticText) EditorWidgets.Readable(label); // the diagnostic line stays out of sight
+        SetLayerRecursive(stage.CameraObject, PreviewLayer);
+        stage.Camera.CullingMask = 1 << PreviewLayer | 1 << 0;
+        return new Parts { Controller = setting, PreviewCamera = stage.Camera, EditorCanvas = ui.CanvasGo };
+    }
+
+    /// <summary>The objects of the live preview, drawn by the preview camera into the preview texture.</summary>
+    private sealed record Stage(GameObject CameraObject, Camera Camera, GameObject Themes, GameObject Transitions, GameObject Templates, Image LayerImage);
+
+    // The preview: camera → preview texture, drawn by a camera canvas of its own, and the layer over it.
+    private static Stage BuildPreviewStage(EditorContent content)
+    {
         var camGo = new GameObject("PreviewCamera");
         var cam = camGo.AddComponent<Camera>();
         cam.BackgroundColor = Palette.Background;
         cam.OrthographicSize = 6.4f;
-        parts.PreviewCamera = cam;
         var previewCanvasGo = new GameObject("PreviewCanvas", rect: true);
         var previewCanvas = previewCanvasGo.AddComponent<Canvas>();
         previewCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
@@ -81,9 +108,26 @@ public static partial class EditorScreen
         var layerImageGo = Ui.Stretch(layerCanvasGo, "LayerImage");
         var layerImage = EditorWidgets.Fill(layerImageGo, Color.White, content.Layers.Length > 0 ? content.Layers[^1] : null);
 
-        // The editor's own screen.
+        return new Stage(camGo, cam, themeLayer, transitionLayer, templateLayer, layerImage);
+    }
+
+    /// <summary>The editor's own screen: every panel and control, bound to the controller.</summary>
+    private sealed class ScreenUi
+    {
+        public GameObject CanvasGo = null!, BottomPanel = null!, Mask = null!, CategoryList = null!, CategoryContent = null!;
+        public GameObject ThemePanel = null!, ThemeContent = null!, TransitionPanel = null!, TransitionContent = null!;
+        public GameObject NoText = null!, TextPanel = null!, EditPanel = null!, Loading = null!, AssetLoading = null!, HelpPanel = null!, PointCheck = null!;
+        public RawImage PreviewRaw = null!;
+        public Button ReplayBig = null!, SmallReplay = null!, ThemeReplay = null!, TransitionReplay = null!;
+        public Columns Columns = null!;
+        public Text TextCount = null!, DiagnosticText = null!;
+        public Quality Quality = null!;
+    }
+
+    private static ScreenUi BuildScreen(SettingController setting, SetResolution resolution, EditorContent content)
+    {
+        var ui = new ScreenUi();
         var canvasGo = Ui.Canvas("EditorCanvas", match: 0.5f);
-        parts.EditorCanvas = canvasGo;
         // A banner ad at the bottom pushes the screen up rather than covering the tool bar.
         canvasGo.AddComponent<Kivo.Ads.BannerRoom>();
         var background = Ui.Stretch(canvasGo, "Background");
@@ -99,7 +143,7 @@ public static partial class EditorScreen
         var previewRaw = screen.AddComponent<RawImage>();
         previewRaw.RaycastTarget = false;
         var outline = EditorWidgets.Anchored(card, "Outline", Vector2.Zero, Vector2.One, new Vector2(-3, -3), new Vector2(3, 3));
-        EditorWidgets.Fill(outline, Palette.Outline, PlaceholderArt.FrameOutline(3, 18), sliced: true);
+        EditorWidgets.Fill(outline, Palette.Outline, EditorArt.FrameOutline(3, 18), sliced: true);
         BuildEmptyHint(card, setting);
         var replayBig = EditorWidgets.IconButton(card, "ReplayButton", "replayStart", new Vector2(0.5f, 0.5f), Vector2.Zero, 128, Palette.Scrim, Palette.Text, null);
 
@@ -109,7 +153,7 @@ public static partial class EditorScreen
         fitter.BottomReserve = PlaybackBarHeight;
         fitter.SideColumn = columns.Beat.Transform;
         fitter.ColumnHalfWidth = 32f; // the favourite and layer buttons are the widest parts of a column
-        BuildPlaybackBar(previewArea, replayBig);
+        fitter.Below = BuildPlaybackBar(previewArea, replayBig);
         var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, setting);
         var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
         var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
@@ -125,78 +169,101 @@ public static partial class EditorScreen
         var diagnosticText = Ui.Label(diagnostics, "Text", "", 1, Palette.TextMuted);
         var pointCheck = Ui.At(mask, "PointCheck", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1, 1));
 
-        // The controller's scene references.
-        setting.themePanel = themePanel;
-        setting.transactionPanel = transitionPanel;
-        setting.themes = themeLayer;
-        setting.transactions = transitionLayer;
-        setting.replayBtn = replayBig;
-        setting.replayButton = smallReplay;
-        setting.transactionReplay = transitionReplay;
-        setting.replyButton = themeReplay.GameObject;
-        setting.particleScrollerMask = mask;
-        setting.ignore2 = textPanel;
-        setting.bottomPanel = bottomPanel;
+        ui.CanvasGo = canvasGo; ui.PreviewRaw = previewRaw; ui.ReplayBig = replayBig; ui.Columns = columns;
+        (ui.BottomPanel, ui.SmallReplay, ui.TextCount) = (bottomPanel, smallReplay, textCount);
+        (ui.Mask, ui.CategoryList, ui.CategoryContent) = (mask, categoryList, categoryContent);
+        (ui.ThemePanel, ui.ThemeContent, ui.ThemeReplay) = (themePanel, themeContent, themeReplay);
+        (ui.TransitionPanel, ui.TransitionContent, ui.TransitionReplay) = (transitionPanel, transitionContent, transitionReplay);
+        ui.Quality = quality;
+        (ui.NoText, ui.TextPanel, ui.EditPanel) = (noText, textPanel, editPanel);
+        (ui.Loading, ui.AssetLoading, ui.HelpPanel) = (loading, assetLoading, helpPanel);
+        (ui.DiagnosticText, ui.PointCheck) = (diagnosticText, pointCheck);
+        return ui;
+    }
+
+    // The controller's and the column placer's scene references.
+    private static void Wire(SettingController setting, SetResolution resolution, Stage stage, ScreenUi ui)
+    {
+        setting.themePanel = ui.ThemePanel;
+        setting.transactionPanel = ui.TransitionPanel;
+        setting.themes = stage.Themes;
+        setting.transactions = stage.Transitions;
+        setting.replayBtn = ui.ReplayBig;
+        setting.replayButton = ui.SmallReplay;
+        setting.transactionReplay = ui.TransitionReplay;
+        setting.replyButton = ui.ThemeReplay.GameObject;
+        setting.particleScrollerMask = ui.Mask;
+        setting.ignore2 = ui.TextPanel;
+        setting.bottomPanel = ui.BottomPanel;
         setting.particleSelectedBorder = EditorWidgets.SelectedBorder;
         setting.particleUnSelectBorder = EditorWidgets.NoBorder;
         setting.themeSelected = EditorWidgets.SelectedBorder;
         setting.themeUnSelected = EditorWidgets.NoBorder;
-        setting.noTxtPanel = noText;
-        setting.returnAssetLoading = assetLoading;
+        setting.noTxtPanel = ui.NoText;
+        setting.returnAssetLoading = ui.AssetLoading;
         setting.isFavorite = new[] { Icons.Get("heart"), Icons.Get("heartOutline") };
-        setting.favParticle = columns.Favourite;
+        setting.favParticle = ui.Columns.Favourite;
         // The quality tiles' marks: the export mark, and a tick on the tile just chosen.
         setting.sp1 = Icons.Get("check");
         setting.sp2 = Icons.Get("export");
-        setting.res360 = quality.Res360;
-        setting.res540 = quality.Res480;
-        setting.res720 = quality.Res720;
-        setting.videoQuality = quality.Root;
-        setting.layerIndex = layerImage;
-        setting.changeLayer = columns.Layer;
-        setting._PreviewLoadingPanel = loading;
+        setting.res360 = ui.Quality.Res360;
+        setting.res540 = ui.Quality.Res480;
+        setting.res720 = ui.Quality.Res720;
+        setting.videoQuality = ui.Quality.Root;
+        setting.layerIndex = stage.LayerImage;
+        setting.changeLayer = ui.Columns.Layer;
+        setting._PreviewLoadingPanel = ui.Loading;
         setting.selectUnSelectCategory = new[]
         {
             Kivo.Screens.Shapes.RoundedRect(EditorWidgets.CategoryWidth, 64, 32, Palette.Accent),
             Kivo.Screens.Shapes.RoundedRect(EditorWidgets.CategoryWidth, 64, 32, Palette.SurfaceRaised),
         };
-        setting.px112Text = textCount;
-        setting._panel = helpPanel;
-        setting.pointCheck = pointCheck;
-        setting.editTextPanel = editPanel;
-        setting.waterMarkButton = canvasGo.Transform.Find("TopBar/Watermark")?.GameObject;
-        setting.sliderBeat = columns.Beat;
-        setting.sliderSimulation = columns.Speed;
+        setting.px112Text = ui.TextCount;
+        setting._panel = ui.HelpPanel;
+        setting.pointCheck = ui.PointCheck;
+        setting.editTextPanel = ui.EditPanel;
+        setting.waterMarkButton = ui.CanvasGo.Transform.Find("TopBar/Watermark")?.GameObject;
+        setting.sliderBeat = ui.Columns.Beat;
+        setting.sliderSimulation = ui.Columns.Speed;
 
-        resolution.BeatsSlide = columns.Beat.GameObject;
-        resolution.ParticleSimulationSlider = columns.Speed.GameObject;
-        resolution.RefreshBeatSlider = columns.ResetBeat;
-        resolution.RefreshParticleSimulation = columns.ResetSpeed;
-        resolution.FavParticle = columns.Favourite.GameObject.Transform.Parent!.GameObject;
-        resolution.ChangeLayer = columns.Layer.GameObject.Transform.Parent!.GameObject;
+        resolution.BeatsSlide = ui.Columns.Beat.GameObject;
+        resolution.ParticleSimulationSlider = ui.Columns.Speed.GameObject;
+        resolution.RefreshBeatSlider = ui.Columns.ResetBeat;
+        resolution.RefreshParticleSimulation = ui.Columns.ResetSpeed;
+        resolution.FavParticle = ui.Columns.Favourite.GameObject.Transform.Parent!.GameObject;
+        resolution.ChangeLayer = ui.Columns.Layer.GameObject.Transform.Parent!.GameObject;
+    }
 
+    // The preview's loaders: templates, the preview texture, theme frames, transitions, texts and photos.
+    private static void BuildPreviewControllers(GameObject controllers, ExportController exportRecord, Stage stage, ScreenUi ui, EditorContent content)
+    {
         var loader = controllers.Child("LoadTemplate").AddComponent<LoadTemplate>();
-        loader.particleSystem = templateLayer;
+        loader.particleSystem = stage.Templates;
         var projector = controllers.Child("Projector").AddComponent<Projector>();
-        projector.cam = cam;
-        projector.previewRaw = previewRaw;
+        projector.cam = stage.Camera;
+        projector.previewRaw = ui.PreviewRaw;
 
         var themes = controllers.Child("ThemeManager").AddComponent<ThemeManager>();
         themes.matLight = exportRecord.lightMaterial;
         themes.themeContainer = EditorWidgets.FrameButton();
-        themes.themes = themeLayer;
-        themes.content = themeContent;
+        themes.themes = stage.Themes;
+        themes.content = ui.ThemeContent;
         themes.lstOFThemePrefab = content.Themes;
 
         var transitions = controllers.Child("TransactionManager").AddComponent<TransactionManager>();
         transitions.themeContainer = themes.themeContainer;
-        transitions.themeParent = transitionContent;
-        transitions.theme = transitionLayer;
+        transitions.themeParent = ui.TransitionContent;
+        transitions.theme = stage.Transitions;
         transitions.lstOfTranscation = content.Transitions;
 
-        controllers.Child("EditTextHelper").AddComponent<EditTextHelper>().txt = diagnosticText;
-        controllers.Child("ImageLoader").AddComponent<ImageLoader>().txt = diagnosticText;
+        controllers.Child("EditTextHelper").AddComponent<EditTextHelper>().txt = ui.DiagnosticText;
+        controllers.Child("ImageLoader").AddComponent<ImageLoader>().txt = ui.DiagnosticText;
 
+    }
+
+    // The song the preview plays, the listener that mixes it and the level the beat effects read.
+    private static void BuildSong(GameObject controllers, EditorContent content)
+    {
         var songGo = controllers.Child("AudioHelperMain");
         var source = songGo.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
@@ -210,15 +277,20 @@ public static partial class EditorScreen
         level.specturmMultipler = AudioSpectrum.DefaultMultiplier;
         level.songSource = source;
 
+    }
+
+    // The category browser with a template list per built-in category, the catalogue reader and favourites.
+    private static void BuildCatalogueControllers(GameObject controllers, SettingController setting, ScreenUi ui, EditorContent content)
+    {
         var browserGo = controllers.Child("CategoryManagement");
         var browser = browserGo.AddComponent<CategoryManagement>();
         browser.categoryButton = EditorWidgets.CategoryButton();
         browser.categoryContainer = EditorWidgets.CategoryPanel();
         browser.createMoreButton = EditorWidgets.MoreButton();
-        browser.content = categoryContent;
-        browser.particleScrollerMask = mask;
-        browser.category = categoryList;
-        browser.catIcon = PlaceholderArt.CategoryIcon("new", Palette.Accent2);
+        browser.content = ui.CategoryContent;
+        browser.particleScrollerMask = ui.Mask;
+        browser.category = ui.CategoryList;
+        browser.catIcon = EditorArt.CategoryIcon("new", Palette.Accent2);
         browser.icon = browser.catIcon;
         var buttonTemplate = EditorWidgets.TemplateButton();
         browser.particle1 = buttonTemplate;
@@ -234,25 +306,21 @@ public static partial class EditorScreen
         browser.catList = lists.ToArray();
         var reader = controllers.Child("LoadJsonData").AddComponent<LoadJsonData>();
         reader.Particle1 = buttonTemplate;
-        BuildFavourites(setting, browser, mask, categoryList, categoryContent, columns.Favourite);
+        BuildFavourites(setting, browser, ui.Mask, ui.CategoryList, ui.CategoryContent, ui.Columns.Favourite);
         ConfigureCatalogue(browser, reader);
 
+    }
+
+    // The layer cycle: one for the whole run (a later editor screen's copy removes itself).
+    private static GameObject BuildLayers(EditorContent content)
+    {
         var layersGo = new GameObject("LayerManagement");
         layersGo.SetActive(false);
         var layers = layersGo.AddComponent<LayerManagement>();
         layers.sprites = content.Layers;
         layers.layerSelectUnSelectImg = new[] { Icons.Get("layers"), Icons.Get("layersOff") };
 
-        // Last, so that it starts after every list it fills.
-        controllers.Child("EditorRestore").AddComponent<EditorRestore>();
-
-        record.SetActive(true);
-        layersGo.SetActive(true);
-        controllers.SetActive(true);
-        SetLayerRecursive(camGo, PreviewLayer);
-        cam.CullingMask = 1 << PreviewLayer | 1 << 0;
-        parts.Controller = setting;
-        return parts;
+        return layersGo;
     }
 
     private static void BuildEmptyHint(GameObject card, SettingController setting)
@@ -275,15 +343,15 @@ public static partial class EditorScreen
 
     private const float PlaybackBarHeight = 64f;
 
+
     // Under the preview card: play/pause, a thin progress bar to tap or drag, the time. The big button over a
     // stopped preview goes with it: it resumes a paused preview and replays one that ended.
-    private static void BuildPlaybackBar(GameObject previewArea, Button bigButton)
+    private static RectTransform BuildPlaybackBar(GameObject previewArea, Button bigButton)
     {
-        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var bar = EditorWidgets.Anchored(previewArea, "PlaybackBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         var rt = bar.RectTransform!;
-        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 1f);
         rt.SizeDelta = new Vector2(560f, PlaybackBarHeight - 8f);
-        rt.AnchoredPosition = new Vector2(0f, 2f);
         var playback = bar.AddComponent<PlaybackBar>();
         var play = EditorWidgets.IconButton(bar, "PlayPause", "play", new Vector2(0f, 0.5f), new Vector2(26, 0), 52, Palette.SurfaceRaised, Palette.Text, playback.OnPlayPause);
         bigButton.OnClick.AddListener(playback.OnPlayPause);
@@ -320,6 +388,7 @@ public static partial class EditorScreen
         slider.SetValueWithoutNotify(0f);
         playback.progress = slider;
         playback.ticks = ticks;
+        return rt;
     }
 
     private static void SetLayerRecursive(GameObject go, int layer)
@@ -389,8 +458,8 @@ public static partial class EditorScreen
         var handleImage = Ui.Image(handle, Palette.Text, Kivo.Screens.Shapes.Circle(64));
         var iconGo = Ui.At(go, "Icon", new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(40, 40));
         EditorWidgets.Fill(iconGo, colour, Icons.Get(icon));
-        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(100, 24));
-        Ui.Label(cap, "Text", caption, 18, Palette.TextMuted);
+        var cap = Ui.At(go, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(110, 32));
+        Ui.Label(cap, "Text", caption, 20, Palette.TextMuted);
         var hit = go.AddComponent<Image>();
         hit.Color = Color.White with { a = 0f };
         var slider = go.AddComponent<Slider>();
@@ -490,18 +559,22 @@ public static partial class EditorScreen
         // time the export takes) and the export mark; a tap starts the export at that quality.
         GameObject Option(string name, string label, int value, float x)
         {
-            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -240), new Vector2(192, 176));
-            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(36, 36));
+            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -246), new Vector2(196, 196));
+            var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(34, 34));
             Ui.Image(mark, Palette.Accent, setting.sp2 ?? Icons.Get("export"));
             mark.Transform.SetAsFirstSibling();
             var bg = Ui.Image(go, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24));
             bg.Type = ImageType.Sliced;
-            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -82), new Vector2(190, 46));
+            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(186, 44));
             Ui.Label(l, "Text", label, 36, Palette.Text, style: FontStyle.Bold);
-            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(190, 28));
+            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(186, 28));
             Ui.Label(size, "Text", ExportEstimate.SizeText(value), 22, Palette.Text);
-            var estimate = Ui.At(go, "Estimate", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(194, 26));
-            sheet.estimates.Add(Ui.Label(estimate, "Text", "", 19, Palette.TextMuted));
+            var bytes = Ui.At(go, "FileSize", new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(186, 28));
+            sheet.fileSizes.Add(Ui.Label(bytes, "Text", "", 21, Palette.TextMuted));
+            var time = Ui.At(go, "Time", new Vector2(0.5f, 1f), new Vector2(34, -166), new Vector2(120, 28));
+            sheet.times.Add(Ui.Label(time, "Text", "", 21, Palette.TextMuted, TextAnchor.MiddleLeft));
+            var clock = Ui.At(go, "Clock", new Vector2(0.5f, 1f), new Vector2(-42, -166), new Vector2(22, 22));
+            EditorWidgets.Fill(clock, Palette.TextMuted, Icons.Get("clock"));
             var b = go.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => setting.OnSelectQuality(value));

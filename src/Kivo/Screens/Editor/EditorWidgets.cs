@@ -17,10 +17,10 @@ internal static class EditorWidgets
     private static Sprite? noBorder;
 
     /// <summary>The selection ring of template and frame buttons (tinted by the border image).</summary>
-    public static Sprite SelectedBorder => selectedBorder is { IsAlive: true } s ? s : selectedBorder = PlaceholderArt.FrameOutline(4, 16);
+    public static Sprite SelectedBorder => selectedBorder is { IsAlive: true } s ? s : selectedBorder = EditorArt.FrameOutline(4, 16);
 
     /// <summary>The look of an unselected border: nothing.</summary>
-    public static Sprite NoBorder => noBorder is { IsAlive: true } s ? s : noBorder = PlaceholderArt.Empty();
+    public static Sprite NoBorder => noBorder is { IsAlive: true } s ? s : noBorder = EditorArt.Empty();
 
     public static Sprite Pill(int w, int h) => Kivo.Screens.Shapes.RoundedRect(w, h, h * 0.5f);
     public static Sprite Card(int w, int h, float r = 22f) => Kivo.Screens.Shapes.RoundedRect(w, h, r);
@@ -31,6 +31,18 @@ internal static class EditorWidgets
         var s = Kivo.Screens.Shapes.RoundedRect(radius * 2 + 4, radius * 2 + 4, radius);
         s.Border = new Vector4(radius + 1, radius + 1, radius + 1, radius + 1);
         return s;
+    }
+
+    /// <summary>The smallest text of the editor's own screen, in screen pixels.</summary>
+    public const float MinimumTextPixels = 11f;
+
+    /// <summary>A label of the editor's own screen: fits its box whole in every language (shrinking if it
+    /// must) and is never drawn below <see cref="MinimumTextPixels"/>.</summary>
+    public static Text Readable(Text label)
+    {
+        label.ShrinkToFit = true;
+        label.MinimumPixelSize = MinimumTextPixels;
+        return label;
     }
 
     public static Image Fill(GameObject go, Color colour, Sprite? sprite = null, bool sliced = false)
@@ -66,7 +78,7 @@ internal static class EditorWidgets
         if (onClick is not null) button.OnClick.AddListener(onClick);
         if (caption is not null)
         {
-            var cap = Ui.At(go, "Caption", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(size + 40, 30));
+            var cap = Ui.At(go, "Caption", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(size + 40, 34));
             Ui.Label(cap, "Text", caption, 21, Palette.TextMuted);
         }
         return button;
@@ -87,6 +99,7 @@ internal static class EditorWidgets
         text.Color = Palette.Text;
         text.Alignment = TextAnchor.MiddleLeft;
         text.RaycastTarget = false;
+        Readable(text); // a long catalogue name shrinks onto the button instead of being cut
         var icon = Ui.At(root, "Icon", new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(34, 34));
         var iconImage = Fill(icon, Color.White);
         var detail = root.AddComponent<CategoryButtonDetail>();
@@ -148,9 +161,10 @@ internal static class EditorWidgets
         label.FontSize = 19;
         label.Color = Palette.Text;
         label.RaycastTarget = false;
+        Readable(label);
         var badge = Ui.At(root, "New", new Vector2(1f, 1f), new Vector2(-26, -20), new Vector2(48, 24));
         var badgeImage = Fill(badge, Palette.Accent, Pill(48, 24));
-        Ui.Label(badge, "Text", "NEW", 14, Palette.Text, style: FontStyle.Bold);
+        Ui.Label(badge, "Text", "NEW", 14, Palette.Text, style: FontStyle.Bold).GameObject.AddComponent<Kivo.Languages.TranslatedLabel>().key = "editor.new";
         badge.SetActive(false);
         var select = Anchored(root, "Select", Vector2.Zero, Vector2.One);
         var hit = Ui.Image(select, Color.White with { a = 0f });
@@ -173,7 +187,7 @@ internal static class EditorWidgets
         var icon = Ui.At(root, "Icon", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(52, 52));
         Fill(icon, Palette.Accent, Icons.Get("store"));
         var cap = Ui.At(root, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(110, 30));
-        Ui.Label(cap, "Text", "More", 20, Palette.TextMuted, style: FontStyle.Bold);
+        Readable(Ui.Label(cap, "Text", "More", 20, Palette.TextMuted, style: FontStyle.Bold));
         root.AddComponent<Button>().TargetGraphic = bg;
     }, rect: true);
 
@@ -193,11 +207,12 @@ internal static class EditorWidgets
         label.FontStyle = FontStyle.Bold;
         label.Color = Palette.Text;
         label.RaycastTarget = false;
+        Readable(label);
         var border = Anchored(root, "Border", Vector2.Zero, Vector2.One, new Vector2(1, 35), new Vector2(-1, -1));
         Fill(border, Palette.Accent, NoBorder, sliced: true);
         var badge = Ui.At(root, "New", new Vector2(1f, 1f), new Vector2(-30, -22), new Vector2(52, 26));
         Fill(badge, Palette.Accent, Pill(52, 26));
-        Ui.Label(badge, "Text", "NEW", 15, Palette.Text, style: FontStyle.Bold);
+        Ui.Label(badge, "Text", "NEW", 15, Palette.Text, style: FontStyle.Bold).GameObject.AddComponent<Kivo.Languages.TranslatedLabel>().key = "editor.new";
         badge.SetActive(false);
         var hitGo = Anchored(root, "Hit", Vector2.Zero, Vector2.One);
         var hit = Ui.Image(hitGo, Color.White with { a = 0f });

@@ -77,6 +77,7 @@ public static class Icons
         ["export"] = p => Union(Segment(p, V(12, 15), V(12, 4), 2.2f), Segment(p, V(12, 4), V(7.5f, 8.5f), 2.2f), Segment(p, V(12, 4), V(16.5f, 8.5f), 2.2f), Segment(p, V(5, 14), V(5, 19.5f), 2f), Segment(p, V(5, 19.5f), V(19, 19.5f), 2f), Segment(p, V(19, 19.5f), V(19, 14), 2f)),
         ["replay"] = p => Union(Arc(p, V(12, 12.5f), 7f, 2.2f, 120f, 60f), Polygon(p, V(15.5f, 1.5f), V(15.5f, 9.5f), V(21f, 5.5f))),
         ["play"] = p => Polygon(p, V(8, 5), V(8, 19), V(19.5f, 12)),
+        ["clock"] = p => Union(Outline(Circle(p, V(12, 12), 8.5f), 2f), Segment(p, V(12, 12), V(12, 6.5f), 2f), Segment(p, V(12, 12), V(15.5f, 14), 2f)),
         ["pause"] = p => Union(Box(p, V(8.5f, 12), V(2.2f, 7f), 0.8f), Box(p, V(15.5f, 12), V(2.2f, 7f), 0.8f)),
         // A whole circle of arrow round a play mark: "from the start again", unlike the sliders' reset.
         ["replayStart"] = p => Union(Arc(p, V(12, 12), 9f, 1.8f, 110f, 70f), Polygon(p, V(15.5f, 0.8f), V(15.5f, 7.2f), V(10.2f, 4f)), Polygon(p, V(10, 8.2f), V(10, 15.8f), V(16, 12))),
@@ -103,7 +104,7 @@ public static class Icons
     }
 
     /// <summary>The icon of a name ("home", "photo", "music", "frame", "slides", "text", "export", "replay",
-    /// "play", "pause", "replayStart", "heart", "heartOutline", "layers", "layersOff", "reset", "beat", "speed", "back", "plus",
+    /// "play", "pause", "replayStart", "clock", "heart", "heartOutline", "layers", "layersOff", "reset", "beat", "speed", "back", "plus",
     /// "close", "check", "sparkle", "drop", "store").</summary>
     public static Sprite Get(string name)
     {

@@ -29,7 +29,9 @@ public sealed class LayerChips : Behaviour
             var chip = Ui.At(strip, "Chip" + i, new Vector2(1f, 0f), new Vector2(-ChipWidth * 0.5f, y + ChipHeight * 0.5f), new Vector2(ChipWidth, ChipHeight));
             var back = Ui.Image(chip, Palette.SurfaceRaised, EditorWidgets.Pill((int)ChipWidth, (int)ChipHeight));
             var label = Ui.Label(chip, "Text", EditorTexts.LayerName(layers.sprites[i]), 21, Palette.Text, style: FontStyle.Bold);
-            label.ShrinkToFit = true;
+            EditorWidgets.Readable(label);
+            // The names switch with the rest of the screen when the host changes the language.
+            if (EditorTexts.LayerKey(layers.sprites[i]) is { } key) Kivo.Languages.LanguageLabels.Attach(label, key);
             var button = chip.AddComponent<Button>();
             button.TargetGraphic = back;
             button.OnClick.AddListener(() => Choose(index));

@@ -20,6 +20,9 @@ public sealed class PreviewFitter : Behaviour
     public float ColumnHalfWidth;
     public float ColumnGap = 10f;
 
+    /// <summary>Kept right under the rectangle (its pivot at its top middle), inside the reserved height.</summary>
+    public RectTransform? Below;
+
     protected override void LateUpdate() => Fit();
 
     public void Fit()
@@ -38,5 +41,6 @@ public sealed class PreviewFitter : Behaviour
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(w, h);
         rt.AnchoredPosition = new Vector2(0f, BottomReserve * 0.5f);
+        if (Below is { } below) below.AnchoredPosition = new Vector2(0f, BottomReserve * 0.5f - h * 0.5f - 4f);
     }
 }

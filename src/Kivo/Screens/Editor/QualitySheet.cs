@@ -7,8 +7,9 @@ namespace Kivo.Screens.Editor;
 /// <summary>Keeps the quality tiles' estimates (file size, export time) in step with the song's length.</summary>
 public sealed class QualitySheet : Behaviour
 {
-    /// <summary>The estimate label of every tile.</summary>
-    public List<Text> estimates = new();
+    /// <summary>The estimate labels of every tile: the file size, the time the export takes.</summary>
+    public List<Text> fileSizes = new();
+    public List<Text> times = new();
 
     private float shownLength = -1f;
 
@@ -17,7 +18,9 @@ public sealed class QualitySheet : Behaviour
         float length = AudioHelperMain.instance?.audioSourceAndroid?.Clip?.Length ?? 0f;
         if (length == shownLength) return;
         shownLength = length;
-        string text = length > 0 ? ExportEstimate.Text(length) : "";
-        foreach (var label in estimates) label.Value = text;
+        string bytes = length > 0 ? ExportEstimate.FileSizeText(length) : "";
+        string time = length > 0 ? ExportEstimate.TimeText(length) : "";
+        foreach (var label in fileSizes) label.Value = bytes;
+        foreach (var label in times) label.Value = time;
     }
 }

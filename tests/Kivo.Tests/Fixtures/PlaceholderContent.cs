@@ -5,10 +5,13 @@ using Kivo.Editor;
 using Kivo.Media;
 using Kivo.Platform;
 
-namespace Kivo.Screens.Editor;
+using Kivo.Screens.Editor;
 
-/// <summary>A small built-in set made in code — particle templates in three categories, six theme frames,
-/// three transitions, four layers and two synthesised songs — used until the authored content plugs in.</summary>
+namespace Kivo.Tests;
+
+/// <summary>A small set made in code — particle templates in three categories, six theme frames, three
+/// transitions, four layers and two synthesised songs — for tests that need templates of known ids, texts
+/// and particle counts.</summary>
 public sealed class PlaceholderContent : EditorContent
 {
     private IReadOnlyList<ContentCategory>? categories;

@@ -1,0 +1,92 @@
+using Kivo.Editor;
+using Kivo.Media;
+using Kivo.Platform;
+using Kivo.Testing;
+using Kivo.Tests.Editor;
+using Xunit;
+
+namespace Kivo.Tests.Media;
+
+public sealed class PhotoLoadingTests : IDisposable
+{
+    private static readonly Color32 Red = new(220, 30, 30), Green = new(30, 200, 60), Blue = new(40, 60, 230);
+    private readonly string dir = Directory.CreateTempSubdirectory("kivo-photos-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static Sprite? ShownPhoto(EditorRig rig) =>
+        rig.Editor.selectedPrefabTheme!.GetComponent<ThemeDetails>()!.lstOfUserImage[0]._Images[0].Sprite;
+
+    [Fact]
+    public void Each_new_photo_releases_the_texture_of_the_one_it_replaces()
+    {
+        using var rig = new EditorRig();
+        var shown = new List<Texture>();
+        foreach (var colour in new[] { Red, Green, Blue, Red, Green })
+        {
+            ImageLoader.instance!.GetSelectedImgPath(rig.Photo("p" + shown.Count, colour));
+            rig.Seconds(0.3f);
+            Assert.Equal(colour, EditorRig.ColourOf(ShownPhoto(rig)));
+            shown.Add(rig.Record.selectedImageSprite!.Texture);
+        }
+        Assert.All(shown.SkipLast(1), t => Assert.False(t.IsAlive));
+        Assert.True(shown[^1].IsAlive);
+
+        // A photo set replaces the previous set in the same way; the single photo stays for the export record.
+        var sets = new List<Texture[]>();
+        for (int k = 0; k < 3; k++)
+        {
+            ImageLoader.instance!.GetSelectedMultipleImagePath(string.Join("?", rig.Photo($"a{k}", Red), rig.Photo($"b{k}", Blue)));
+            rig.Seconds(0.5f);
+            sets.Add(ImageLoader.instance.pathSprites.Select(s => s.Texture).Distinct().ToArray());
+        }
+        Assert.Equal(2, sets[^1].Length); // a path named in several slots is decoded once
+        Assert.All(sets[0].Concat(sets[1]), t => Assert.False(t.IsAlive));
+        Assert.All(sets[^1], t => Assert.True(t.IsAlive));
+        Assert.True(shown[^1].IsAlive);
+    }
+
+    [Fact]
+    public void Paths_that_never_end_fail_at_once_and_leave_the_previous_photo()
+    {
+        using var rig = new EditorRig(withHost: true);
+        ImageLoader.instance!.GetSelectedImgPath(rig.Photo("first", Green));
+        rig.Seconds(0.3f);
+        string fifo = Path.Combine(dir, "pipe.jpg");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk!.WaitForExit();
+
+        foreach (var path in new[] { fifo, "/dev/zero", dir })
+        {
+            rig.Log.Clear();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            ImageLoader.instance!.GetSelectedImgPath(path);
+            rig.Seconds(0.3f);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"{path} took {watch.Elapsed}");
+            Assert.Single(rig.Log, l => l.StartsWith("Err 1 : ", StringComparison.Ordinal));
+            Assert.Single(rig.Log, l => l.StartsWith("Err 2 : ", StringComparison.Ordinal));
+            Assert.Equal(Green, EditorRig.ColourOf(ShownPhoto(rig)));
+            Assert.True(rig.Song.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void Photos_are_decoded_no_larger_than_the_preview_and_the_export_can_show()
+    {
+        using var rig = new EditorRig(withHost: true);
+        string big = Path.Combine(dir, "big.png");
+        File.WriteAllBytes(big, BigPng.TwoColours(6000, 4000, Red, Blue));
+        ImageLoader.instance!.GetSelectedImgPath(big);
+        rig.Seconds(0.3f);
+        var texture = rig.Record.selectedImageSprite!.Texture;
+        Assert.Equal((ImageLoader.MaxPhotoSide, 1707), (texture.Width, texture.Height));
+        Assert.Equal(new Rect(0, 0, texture.Width, texture.Height), rig.Record.selectedImageSprite.Rect);
+
+        // A small file that claims a 16000 × 16000 picture is refused; the photo before it stays.
+        string bomb = Path.Combine(dir, "bomb.png");
+        File.WriteAllBytes(bomb, BigPng.TwoColours(16000, 16000, Green, Green));
+        ImageLoader.instance.GetSelectedImgPath(bomb);
+        rig.Seconds(0.3f);
+        Assert.Contains(rig.Log, l => l.StartsWith("Err 2 : ", StringComparison.Ordinal) && l.Contains("too large", StringComparison.Ordinal));
+        Assert.Same(texture, rig.Record.selectedImageSprite!.Texture);
+    }
+}
