@@ -9,6 +9,11 @@ namespace Kivo.Tests.Export;
 
 public class ExportFlowTests
 {
+    // Waited for without await: a test that resumes on another thread would leave the visual tests after
+    // it on a thread without the window's GL context.
+    private static bool Finished(IVideoEncoder recorder) =>
+        SpinWait.SpinUntil(() => recorder.Completion.IsCompleted, TimeSpan.FromSeconds(20));
+
     [Fact]
     public void An_export_records_the_song_reports_the_finished_file_and_hands_over_to_the_player()
     {
@@ -139,7 +144,7 @@ public class ExportFlowTests
     }
 
     [Fact]
-    public async Task Cancel_asks_then_stops_the_recording_removes_the_partial_video_and_keeps_the_editor_as_it_was()
+    public void Cancel_asks_then_stops_the_recording_removes_the_partial_video_and_keeps_the_editor_as_it_was()
     {
         using var h = new ExportHarness(songSeconds: 4f);
         h.Record._myTextData.data = ["Happy birthday"];
@@ -162,7 +167,8 @@ public class ExportFlowTests
         Assert.False(capture.inProgress);
         h.Step();
         Assert.Equal(CaptureController.EditorSceneName, h.EditorLoaded);
-        Assert.Null(await recorder.Completion.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(Finished(recorder));
+        Assert.NotNull(recorder.FailureReason); // given up, not finished
         Assert.Empty(h.Videos);
         Assert.Empty(h.Leftovers);
         Assert.Equal(["Happy birthday"], h.Record._myTextData.data); // the texts stay for the editor
@@ -219,7 +225,7 @@ public class ExportFlowTests
     }
 
     [Fact]
-    public async Task Losing_audio_focus_abandons_the_recording_without_leaving_a_file()
+    public void Losing_audio_focus_abandons_the_recording_without_leaving_a_file()
     {
         using var h = new ExportHarness(songSeconds: 3f);
         h.LoadExport();
@@ -231,14 +237,14 @@ public class ExportFlowTests
         Assert.True(h.Record.isInterupt);
         Assert.Contains("setRfailedtrue", h.Host.Calls);
         Assert.Equal(ExportFailure.SoundTaken, DialogManager.instance!.ShownFailure);
-        await CaptureController.instance!.videoRecorder!.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(Finished(CaptureController.instance!.videoRecorder!));
         Assert.Empty(h.Videos);
         Assert.Empty(h.Leftovers);
         Assert.DoesNotContain("videoComplete", h.Host.Calls);
     }
 
     [Fact]
-    public async Task A_killed_encoder_ends_the_export_at_once()
+    public void A_killed_encoder_ends_the_export_at_once()
     {
         using var h = new ExportHarness(songSeconds: 5f);
         h.LoadExport();
@@ -249,7 +255,7 @@ public class ExportFlowTests
         Assert.Contains("encoder", CaptureController.failureReason, StringComparison.Ordinal);
         Assert.Contains("setRfailedtrue", h.Host.Calls);
         Assert.Equal(ExportFailure.Recording, DialogManager.instance!.ShownFailure);
-        await recorder.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(Finished(recorder));
         Assert.Empty(h.Videos);
         Assert.Empty(h.Leftovers);
     }
