@@ -7,9 +7,14 @@ scripts/ensure-dotnet.sh
 scripts/ensure-packages.sh xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libegl1 libglx-mesa0
 scripts/build-store.sh
 dotnet build Kivo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
-# One test assembly at a time: the end-to-end tests record videos in real time and must not share the
-# machine with the other assemblies' visual tests.
-cmd=(dotnet test Kivo.slnx -c Release --no-build -nologo -m:1 "$@")
+# The test assemblies run side by side, each in its own process; inside the end-to-end assembly the
+# program tests run a few at a time, and those that export in real time run alone at the end
+# (tests/Kivo.EndToEnd/AssemblyInfo.cs). KIVO_TEST_SERIAL=1 runs everything one after the other.
+if [ "${KIVO_TEST_SERIAL:-}" = 1 ]; then
+  cmd=(dotnet test Kivo.slnx -c Release --no-build -nologo -m:1 "$@" -- xUnit.ParallelizeTestCollections=false)
+else
+  cmd=(dotnet test Kivo.slnx -c Release --no-build -nologo "$@")
+fi
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" "${cmd[@]}"
 fi

@@ -86,3 +86,28 @@ Console.WriteLine($"bin 0 of a full-scale 60 Hz sine: {lo:0.00} to {hi:0.00} (it
 var device = RaylibAudioOutput.TryOpen(out var reason);
 Console.WriteLine(device is null ? $"audio device: none ({reason})" : "audio device: open");
 device?.Dispose();
+
+// A long song loaded for streaming: the measuring pass decodes it all once (the wait before it plays),
+// and what it keeps is only its opening.
+string longSong = Path.Combine(dir, "ten-minutes.mp3");
+if (!File.Exists(longSong))
+{
+    var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+    foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-stream_loop", "3", "-i", mp3, "-t", "600", "-c:a", "libmp3lame", "-b:a", "192k", longSong })
+        info.ArgumentList.Add(a);
+    using var p = Process.Start(info)!;
+    p.StandardError.ReadToEnd();
+    p.WaitForExit();
+}
+foreach (var type in new[] { AudioClipLoadType.Streaming, AudioClipLoadType.DecompressOnLoad })
+{
+    GC.Collect();
+    long heldBefore = GC.GetTotalMemory(forceFullCollection: true);
+    var sw = Stopwatch.StartNew();
+    var loaded = AudioClipLoader.Load(longSong, 48000, type);
+    sw.Stop();
+    if (!loaded.Succeeded) throw new InvalidOperationException(loaded.Error);
+    long held = GC.GetTotalMemory(forceFullCollection: true) - heldBefore;
+    Console.WriteLine($"load a 10-minute MP3 ({type}): {sw.Elapsed.TotalMilliseconds:0} ms, {held / 1048576.0:0.0} MB held by the clip ({loaded.Clip!.Frames} frames)");
+    GC.KeepAlive(loaded.Clip);
+}

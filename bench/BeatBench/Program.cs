@@ -9,6 +9,7 @@ using Kivo.Platform;
 // Without files, "score" takes the excerpts of tests/fixtures/music and the songs in content/songs.
 string mode = args.Length > 0 ? args[0] : "all";
 if (mode is "all" or "score") Score(args.Skip(1).ToArray());
+if (mode is "calibrate") Calibrate(args.Skip(1).ToArray());
 if (mode is "all" or "effects") Effects(args.Length > 1 && mode == "effects" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000);
 
 static void Score(string[] files)
@@ -49,6 +50,23 @@ static void Score(string[] files)
     Console.WriteLine();
     Console.WriteLine("Goals at the default settings: 1 to 6 beats a second on every song; on songs whose kick carries the beat");
     Console.WriteLine("(bass on beat well above 0 dB) precision ≥ 70 % and recall ≥ 60 %.");
+    Console.WriteLine($"Load while measuring: {File.ReadAllText("/proc/loadavg").Trim()}");
+}
+
+/// <summary>The calibration pass over whole songs as the editor loads them (streamed from the file), timed.</summary>
+static void Calibrate(string[] files)
+{
+    foreach (var file in files)
+    {
+        var loaded = AudioClipLoader.Load(file, AudioMixer.DefaultSampleRate, AudioClipLoadType.Streaming);
+        if (loaded.Clip is not { } clip) { Console.WriteLine($"{Path.GetFileName(file)}: {loaded.Error}"); continue; }
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var sw = Stopwatch.StartNew();
+        float multiplier = BassCalibration.For(clip);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        double mib = (GC.GetTotalAllocatedBytes(precise: true) - before) / 1048576.0;
+        Console.WriteLine($"{Path.GetFileName(file)}: {clip.Length:0} s, multiplier {multiplier:0.0}, pass {ms:0} ms ({ms / clip.Length:0.0} ms per song second), {mib:0.0} MiB allocated");
+    }
     Console.WriteLine($"Load while measuring: {File.ReadAllText("/proc/loadavg").Trim()}");
 }
 

@@ -31,15 +31,34 @@ try
     }
     string text = sb.Append("]}").ToString();
 
-    using var app = AppWorld.Create(new AppWorldOptions { Seed = 12345 });
+    using var app = AppWorld.Create(new AppWorldOptions { Seed = 12345, EntryPoints = Kivo.Bridge.EntryPoints.All });
     var driver = app.Driver;
     Screen.SetResolution(720, 1280);
     LoadJsonData.ReadPackagedText = _ => null; // only the catalogue below
     driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
+    using var sink = Kivo.Platform.Debug.AddSink(line => { if (line.Contains("failed", StringComparison.Ordinal)) Console.WriteLine(line); });
+    EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
     driver.World.Scenes.LoadScene(EditorScreen.SceneName);
     driver.Step(2);
 
     Console.WriteLine($"idle frame before the catalogue: {FrameMs(driver, 300):F3} ms");
+    // As the host sends it: a message, read off the main thread and merged a little each frame.
+    {
+        var bus = app.Bus;
+        bus.Send("LoadJsonData", "LoadJson", text);
+        bus.Send("CategoryManagement", "OpenCategory", "Store 1");
+        var frames = new List<double>();
+        var fw = new Stopwatch();
+        while (SettingController.instance?.catName != "Store 1" && frames.Count < 2000)
+        {
+            fw.Restart();
+            driver.Step();
+            frames.Add(fw.Elapsed.TotalMilliseconds);
+            Thread.Sleep(2);
+        }
+        Console.WriteLine($"arrival as a host message: {frames.Count} frames until the category it was followed by opened, worst {frames.Max():F1} ms, mean {frames.Average():F1} ms (the opening itself in the last one: {frames[^1]:F1} ms)");
+    }
+    Console.WriteLine("(a second copy of the same catalogue follows, every id already listed)");
     var parse = Stopwatch.StartNew();
     CatalogueText.Read(text);
     Console.WriteLine($"reading the text alone: {parse.Elapsed.TotalMilliseconds:F1} ms");
@@ -53,7 +72,15 @@ try
     var firstOpen = CategoryManagement.instance!.catRegisterd.First(r => r.isGeneratedFromJson);
     w.Restart();
     CategoryManagement.instance.ClickOnCategory(firstOpen.catName, firstOpen.CategoryContainer, firstOpen.GeneratedcategoryButton);
-    Console.WriteLine($"first opening of '{firstOpen.catName}' (its buttons made then, when they wait for it): {w.Elapsed.TotalMilliseconds:F1} ms");
+    Console.WriteLine($"first opening of '{firstOpen.catName}' (its first buttons made then, the rest in the next frames): {w.Elapsed.TotalMilliseconds:F1} ms");
+    var making = new List<double>();
+    while (firstOpen.CategoryContainer!.GetComponentInChildren<PendingTemplateButtons>(includeInactive: true) is not null && making.Count < 5000)
+    {
+        w.Restart();
+        driver.Step();
+        making.Add(w.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine($"  the rest made over {making.Count} frames, worst {making.DefaultIfEmpty().Max():F1} ms");
     CategoryManagement.instance.ClickOnBackFromItemList(firstOpen.CategoryContainer);
     var collectors = CategoryManagement.instance!.lstOfGeneratedContainer
         .SelectMany(p => p.GetComponentsInChildren<ParticleDataCollector>(includeInactive: true)).Where(c => c._IsBundle).ToList();

@@ -29,13 +29,8 @@ else Bench(720, 1280);
 
 static AppWorld Open(int w, int h)
 {
-<<<<<<< HEAD
     // The shipped content, as the program installs it.
-    EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad() ?? throw new InvalidOperationException("The content folder was not found.");
-=======
-    // The shipped content, as the program shows it.
     EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
->>>>>>> main
     var app = AppWorld.Create(new AppWorldOptions
     {
         Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false },
@@ -153,7 +148,6 @@ static void Bench(int w, int h)
     {
         Frames(s, 3);
         var browser = CategoryManagement.instance!;
-<<<<<<< HEAD
         // A photo of a phone camera's size over the first theme frame, as a user starts.
         string photo = BigPhoto(3000, 4000);
         browser.OnLoadUserData($"{{\"themeid\":{FirstTemplate(browser).UniqueID},\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"\",\"selectedThemeId\":\"0\"}}");
@@ -182,15 +176,6 @@ static void Bench(int w, int h)
         var (_, heavy, heavyButton) = Templates(browser).First(t => t.Record.UniqueID == worst.Id);
         ParticleListBuilder.SetButtonClickListner(heavy.Prefab, heavyButton, heavy.UniqueID, heavy);
         Frames(s, 240);
-=======
-        // The template that can hold the most particles is the heaviest to draw.
-        var heaviest = EditorContent.Current.Categories.SelectMany(c => c.Templates)
-            .MaxBy(t => t.Prefab!.GetComponentsInChildren<ParticleSystem>(true).Sum(p => p.Main.MaxParticles))!;
-        browser.FindAndLoadTemplate(heaviest.UniqueID, false, 0);
-        Frames(s, 240); // let the particle systems fill up
-        var times = new List<double>();
-        var sw = new Stopwatch();
->>>>>>> main
         // BENCH_SKIP=text leaves out the draws whose "target | texture shader" contains the text, to see what they cost.
         if (Environment.GetEnvironmentVariable("BENCH_SKIP") is { Length: > 0 } skip)
             RenderSystem.For(driver.World).Backend = new CountingBackend(s.Backend) { Skip = skip };
@@ -199,13 +184,7 @@ static void Bench(int w, int h)
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         var run = Measure(s, 600, phases);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-<<<<<<< HEAD
         Console.WriteLine($"editor frame at {w}x{h} with the heaviest template, {worst.Name} ({worst.Id}): median {run.Median:F2} ms, p99 {run.P99:F2} ms, max {run.Max:F2} ms (600 frames)");
-=======
-        double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 600;
-        times.Sort();
-        Console.WriteLine($"editor frame at {w}x{h} with template {heaviest.UniqueID} ({heaviest._Name}): median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms ({times.Count} frames)");
->>>>>>> main
         // CPU time of all threads (the software rasteriser's too): steadier than wall time on a busy machine.
         Console.WriteLine($"  CPU {run.Cpu:F1} ms a frame over all threads; allocated {allocated / 600.0 / 1024:F1} KB a frame; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         phases.Print();

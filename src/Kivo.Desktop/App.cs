@@ -156,12 +156,14 @@ public static class Quit
     }
 
     /// <summary>Asked before the user's own quit (Ctrl+Q, closing the window) ends the program: a screen with
-    /// work under way (an export) sets it to ask first, and returns true only when the program may end now.</summary>
+    /// work under way (an export) sets it to ask first; it returns true when it has taken the quit over (it
+    /// asks, and quits itself if the user agrees), false to let the program end now. The window's close
+    /// button should ask the same guard.</summary>
     public static Func<bool>? CloseGuard { get; set; }
 
-    /// <summary>The user asked to quit: ends the program unless <see cref="CloseGuard"/> holds it.</summary>
+    /// <summary>The user asked to quit: ends the program unless <see cref="CloseGuard"/> takes it over.</summary>
     public static void RequestClose()
     {
-        if (CloseGuard?.Invoke() ?? true) Request(0);
+        if (!(CloseGuard?.Invoke() ?? false)) Request(0);
     }
 }

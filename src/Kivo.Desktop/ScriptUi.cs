@@ -7,8 +7,15 @@ namespace Kivo.Desktop;
 /// (the scene name first is optional) to an active object.</summary>
 public sealed class ScriptUi(Engine world) : IScriptUi
 {
-    /// <summary>Takes a screenshot of the virtual screen into a PNG file; set by the window.</summary>
-    public static Func<string, string?>? ScreenshotTaker { get; set; }
+    /// <summary>Takes a screenshot of the virtual screen into a PNG file (null: the reason it failed); the
+    /// window sets it for its world.</summary>
+    public static readonly WorldSetting<Func<string, string?>?> ScreenshotTakerSetting = new(null);
+
+    public static Func<string, string?>? ScreenshotTaker
+    {
+        get => ScreenshotTakerSetting.Value;
+        set => ScreenshotTakerSetting.Value = value;
+    }
 
     public string? Click(string path)
     {

@@ -35,7 +35,7 @@ public static class Window
             host.ResizeWindow(ww, wh);
         }
         var session = app.Session;
-        ScriptUi.ScreenshotTaker = file => Save(session, world, file);
+        ScriptUi.ScreenshotTakerSetting.SetFor(world, file => Save(session, world, file));
         app.Run(() => Quit.Requested, frames =>
         {
             if (options.Frames is not int limit || frames < limit) return;
@@ -46,7 +46,6 @@ public static class Window
             }
             Quit.Request(0);
         });
-        ScriptUi.ScreenshotTaker = null;
         return Quit.ExitCode;
     }
 

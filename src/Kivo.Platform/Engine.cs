@@ -285,8 +285,24 @@ public sealed class Engine : IDisposable
 public sealed class ServiceBag : IDisposable
 {
     private readonly Dictionary<Type, object> items = new();
+    private readonly Dictionary<object, object?> keyed = new(ReferenceEqualityComparer.Instance);
 
     public void Set<T>(T service) where T : class => items[typeof(T)] = service;
+
+    /// <summary>Sets a value under a key object (a <see cref="WorldSetting{T}"/>), for wiring that shares a type.</summary>
+    public void SetKeyed(object key, object? value) => keyed[key] = value;
+
+    /// <summary>The value under a key object; true also when the world set it to null ("none").</summary>
+    public bool TryGetKeyed<T>(object key, out T value)
+    {
+        value = default!;
+        if (!keyed.TryGetValue(key, out var v)) return false;
+        if (v is T t) value = t;
+        else if (v is not null || default(T) is not null)
+            throw new InvalidOperationException($"The value kept under this key is a {v?.GetType().Name ?? "null"}, not a {typeof(T).Name}.");
+        return true;
+    }
+
     public T? Get<T>() where T : class => items.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is set on this world.");
 
@@ -295,5 +311,6 @@ public sealed class ServiceBag : IDisposable
         foreach (var item in items.Values.Distinct())
             (item as IDisposable)?.Dispose();
         items.Clear();
+        keyed.Clear();
     }
 }

@@ -251,4 +251,38 @@ public class HostScreenTests
         Assert.True(Shown(tree, "DesktopHost/Picker"), "the picker closed with nothing to hand over");
         Assert.DoesNotContain(Messages(kivo), m => m.Arg is { } arg && arg.Contains(good, StringComparison.Ordinal));
     }
+    [Fact]
+    public void Arabic_mirrors_the_host_screens_so_the_language_button_is_tapped_at_the_left_and_English_brings_it_back()
+    {
+        using var kivo = new KivoProcess();
+        string arabic = Path.Combine(kivo.Dir, "arabic.txt");
+        string list = Path.Combine(kivo.Dir, "list.txt");
+        string english = Path.Combine(kivo.Dir, "english.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"waitFrames": 5}""",
+            """{"tap": [600, 60]}""",             // the language button, top right
+            """{"waitFrames": 3}""",
+            """{"tap": [360, 996]}""",            // Arabic, last in the list
+            """{"waitFrames": 3}""",
+            $$"""{"dump": "{{Json(arabic)}}"}""",
+            """{"tap": [120, 60]}""",             // the language button, now top left
+            """{"waitFrames": 3}""",
+            $$"""{"dump": "{{Json(list)}}"}""",
+            """{"tap": [360, 330]}""",            // English, first
+            """{"waitFrames": 3}""",
+            """{"tap": [600, 60]}""",
+            """{"waitFrames": 3}""",
+            $$"""{"dump": "{{Json(english)}}"}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+        Assert.Contains("DesktopHost/Home/NewVideo/Text \"فيديو جديد\"", File.ReadAllLines(arabic));
+        Assert.False(Shown(File.ReadAllLines(arabic), "DesktopHost/Home/Languages"));
+        Assert.True(Shown(File.ReadAllLines(list), "DesktopHost/Home/Languages"), "no language button at the left in Arabic");
+        var back = File.ReadAllLines(english);
+        Assert.True(Shown(back, "DesktopHost/Home/Languages"), "the language button did not come back to the right");
+        Assert.Contains("DesktopHost/Home/NewVideo/Text \"New video\"", back);
+    }
 }

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Kivo.EndToEnd;
 
+[Collection(InProcess.Name)]
 public class HostStateTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kivo-hoststate-").FullName;

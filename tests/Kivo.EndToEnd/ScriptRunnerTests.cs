@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Kivo.EndToEnd;
 
+[Collection(InProcess.Name)]
 public class ScriptRunnerTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("kivo-script-").FullName;

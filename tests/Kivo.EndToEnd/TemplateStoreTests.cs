@@ -4,6 +4,7 @@ using Xunit;
 namespace Kivo.EndToEnd;
 
 /// <summary>The desktop store against the real packages that scripts/build-store.sh makes from store/.</summary>
+[Collection(InProcess.Name)]
 public class TemplateStoreTests : IDisposable
 {
     private readonly string storage = Directory.CreateTempSubdirectory("kivo-store-").FullName;

@@ -34,6 +34,19 @@ public static class RecordedMusic
         return (inSpan.Count == 0 ? 0 : precise / (double)inSpan.Count, caught / (double)reference.Length, inSpan.Count / (to - from));
     }
 
+    /// <summary>Writes interleaved samples as a 16-bit WAV file and returns its path.</summary>
+    public static string WriteWav(ReadOnlySpan<float> interleaved, int channels, int rate, string path)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        int bytes = interleaved.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        foreach (float v in interleaved) w.Write((short)Math.Clamp(v * 32767f, -32768f, 32767f));
+        return path;
+    }
+
     private static string FindFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

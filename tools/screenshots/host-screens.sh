@@ -25,6 +25,9 @@ for language in "${@:-English Hindi Tamil Arabic}"; do
   for lang in $language; do
     name=$(echo "$lang" | tr '[:upper:]' '[:lower:]')
     y=$((190 + 140 + ${row[$lang]} * 74))
+    # The header's buttons change sides in Arabic, where the host's screens are mirrored.
+    done_x=620 skip_x=100
+    if [ "$lang" = Arabic ]; then done_x=100 skip_x=620; fi
     out="$repo/docs/host-$name"
     cat > "$work/script.jsonl" <<SCRIPT
 {"waitCall": "CallHome", "timeout": 30}
@@ -40,10 +43,10 @@ for language in "${@:-English Hindi Tamil Arabic}"; do
 {"tap": [136, 408]}
 {"tap": [584, 408]}
 {"waitFrames": 3}
-{"tap": [620, 55]}
+{"tap": [$done_x, 55]}
 {"wait": 2}
 {"screenshot": "$out-song-picker.png"}
-{"tap": [100, 55]}
+{"tap": [$skip_x, 55]}
 {"wait": 2}
 {"click": "Birthday"}
 {"waitFrames": 20}

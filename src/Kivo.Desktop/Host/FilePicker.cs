@@ -78,6 +78,7 @@ public sealed class FilePicker : Behaviour
     private static void BuildPlaces(GameObject panel, FilePicker picker)
     {
         var viewport = Ui.At(panel, "Places", new Vector2(0.5f, 1), new Vector2(0, -242), new Vector2(700, 60));
+        viewport.AddComponent<KeepLeftToRight>(); // a row that scrolls sideways starts at the left
         Ui.Image(viewport, Color.White.WithAlpha(0.001f));
         viewport.AddComponent<Mask>().ShowMaskGraphic = false;
         var row = Ui.Rect(viewport, "Row");
@@ -264,20 +265,27 @@ public sealed class FilePicker : Behaviour
         {
             UseRows(true);
             var row = HostUi.Row(Content, "Unreadable", "!", "", e.Message, Up, Palette.Warning);
-            HostText.Bind(HostUi.RowTitle(row), "host.folderUnreadable", mirror: false);
+            HostText.Bind(HostUi.RowTitle(row), "host.folderUnreadable");
+            MirroredLayout.Built(row);
             return;
         }
         if (Kind == PickKind.Song)
         {
             foreach (var song in BuiltInSongs)
                 SongRow(song, builtIn: true);
-            foreach (var d in dirs) HostText.Bind(HostUi.RowDetail(HostUi.Row(Content, "Folder", "▸", Path.GetFileName(d), "", () => Browse(d), Palette.SurfaceRaised)), "host.folder", mirror: false);
+            foreach (var d in dirs)
+            {
+                var row = HostUi.Row(Content, "Folder", "▸", Path.GetFileName(d), "", () => Browse(d), Palette.SurfaceRaised);
+                HostText.Bind(HostUi.RowDetail(row), "host.folder");
+                MirroredLayout.Built(row);
+            }
             foreach (var f in files) SongRow(f, builtIn: false);
             if (files.Length == 0 && dirs.Length == 0)
             {
                 var row = HostUi.Row(Content, "Empty", "♪", "", "", Up, Palette.SurfaceRaised);
-                HostText.Bind(HostUi.RowTitle(row), "host.noSongs", mirror: false);
-                HostText.Bind(HostUi.RowDetail(row), "host.noSongsDetail", mirror: false);
+                HostText.Bind(HostUi.RowTitle(row), "host.noSongs");
+                HostText.Bind(HostUi.RowDetail(row), "host.noSongsDetail");
+                MirroredLayout.Built(row);
             }
         }
         else
@@ -388,6 +396,7 @@ public sealed class FilePicker : Behaviour
         var name = Ui.At(cell, "Name", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(190, noticeKey is null ? 40 : 64));
         var label = Ui.Label(name, "Text", HostUi.Ellipsize(Path.GetFileName(dir), 18), noticeKey is null ? 21 : 19, Palette.Text);
         if (noticeKey is not null) HostText.Bind(label, noticeKey);
+        MirroredLayout.Built(cell);
     }
 
     /// <summary>A photo: its thumbnail (once it decodes), its name below; dimmed with the reason and not
@@ -413,6 +422,7 @@ public sealed class FilePicker : Behaviour
         Ui.Image(mark, Palette.Accent, Shapes.Circle(44));
         Ui.Label(mark, "Number", "", 22, Palette.Text, style: FontStyle.Bold);
         mark.SetActive(false);
+        MirroredLayout.Built(cell);
         cells[file] = cell;
         StartTask(Checks.CheckPhoto(file, (check, texture) =>
         {
@@ -462,6 +472,7 @@ public sealed class FilePicker : Behaviour
                 (rt.SizeDelta, rt.AnchoredPosition) = (new Vector2(440, rt.SizeDelta.Y), new Vector2(330, rt.AnchoredPosition.Y));
         var play = Ui.Button(row, "PlayButton", "▶", new Vector2(1, 0.5f), new Vector2(-56, 0), new Vector2(76, 64), Palette.SurfaceRaised, Palette.Text, () => TogglePreview(file, row));
         play.Interactable = false;
+        MirroredLayout.Built(row);
         var detail = HostUi.RowDetail(row);
         StartTask(Checks.CheckSong(file, check =>
         {
@@ -469,7 +480,7 @@ public sealed class FilePicker : Behaviour
             if (check.Readable)
             {
                 string length = check.Seconds is double s ? TimeSpan.FromSeconds(s).ToString(s >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture) : "";
-                if (builtIn) HostText.Bind(detail, "host.kivoSong", false, length);
+                if (builtIn) HostText.Bind(detail, "host.kivoSong", length);
                 else
                 {
                     HostText.Unbind(detail);
@@ -479,7 +490,7 @@ public sealed class FilePicker : Behaviour
                 play.Interactable = true;
                 return;
             }
-            HostText.Bind(detail, check.ReasonKey ?? "host.notASong", mirror: false);
+            HostText.Bind(detail, check.ReasonKey ?? "host.notASong");
             detail.Color = Palette.Warning;
             foreach (var img in row.GetComponentsInChildren<Image>()) img.Color = img.Color.WithAlpha(0.45f);
             HostUi.RowTitle(row).Color = Palette.Text.WithAlpha(0.5f);

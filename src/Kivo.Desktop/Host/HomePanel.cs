@@ -136,15 +136,16 @@ public sealed class HomePanel : Behaviour
         if (videos.Length == 0)
         {
             var row = HostUi.Row(RecentList, "None", "★", "", "", () => { }, Palette.SurfaceRaised);
-            HostText.Bind(HostUi.RowTitle(row), "host.noVideos", mirror: false);
-            HostText.Bind(HostUi.RowDetail(row), "host.noVideosDetail", mirror: false);
+            HostText.Bind(HostUi.RowTitle(row), "host.noVideos");
+            HostText.Bind(HostUi.RowDetail(row), "host.noVideosDetail");
+            MirroredLayout.Built(row);
             return;
         }
         foreach (var v in videos)
         {
             string when = v.LastWriteTime.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
             string path = v.FullName;
-            HostUi.Row(RecentList, "Video", "▶", v.Name, $"{when} · {v.Length / 1048576.0:0.0} MB", () => Overlay?.ShowPlayer(path), Palette.Accent);
+            MirroredLayout.Built(HostUi.Row(RecentList, "Video", "▶", v.Name, $"{when} · {v.Length / 1048576.0:0.0} MB", () => Overlay?.ShowPlayer(path), Palette.Accent));
         }
     }
 

@@ -45,6 +45,12 @@ public sealed class HostOverlay : Behaviour
         overlay.Picker.Toast = overlay.Toast;
         overlay.Store.Toast = overlay.Toast;
         overlay.Home.ShowLanguage(state.Language);
+        // Built left to right; mirrored now for Arabic, and again whenever the direction changes.
+        if (HostText.RightToLeft) MirroredLayout.Mirror(canvas);
+        HostText.DirectionChanged += () =>
+        {
+            if (canvas.IsAlive) MirroredLayout.Mirror(canvas);
+        };
         return overlay;
     }
 

@@ -7,10 +7,11 @@ namespace Kivo.Desktop.Host;
 /// <summary>The host's own labels in the user's language. The host's screens outlive every scene, so they
 /// cannot register with a screen's language switcher: each bound label is kept here with its table key
 /// and arguments, and switches at once when <see cref="SetLanguage"/> is called. Labels are shrunk to fit
-/// as the editor's are (never cut), and left-aligned labels align right in Arabic.</summary>
+/// as the editor's are (never cut), and left-aligned labels align right in Arabic (where the host's screens
+/// are mirrored, see <see cref="MirroredLayout"/>).</summary>
 public static class HostText
 {
-    private sealed record Entry(string Key, object[] Args, float AuthoredSize, TextAnchor AuthoredAlignment, bool Mirror);
+    private sealed record Entry(string Key, object[] Args, float AuthoredSize, TextAnchor AuthoredAlignment);
 
     private static readonly Dictionary<Text, Entry> Bound = new(ReferenceEqualityComparer.Instance);
 
@@ -35,20 +36,23 @@ public static class HostText
 
     /// <summary>Shows <paramref name="key"/> on <paramref name="label"/> now and after every language switch
     /// (binding the label again replaces its key and arguments).</summary>
-    public static Text Bind(Text label, string key, params object[] args) => Bind(label, key, mirror: true, args);
-
-    /// <summary>As <see cref="Bind(Text, string, object[])"/>; with <paramref name="mirror"/> false the label keeps
-    /// its alignment in Arabic too (beside texts that are not translated, such as a template's name).</summary>
-    public static Text Bind(Text label, string key, bool mirror, params object[] args)
+    public static Text Bind(Text label, string key, params object[] args)
     {
         ArgumentNullException.ThrowIfNull(label);
+        // Browsing folders makes and destroys rows all the time: forget dead labels now and then.
+        if (++binds % 512 == 0) Prune();
         var entry = Bound.TryGetValue(label, out var old)
             ? old with { Key = key, Args = args }
-            : new Entry(key, args, label.FontSize, label.Alignment, mirror);
+            : new Entry(key, args, label.FontSize, MirroredLayout.Authored(label));
         Bound[label] = entry;
         Apply(label, entry);
         return label;
     }
+
+    public static bool IsBound(Text label) => Bound.ContainsKey(label);
+
+    /// <summary>Raised after a switch that changed the writing direction (to or from Arabic).</summary>
+    public static event Action? DirectionChanged;
 
     /// <summary>Stops switching a label (it shows plain text from now on, such as a file name).</summary>
     public static void Unbind(Text label) => Bound.Remove(label);
@@ -57,9 +61,19 @@ public static class HostText
     public static void SetLanguage(string language)
     {
         if (Array.IndexOf(Kivo.Languages.Language.Names, language) < 0) return;
+        bool wasRightToLeft = RightToLeft;
         Language = language;
-        foreach (var dead in Bound.Keys.Where(l => !l.IsAlive).ToArray()) Bound.Remove(dead);
+        Prune();
         foreach (var (label, entry) in Bound) Apply(label, entry);
+        if (RightToLeft != wasRightToLeft) DirectionChanged?.Invoke();
+    }
+
+    private static int binds;
+
+    private static void Prune()
+    {
+        foreach (var dead in Bound.Keys.Where(l => !l.IsAlive).ToArray()) Bound.Remove(dead);
+        MirroredLayout.Forget();
     }
 
     /// <summary>The label's authored alignment, mirrored for a right-to-left language.</summary>
@@ -74,7 +88,7 @@ public static class HostText
     private static void Apply(Text label, Entry entry)
     {
         label.Value = Get(entry.Key, entry.Args);
-        label.Alignment = entry.Mirror ? Aligned(entry.AuthoredAlignment) : entry.AuthoredAlignment;
+        label.Alignment = Aligned(entry.AuthoredAlignment);
         LanguageLabels.Fit(label, entry.AuthoredSize);
     }
 }

@@ -42,8 +42,9 @@ public sealed class StorePanel : Behaviour
         if (offered.Count == 0)
         {
             var row = HostUi.Row(List, "Empty", "!", "", "", () => { }, Palette.Warning);
-            HostText.Bind(HostUi.RowTitle(row), "host.storeEmpty", mirror: false);
-            HostText.Bind(HostUi.RowDetail(row), "host.storeEmptyDetail", mirror: false);
+            HostText.Bind(HostUi.RowTitle(row), "host.storeEmpty");
+            HostText.Bind(HostUi.RowDetail(row), "host.storeEmptyDetail");
+            MirroredLayout.Built(row);
             return;
         }
         string? lastCategory = null;
@@ -55,6 +56,7 @@ public sealed class StorePanel : Behaviour
                 var heading = List.GameObject.Child("Category", rect: true);
                 heading.RectTransform!.SizeDelta = new Vector2(672, 56);
                 Ui.Label(heading, "Text", category.ParticleCatName, 28, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
+                MirroredLayout.Built(heading);
             }
             Card(template);
         }
@@ -72,10 +74,9 @@ public sealed class StorePanel : Behaviour
         raw.Color = Palette.SurfaceRaised;
         if (template.ImgPath is { } img) StartTask(LoadPicture(img, raw));
         var name = Ui.At(card, "Name", new Vector2(0, 0.5f), new Vector2(330, 22), new Vector2(340, 44));
-        // Template names are not translated: the card keeps its left-to-right layout in every language.
         Ui.Label(name, "Text", template.ThemeName ?? id, 28, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         var detail = Ui.At(card, "Detail", new Vector2(0, 0.5f), new Vector2(330, -22), new Vector2(340, 36));
-        HostText.Bind(Ui.Label(detail, "Text", "", 22, Palette.TextMuted, TextAnchor.MiddleLeft), have ? "host.inYourTemplates" : "host.free", mirror: false);
+        HostUi.Label(detail, "Text", have ? "host.inYourTemplates" : "host.free", 22, Palette.TextMuted, TextAnchor.MiddleLeft);
         HostUi.Button(card, "GetButton", have ? "host.added" : "host.get", new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(150, 64),
             have ? Palette.SurfaceRaised : Palette.Accent, Palette.Text, () =>
             {
@@ -90,6 +91,7 @@ public sealed class StorePanel : Behaviour
                 CatalogueChanged?.Invoke();
                 Refresh();
             });
+        MirroredLayout.Built(card);
     }
 
     private static System.Collections.IEnumerator LoadPicture(string path, RawImage target)

@@ -8,7 +8,7 @@ namespace Kivo.Platform;
 /// instead of a reading that swings with the waveform's phase from frame to frame. When N bins would need a
 /// shorter block, a longer transform is taken and its fine bins are pooled into the N bands by energy.
 /// Normalisation: a sine of amplitude A inside a band (away from its edges) reads about A whatever the
-/// window; with no pooling (2N samples ≥ <see cref="MinBlock"/>) magnitude = 2 |X_k| / Σ w, as before.
+/// window; with no pooling (2N samples ≥ <see cref="MinBlock"/>) magnitude = 2 |X_k| / Σ w.
 /// Not thread-safe: one instance per caller; buffers are reused, so a read allocates nothing.</summary>
 public sealed class SpectrumAnalyzer
 {

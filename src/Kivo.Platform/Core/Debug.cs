@@ -8,8 +8,9 @@ public enum LogLevel { Info, Warning, Error }
 public static class Debug
 {
     private static readonly object Gate = new();
-    private static readonly List<Action<string>> Sinks = new();
-    private static readonly Dictionary<Action<string>, LogLevel> Levels = new();
+    // One entry per attachment: the same delegate attached twice (a cached lambda) is two sinks.
+    private sealed record Sink(Action<string> Write, LogLevel Minimum);
+    private static readonly List<Sink> Sinks = new();
 
     public static void Log(string message) => Write(message, LogLevel.Info);
 
@@ -22,7 +23,7 @@ public static class Debug
         lock (Gate)
         {
             foreach (var sink in Sinks)
-                if (level >= Levels.GetValueOrDefault(sink)) sink(message);
+                if (level >= sink.Minimum) sink.Write(message);
         }
     }
 
@@ -30,12 +31,9 @@ public static class Debug
     /// result to detach it.</summary>
     public static IDisposable AddSink(Action<string> sink, LogLevel minimum = LogLevel.Info)
     {
-        lock (Gate)
-        {
-            Sinks.Add(sink);
-            Levels[sink] = minimum;
-        }
-        return new Detach(sink);
+        var entry = new Sink(sink, minimum);
+        lock (Gate) Sinks.Add(entry);
+        return new Detach(entry);
     }
 
     /// <summary>Writes the lines of <paramref name="minimum"/> and above to stderr.</summary>
@@ -50,7 +48,7 @@ public static class Debug
     public static IDisposable AddFile(string path, long maxBytes = 1024 * 1024, int keep = 4)
     {
         var file = new RotatingFile(Path.GetFullPath(path), maxBytes, keep);
-        var sink = new Action<string>(line => file.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Cut(line)}"));
+        var sink = new Sink(line => file.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Cut(line)}"), LogLevel.Info);
         lock (Gate) Sinks.Add(sink);
         return new Detach(sink, file);
     }
@@ -113,15 +111,11 @@ public static class Debug
         public void Dispose() => writer.Dispose();
     }
 
-    private sealed class Detach(Action<string> sink, IDisposable? owned = null) : IDisposable
+    private sealed class Detach(Sink sink, IDisposable? owned = null) : IDisposable
     {
         public void Dispose()
         {
-            lock (Gate)
-            {
-                Sinks.Remove(sink);
-                Levels.Remove(sink);
-            }
+            lock (Gate) Sinks.Remove(sink);
             owned?.Dispose();
         }
     }

@@ -4,7 +4,14 @@ namespace Kivo.Platform;
 /// window); with none set a toast goes to the log.</summary>
 public static class Toast
 {
-    public static Action<string>? Presenter { get; set; }
+    /// <summary>The presenter, which a world (a test's) may set for itself.</summary>
+    public static readonly WorldSetting<Action<string>?> PresenterSetting = new(null);
+
+    public static Action<string>? Presenter
+    {
+        get => PresenterSetting.Value;
+        set => PresenterSetting.Value = value;
+    }
 
     public static void Show(string text)
     {

@@ -43,10 +43,16 @@ public static class AdSettings
 }
 
 /// <summary>Makes the SDK adapter of a network: the demonstration network when it is switched on, else the
-/// desktop's no-ads network. Tests replace <see cref="Factory"/>.</summary>
+/// desktop's no-ads network. A world (a test's) may make its own through <see cref="FactorySetting"/>.</summary>
 public static class AdNetworks
 {
-    public static Func<string, AdNetwork> Factory { get; set; } = Default;
+    public static readonly WorldSetting<Func<string, AdNetwork>> FactorySetting = new(Default);
+
+    public static Func<string, AdNetwork> Factory
+    {
+        get => FactorySetting.Value;
+        set => FactorySetting.Value = value;
+    }
 
     public static AdNetwork Create(string name) => Factory(name);
 

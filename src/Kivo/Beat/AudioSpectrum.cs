@@ -10,9 +10,9 @@ namespace Kivo.Beat;
 /// preview and the export of one song use the same value.</summary>
 public class AudioSpectrum : Behaviour
 {
-    /// <summary>The scale before a song is known (and for screens without a song source): it puts typical
-    /// recorded music's kicks around the beat slider's reset value. Measured on the recorded excerpts of
-    /// tests/fixtures/music; see bench/BeatBench.</summary>
+    /// <summary>The scale before a song has been measured (and for screens without a song source). The
+    /// calibration replaces it as soon as a song plays: it gives 27 to 31 for the built-in songs and 19 to
+    /// 81 for the recorded excerpts of tests/fixtures/music (see bench/BeatBench).</summary>
     public const float DefaultMultiplier = 20f;
 
     public const int BinCount = 128;
@@ -23,7 +23,16 @@ public class AudioSpectrum : Behaviour
     /// <summary>The song whose bass sets <see cref="specturmMultipler"/>; none keeps the layout's value.</summary>
     public AudioSource? songSource;
 
+    /// <summary>Wait for a streamed song's calibration pass instead of keeping the previous multiplier
+    /// until it is done: the export, whose first frame is already recorded, waits; the preview does not
+    /// freeze for it.</summary>
+    public bool waitForCalibration;
+
+    /// <summary>A song's calibration pass is still running.</summary>
+    public bool IsCalibrating => calibrating is not null;
+
     private AudioClip? calibratedClip;
+    private Task<float>? calibrating;
 
     /// <summary>The current spectrum level; written only by level sources, kept when none runs.</summary>
     public static float spectrumValue;
@@ -40,7 +49,20 @@ public class AudioSpectrum : Behaviour
         if (songSource && songSource!.Clip is { } clip && !ReferenceEquals(clip, calibratedClip))
         {
             calibratedClip = clip;
-            specturmMultipler = BassCalibration.For(clip);
+            calibrating = BassCalibration.ForAsync(clip);
+        }
+        if (calibrating is { } pass && (pass.IsCompleted || waitForCalibration))
+        {
+            calibrating = null;
+            try
+            {
+                specturmMultipler = pass.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                // The song plays on with the multiplier it had; its beats are only less well placed.
+                Debug.Log("The song's bass could not be measured: " + e.Message);
+            }
         }
         ReadSpectrum(m_AudioSpectrum);
         spectrumValue = m_AudioSpectrum[0] * specturmMultipler;

@@ -9,7 +9,8 @@ namespace Kivo.Beat;
 /// (<see cref="ReferenceThreshold"/>) where the song's bass is loud only a tenth of the time: at a kick
 /// when the kick carries the beat. Songs whose bass rarely rises that far (long bass notes between the
 /// beats) get the threshold lowered until the level rises past it at least once a second, so every
-/// song visibly pulses. The beat test itself is unchanged, and a higher Beat value still needs louder bass.
+/// song visibly pulses, but not below a quarter above the song's median level, so that a steady bass
+/// does not beat on its ripple. The beat test itself is unchanged, and a higher Beat value still needs louder bass.
 /// Feed it with <see cref="Add"/> in order, then read <see cref="Multiplier"/>.</summary>
 public sealed class BassCalibration
 {
@@ -28,6 +29,10 @@ public sealed class BassCalibration
     /// <summary>The quietest bass the reference threshold may stand for (about −54 dBFS): a near-silent
     /// song is not amplified into beating on its noise.</summary>
     public const float QuietestLevel = 0.002f;
+
+    /// <summary>How far above the song's median level the threshold stays at least, in histogram steps
+    /// (25 %).</summary>
+    private const int SteadyMarginBins = 11;
 
     // Level histogram on a log scale: 2 % steps from 1e-7 (below is silence) to 100.
     private const double LogFloor = -7, LogStep = 0.0086, LogTop = 2;
@@ -120,49 +125,58 @@ public sealed class BassCalibration
             var rises = new long[BinCount + 1];
             long running = 0;
             for (int b = 0; b <= BinCount; b++) rises[b] = running += riseEdges[b];
-            while (edge > 1 && rises[edge] < MinRisesPerSecond * seconds) edge--;
+            // Lowered no further than a little above the song's typical level: a steady bass (a held tone)
+            // has no beat to find, and a threshold at its level would beat on the tone's ripple.
+            long half = 0;
+            int median = 0;
+            while (median < BinCount - 1 && (half += counts[median]) < readings / 2) median++;
+            int floor = Math.Min(edge, median + 1 + SteadyMarginBins);
+            while (edge > floor && rises[edge] < MinRisesPerSecond * seconds) edge--;
             double level = Math.Max(EdgeLevel(edge), QuietestLevel);
             return (float)(ReferenceThreshold / level);
         }
     }
 
-    /// <summary>One pass over a whole clip (cached per clip and per file, so the preview and the export of the
-    /// same song share the result).</summary>
-    public static float For(AudioClip clip)
+    /// <summary>The multiplier of a whole clip, waiting for the pass if it is still running (see
+    /// <see cref="ForAsync"/>).</summary>
+    public static float For(AudioClip clip) => ForAsync(clip).GetAwaiter().GetResult();
+
+    /// <summary>One pass over a whole clip: done at once for a clip held in memory (a few milliseconds a
+    /// minute), on a worker thread for a clip streamed from its file, which has to be decoded for it. The
+    /// result is kept per clip and per file, so the preview and the export of the same song share one
+    /// pass and one value.</summary>
+    public static Task<float> ForAsync(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (ByClip.TryGetValue(clip, out var known)) return known.Value;
-        var key = clip.Source is { Length: > 0 } source ? (source, clip.Frames, clip.Frequency) : default;
-        float value;
-        lock (ByFile)
+        lock (Gate)
         {
-            if (key.source is null || !ByFile.TryGetValue(key, out value))
+            if (ByClip.TryGetValue(clip, out var known)) return known;
+            var key = clip.Source is { Length: > 0 } source ? (source, clip.Frames, clip.Frequency) : default;
+            if (key.source is null || !ByFile.TryGetValue(key, out var pass))
             {
-                value = Measure(clip);
+                pass = clip.IsStreamed ? Task.Run(() => Measure(clip)) : Task.FromResult(Measure(clip));
                 if (key.source is not null)
                 {
                     if (ByFile.Count >= 16) ByFile.Clear();
-                    ByFile[key] = value;
+                    ByFile[key] = pass;
                 }
             }
+            ByClip.AddOrUpdate(clip, pass);
+            return pass;
         }
-        ByClip.AddOrUpdate(clip, new StrongBox<float>(value));
-        return value;
     }
 
     private static float Measure(AudioClip clip)
     {
         var pass = new BassCalibration(clip.Frequency, clip.Channels);
+        using var reader = clip.OpenReader();
         var chunk = new float[4096 * clip.Channels];
-        for (int at = 0; at < clip.Frames; at += 4096)
-        {
-            clip.GetData(chunk, at);
-            int frames = Math.Min(4096, clip.Frames - at);
-            pass.Add(chunk.AsSpan(0, frames * clip.Channels));
-        }
+        int frames;
+        while ((frames = reader.Read(chunk)) > 0) pass.Add(chunk.AsSpan(0, frames * clip.Channels));
         return pass.Multiplier;
     }
 
-    private static readonly ConditionalWeakTable<AudioClip, StrongBox<float>> ByClip = new();
-    private static readonly Dictionary<(string source, int frames, int rate), float> ByFile = new();
+    private static readonly object Gate = new();
+    private static readonly ConditionalWeakTable<AudioClip, Task<float>> ByClip = new();
+    private static readonly Dictionary<(string source, int frames, int rate), Task<float>> ByFile = new();
 }

@@ -115,7 +115,8 @@ public partial class LoadJsonData
     public static IEnumerator LoadTexture(string? path, Image? img)
     {
         if (string.IsNullOrEmpty(path)) yield break;
-        var request = WebLoader.LoadImage("file:///" + path);
+        // A category icon is drawn a few dozen pixels wide; the file named by the catalogue may be any size.
+        var request = WebLoader.LoadImage("file:///" + path, maxTextureSize: 512);
         while (!request.IsDone) yield return null;
         Texture? texture = null;
         try

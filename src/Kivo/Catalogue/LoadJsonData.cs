@@ -88,12 +88,26 @@ public partial class LoadJsonData : Behaviour
     /// <summary>Catalogue texts at least this long (characters) are read off the main thread.</summary>
     public const int ReadOffThreadFrom = 256 * 1024;
 
+    /// <summary>How long a frame may spend merging a text read off the main thread; the rest waits for the next.</summary>
+    private const double MergeMillisecondsAFrame = 8;
+
     private IEnumerator MergeWhenRead(Task<Result<ParticleJsonData>> reading, Action done)
     {
-        while (!reading.IsCompleted) yield return null;
         try
         {
-            Apply(reading.IsCompletedSuccessfully ? reading.Result : Result<ParticleJsonData>.Fail(reading.Exception?.GetBaseException().Message ?? "the reading stopped."));
+            while (!reading.IsCompleted) yield return null;
+            var steps = Begin(reading.IsCompletedSuccessfully ? reading.Result
+                : Result<ParticleJsonData>.Fail(reading.Exception?.GetBaseException().Message ?? "the reading stopped."));
+            if (steps is null) yield break;
+            while (true)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                bool more;
+                do more = Step(steps);
+                while (more && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < MergeMillisecondsAFrame);
+                if (!more) break;
+                yield return null;
+            }
         }
         finally
         {
@@ -103,26 +117,43 @@ public partial class LoadJsonData : Behaviour
 
     private void Apply(Result<ParticleJsonData> read)
     {
+        var steps = Begin(read);
+        if (steps is null) return;
+        while (Step(steps)) { }
+    }
+
+    /// <summary>Takes a read text as the current catalogue and returns its merge, one category a step; null
+    /// (with the log line) when there is nothing to merge.</summary>
+    private IEnumerator<bool>? Begin(Result<ParticleJsonData> read)
+    {
         if (!read.IsOk)
         {
             Debug.Log(ErrorPrefix + read.Error);
-            return;
+            return null;
         }
         particleJsonData = read.Value;
+        var browser = FindBrowser();
+        if (browser is null)
+        {
+            Debug.Log(ErrorPrefix + "there is no category browser to list the catalogue in.");
+            return null;
+        }
+        return Merge(read.Value, browser).GetEnumerator();
+    }
+
+    /// <summary>One step of a merge; false when it has ended, or failed (with the log line).</summary>
+    private static bool Step(IEnumerator<bool> steps)
+    {
         try
         {
-            var browser = FindBrowser();
-            if (browser is null)
-            {
-                Debug.Log(ErrorPrefix + "there is no category browser to list the catalogue in.");
-                return;
-            }
-            Merge(read.Value, browser);
+            if (steps.MoveNext()) return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.Log(ErrorPrefix + e.Message);
         }
+        steps.Dispose();
+        return false;
     }
 
     private ICatalogueBrowser? FindBrowser()
@@ -131,31 +162,33 @@ public partial class LoadJsonData : Behaviour
         return Engine.Current?.FindFirst<ICatalogueBrowser>(includeInactive: true);
     }
 
-    private void Merge(ParticleJsonData data, ICatalogueBrowser browser)
+    private IEnumerable<bool> Merge(ParticleJsonData data, ICatalogueBrowser browser)
     {
         makeLater = data.ParticalDetails.Sum(c => c.ParticalInfo.Length) > ButtonsMadeAtOnce;
-        try { MergeCategories(data, browser); }
-        finally { makeLater = false; }
-    }
-
-    private void MergeCategories(ParticleJsonData data, ICatalogueBrowser browser)
-    {
-        var register = browser.catRegisterd;
-        foreach (var category in data.ParticalDetails)
+        try
         {
-            bool matched = false;
-            // Walk to the end as it is now: a category made below registers itself at the end, and
-            // must not be found again by this same object.
-            int end = register.Count;
-            for (int i = 0; i < end; i++)
+            var register = browser.catRegisterd;
+            foreach (var category in data.ParticalDetails)
             {
-                var entry = register[i];
-                if (!string.Equals(entry.catName, category.ParticleCatName, StringComparison.Ordinal)) continue;
-                matched = true;
-                var (parent, button) = entry.ButtonTarget();
-                AddToParticleList(category.ParticalInfo, category.ParticleCatName, parent, button);
+                bool matched = false;
+                // Walk to the end as it is now: a category made below registers itself at the end, and
+                // must not be found again by this same object.
+                int end = register.Count;
+                for (int i = 0; i < end; i++)
+                {
+                    var entry = register[i];
+                    if (!string.Equals(entry.catName, category.ParticleCatName, StringComparison.Ordinal)) continue;
+                    matched = true;
+                    var (parent, button) = entry.ButtonTarget();
+                    AddToParticleList(category.ParticalInfo, category.ParticleCatName, parent, button);
+                }
+                if (!matched) browser.CreateNewCategory(category);
+                yield return true;
             }
-            if (!matched) browser.CreateNewCategory(category);
+        }
+        finally
+        {
+            makeLater = false;
         }
     }
 

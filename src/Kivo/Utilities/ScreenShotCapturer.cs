@@ -13,8 +13,15 @@ public sealed class ScreenShotCapturer : Behaviour
     public int x = 1;
     public string tempText = "";
 
-    /// <summary>Where screenshots go; the pictures folder unless set (tests).</summary>
-    public static Func<string> Folder = PicturesFolder.Resolve;
+    /// <summary>Where screenshots go: the pictures folder unless a world or the program sets another.</summary>
+    public static readonly WorldSetting<Func<string>> FolderSetting = new(PicturesFolder.Resolve);
+
+    /// <summary>Where screenshots go (the current world's choice, see <see cref="FolderSetting"/>).</summary>
+    public static Func<string> Folder
+    {
+        get => FolderSetting.Value;
+        set => FolderSetting.Value = value;
+    }
 
     /// <summary>The path of the last screenshot written.</summary>
     public string LastFile { get; private set; } = "";

@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Kivo.Platform.Tests.Audio;
 
+[Collection(Kivo.Platform.Tests.Ffmpeg.ProcessWideMedia.Name)]
 public class AudioClipLoaderTests
 {
     [Fact]

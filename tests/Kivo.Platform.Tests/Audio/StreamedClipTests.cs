@@ -5,6 +5,7 @@ namespace Kivo.Platform.Tests.Audio;
 
 /// <summary>Long songs streamed from their files: what is heard must be what a whole decode holds,
 /// sample for sample, whatever the decoder's timing.</summary>
+[Collection(ProcessWideMedia.Name)]
 public class StreamedClipTests : IDisposable
 {
     private readonly FrameDriver driver = new();

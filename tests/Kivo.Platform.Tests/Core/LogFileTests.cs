@@ -36,4 +36,20 @@ public class LogFileTests : IDisposable
         Assert.Equal("ab\ud83d\ude00… (1 more characters)", Debug.Cut("ab\ud83d\ude00c", 4));
         Assert.Equal("ab… (3 more characters)", Debug.Cut("ab\ud83d\ude00c", 3));
     }
+    [Fact]
+    public void A_sink_gets_only_the_lines_of_its_level_and_above_even_when_one_delegate_is_attached_twice()
+    {
+        var seen = new List<string>();
+        Action<string> sink = seen.Add;
+        using (Debug.AddSink(sink, LogLevel.Warning))
+        {
+            using (Debug.AddSink(sink))
+                Debug.Log("info while both");
+            Debug.Log("info");
+            Debug.LogWarning("warning");
+            Debug.LogError("error");
+        }
+        Debug.LogError("after");
+        Assert.Equal(new[] { "info while both", "warning", "error" }, seen);
+    }
 }

@@ -4,6 +4,15 @@ using Kivo.Platform.Tests.Audio;
 
 namespace Kivo.Platform.Tests.Ffmpeg;
 
+/// <summary>Tests that kill every child of the test process or choose another ffmpeg for it: they never
+/// run beside other tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideMedia
+{
+    public const string Name = "Process-wide ffmpeg state";
+}
+
+[Collection(ProcessWideMedia.Name)]
 public class ChildProcessTests
 {
     [Fact]
@@ -113,6 +122,7 @@ public class ChildProcessTests
     }
 }
 
+[Collection(ProcessWideMedia.Name)]
 public class FfmpegToolsTests
 {
     [Fact]

@@ -12,7 +12,7 @@ internal sealed class AdRig : IDisposable
 
     public AdRig(bool demo)
     {
-        AdNetworks.Factory = name => demo ? new DemoAdNetwork(name) { LoadDelay = 0f } : new NoAdNetwork(name);
+        AdNetworks.FactorySetting.SetFor(app.World, name => demo ? new DemoAdNetwork(name) { LoadDelay = 0f } : new NoAdNetwork(name));
         Driver.World.MakeCurrent();
         Log = new LogLines();
         Manager = ADManager.Create();
@@ -34,7 +34,6 @@ internal sealed class AdRig : IDisposable
         app.Dispose();
         ADManager.Instance = null;
         _FBAD_Handler.instance = null;
-        AdNetworks.Factory = AdNetworks.Default;
         AdLayout.BannersHidden = false;
     }
 }

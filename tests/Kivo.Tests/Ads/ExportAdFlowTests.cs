@@ -14,7 +14,6 @@ public sealed class ExportAdFlowTests : IDisposable
     {
         ADManager.Instance = null;
         _FBAD_Handler.instance = null;
-        AdNetworks.Factory = AdNetworks.Default;
     }
 
     private static bool Handed(ExportHarness h) => h.Host.Calls.Any(c => c.StartsWith("playerscreen", StringComparison.Ordinal));

@@ -12,14 +12,13 @@ public sealed class HouseAdVisualTests : IDisposable
     {
         ADManager.Instance = null;
         _FBAD_Handler.instance = null;
-        AdNetworks.Factory = AdNetworks.Default;
     }
 
     private static PixelImage Show(bool interstitial)
     {
-        AdNetworks.Factory = name => new DemoAdNetwork(name) { LoadDelay = 0f };
         return VisualWindow.Render(d =>
         {
+            AdNetworks.FactorySetting.SetFor(d.World, name => new DemoAdNetwork(name) { LoadDelay = 0f });
             var bg = Ui.Canvas("Screen");
             Ui.Image(Ui.Stretch(bg, "Bg"), Color.FromBytes(0x20, 0x60, 0x30));
             var m = ADManager.Create();

@@ -84,90 +84,91 @@ public class PreviewExportBeatTests
         }
     }
 
-    [Fact]
-    public void Preview_and_export_of_the_same_choices_beat_at_the_same_song_times()
+    [Theory]
+    [InlineData(30)] // the export's frame rate: the same readings of the same samples
+    [InlineData(60)] // the preview as it usually runs: the level read twice as often
+    public void Preview_and_export_of_the_same_choices_beat_at_the_same_song_times(int previewFps)
     {
         var content = BuiltInContent.TryLoad(ContentPaths.FindRoot()!) ?? throw new InvalidOperationException("no built-in content");
-        var previousContent = EditorContent.Current;
-        EditorContent.Current = content;
         const float Dt = 1f / 30f;
-        try
+        string dir = Directory.CreateTempSubdirectory("kivo-beats-").FullName;
+        RecordingHost? host = null;
+        using var rig = new EditorRig(host: bus => host = new RecordingHost(bus, dir), pacing: RecordingPacing.FrameExact, content: content);
+        var world = rig.Driver.World;
+        world.Scenes.Register(SettingController.ExportSceneName, ExportScreen.Build);
+
+        // Seven seconds of a kick-driven recording, a photo, a built-in template with authoring
+        // components, a theme frame, and the beat slider moved off its reset value.
+        var kick = AudioClipLoader.Load(RecordedMusic.PathOf("art-kick")).Clip!;
+        string song = RecordedMusic.WriteWav(kick.Data[..(7 * kick.Frequency * kick.Channels)], kick.Channels, kick.Frequency, Path.Combine(dir, "song.wav"));
+        string photo = rig.Photo("photo", new Color32(200, 120, 60));
+        int id = content.Categories.SelectMany(c => c.Templates).First(p => p.Prefab!.GetComponentsInChildren<Behaviour>(true)
+            .Any(b => b.GetType().Name.StartsWith("AddInSynchronize", StringComparison.Ordinal))).UniqueID;
+        CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":{id},\"sound\":\"{song}\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
+        var level = rig.Song.GameObject.GetComponent<AudioSpectrum>()!;
+        // Songs decode and are measured on workers: wait for them on the wall clock, not in frames.
+        bool StepUntilLoaded(Func<bool> done)
         {
-            string dir = Directory.CreateTempSubdirectory("kivo-beats-").FullName;
-            RecordingHost? host = null;
-            using var rig = new EditorRig(host: bus => host = new RecordingHost(bus, dir), pacing: RecordingPacing.FrameExact);
-            var world = rig.Driver.World;
-            world.Scenes.Register(SettingController.ExportSceneName, ExportScreen.Build);
-
-            // Seven seconds of a kick-driven recording, a photo, a built-in template with authoring
-            // components, a theme frame, and the beat slider moved off its reset value.
-            string song = WriteWav(AudioClipLoader.Load(RecordedMusic.PathOf("art-kick")).Clip!, 7f, Path.Combine(dir, "song.wav"));
-            string photo = rig.Photo("photo", new Color32(200, 120, 60));
-            int id = content.Categories.SelectMany(c => c.Templates).First(p => p.Prefab!.GetComponentsInChildren<Behaviour>(true)
-                .Any(b => b.GetType().Name.StartsWith("AddInSynchronize", StringComparison.Ordinal))).UniqueID;
-            CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":{id},\"sound\":\"{song}\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
-            Assert.True(rig.Driver.StepUntil(() => rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying, 300, Dt));
-            rig.Editor.sliderBeat!.Value = 12f;
-            rig.Driver.Step(5, Dt);
-
-            // The preview, from the song's start.
-            rig.Song.Stop();
-            rig.Song.Play();
-            var preview = new BeatLog();
-            var template = rig.Editor.selectedParticleTemplate!;
-            var theme = rig.Editor.selectedPrefabTheme!;
-            while (rig.Song.Time < 6.5f)
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && waited.Elapsed < TimeSpan.FromSeconds(60))
             {
                 rig.Driver.Step(1, Dt);
-                preview.After(template, rig.Song);
-                preview.After(theme, rig.Song);
+                Thread.Sleep(2);
             }
+            return done();
+        }
+        Assert.True(StepUntilLoaded(() => rig.Song.Clip?.Name == "song" && rig.Song.IsPlaying && !level.IsCalibrating));
+        rig.Editor.sliderBeat!.Value = 12f;
+        rig.Driver.Step(5, Dt);
 
-            // The export of the same choices.
-            rig.Editor.OnSelectQuality(360);
+        // The preview, from the song's start.
+        rig.Song.Stop();
+        rig.Song.Play();
+        var preview = new BeatLog();
+        var template = rig.Editor.selectedParticleTemplate!;
+        var theme = rig.Editor.selectedPrefabTheme!;
+        while (rig.Song.Time < 6.5f)
+        {
+            rig.Driver.Step(1, 1f / previewFps);
+            preview.After(template, rig.Song);
+            preview.After(theme, rig.Song);
+        }
+
+        // The export of the same choices.
+        rig.Editor.OnSelectQuality(360);
+        rig.Driver.Step(1, Dt);
+        Assert.True(StepUntilLoaded(() => ApplyExportSetting.instance?.audioSource?.IsPlaying == true));
+        var composer = ApplyExportSetting.instance!;
+        var export = new BeatLog();
+        while (composer.audioSource!.IsPlaying && composer.audioSource.Time < 6.5f)
+        {
             rig.Driver.Step(1, Dt);
-            Assert.True(rig.Driver.StepUntil(() => ApplyExportSetting.instance?.audioSource?.IsPlaying == true, 300, Dt));
-            var composer = ApplyExportSetting.instance!;
-            var export = new BeatLog();
-            while (composer.audioSource!.IsPlaying && composer.audioSource.Time < 6.5f)
-            {
-                rig.Driver.Step(1, Dt);
-                export.After(composer.parentGO!.Transform.GetChild(0).GameObject, composer.audioSource);
-                export.After(composer.Theme!.Transform.GetChild(0).GameObject, composer.audioSource);
-            }
+            export.After(composer.parentGO!.Transform.GetChild(0).GameObject, composer.audioSource);
+            export.After(composer.Theme!.Transform.GetChild(0).GameObject, composer.audioSource);
+        }
 
-            Assert.NotEmpty(preview.Beats);
-            Assert.Equal(preview.Beats.Keys.Order(), export.Beats.Keys.Order());
-            foreach (var (key, times) in preview.Beats)
+        Assert.NotEmpty(preview.Beats);
+        Assert.Equal(preview.Beats.Keys.Order(), export.Beats.Keys.Order());
+        foreach (var (key, times) in preview.Beats)
+        {
+            var inPreview = times.Where(t => t is > 0.5 and < 6.4).ToList();
+            var inExport = export.Beats[key].Where(t => t is > 0.5 and < 6.4).ToList();
+            Assert.True(inPreview.Count > 6, $"{key} beat {inPreview.Count} times in six seconds");
+            if (previewFps == 30)
             {
-                var inPreview = times.Where(t => t is > 0.5 and < 6.4).ToList();
-                var inExport = export.Beats[key].Where(t => t is > 0.5 and < 6.4).ToList();
-                Assert.True(inPreview.Count > 6, $"{key} beat {inPreview.Count} times in six seconds");
                 Assert.Equal(inPreview.Count, inExport.Count);
                 Assert.All(inPreview.Zip(inExport), p => Assert.InRange(p.Second - p.First, -Dt - 1e-3, Dt + 1e-3));
             }
-            // Let the video finish before its folder goes: a recorder cut short would log into later tests.
-            Assert.True(rig.Driver.StepUntil(() => host!.LastVideo is not null, 900, Dt), string.Join(", ", host!.Calls));
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            else
+            {
+                // Readings between the export's frames may add or drop a crossing where the level grazes
+                // the threshold; nearly every beat of the video is still a beat of the preview, within a frame.
+                double matched = inExport.Count(e => inPreview.Any(t => Math.Abs(t - e) <= Dt + 1e-3)) / (double)inExport.Count;
+                Assert.True(matched >= 0.85, $"{key}: {matched:P0} of the video's {inExport.Count} beats are the preview's ({inPreview.Count})");
+            }
         }
-        finally
-        {
-            EditorContent.Current = previousContent;
-        }
-    }
-
-    /// <summary>The first <paramref name="seconds"/> of a clip as a 16-bit WAV file.</summary>
-    private static string WriteWav(AudioClip clip, float seconds, string path)
-    {
-        int frames = Math.Min(clip.Frames, (int)(seconds * clip.Frequency));
-        using var w = new BinaryWriter(File.Create(path));
-        int bytes = frames * clip.Channels * 2;
-        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.Frequency);
-        w.Write(clip.Frequency * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(bytes);
-        var data = clip.Data;
-        for (int i = 0; i < frames * clip.Channels; i++) w.Write((short)Math.Clamp(data[i] * 32767f, -32768f, 32767f));
-        return path;
+        // Let the video finish before its folder goes: a recorder cut short would log into later tests.
+        Assert.True(StepUntilLoaded(() => host!.LastVideo is not null), string.Join(", ", host!.Calls));
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -106,11 +106,15 @@ public class RecordedMusicBeatTests
     }
 
     [Fact]
-    public void Silence_never_beats_and_the_pass_gives_the_same_multiplier_however_the_samples_are_cut()
+    public void Silence_and_a_held_bass_tone_do_not_beat_and_the_pass_does_not_depend_on_how_the_samples_are_cut()
     {
         var silence = AudioClip.Create("silence", new float[48_000 * 4], 2, 48_000);
         var (beats, multiplier) = Run(silence, 60);
         Assert.Empty(beats);
+        var tone = new float[48_000 * 2 * 6]; // half a second of silence, then the tone
+        for (int i = 24_000; i < tone.Length / 2; i++) tone[2 * i] = tone[2 * i + 1] = 0.125f * MathF.Sin(MathF.Tau * 70f * i / 48_000f);
+        var (toneBeats, _) = Run(AudioClip.Create("tone", tone, 2, 48_000), 60);
+        Assert.Empty(toneBeats); // not even at its onset: the tone is not amplified past the threshold
         Assert.Equal(BassCalibration.ReferenceThreshold / BassCalibration.QuietestLevel, multiplier, 0.5f);
         Assert.Equal(AudioSpectrum.DefaultMultiplier, new BassCalibration(48_000, 2).Multiplier);
 
@@ -122,5 +126,41 @@ public class RecordedMusicBeatTests
             cut.Add(clip.Data.Slice(at, Math.Min(333 * 2, clip.Data.Length - at)));
         Assert.Equal(whole.Multiplier, cut.Multiplier);
         Assert.Equal(whole.Multiplier, BassCalibration.For(clip));
+    }
+
+    [Fact]
+    public void A_streamed_song_is_measured_on_a_worker_while_the_export_waits_for_the_value()
+    {
+        // Thirty seconds (long enough to be streamed), in a new file, so that no earlier pass is reused.
+        var excerpt = Clip("main-theme-kick").Data;
+        var twice = new float[excerpt.Length * 2];
+        excerpt.CopyTo(twice);
+        excerpt.CopyTo(twice.AsSpan(excerpt.Length));
+        string copy = RecordedMusic.WriteWav(twice, 2, 48_000, Path.Combine(Path.GetTempPath(), $"kivo-calibration-{Guid.NewGuid():N}.wav"));
+        var whole = new BassCalibration(48_000, 2);
+        whole.Add(AudioClipLoader.Load(copy).Clip!.Data);
+        try
+        {
+            var streamed = AudioClipLoader.Load(copy, 48_000, AudioClipLoadType.Streaming).Clip!;
+            Assert.True(streamed.IsStreamed);
+            using var driver = new FrameDriver();
+            var source = new GameObject("song").AddComponent<AudioSource>();
+            source.Clip = streamed;
+            var preview = source.GameObject.AddComponent<AudioSpectrum>();
+            var export = source.GameObject.AddComponent<AudioSpectrum>();
+            preview.songSource = export.songSource = source;
+            preview.specturmMultipler = export.specturmMultipler = AudioSpectrum.DefaultMultiplier;
+            export.waitForCalibration = true;
+            driver.Step(2);
+            Assert.Equal(whole.Multiplier, export.specturmMultipler);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (preview.IsCalibrating && waited.Elapsed < TimeSpan.FromSeconds(20)) { driver.Step(); Thread.Sleep(1); }
+            Assert.Equal(whole.Multiplier, preview.specturmMultipler);
+        }
+        finally
+        {
+            AudioSpectrum.spectrumValue = 0f;
+            File.Delete(copy);
+        }
     }
 }

@@ -57,7 +57,9 @@ public class LongCatalogueTests
             foreach (var name in new[] { "Store A", "Party", "Store B" })
             {
                 rig.Browser.OpenCategory(name);
-                rig.Frames(1);
+                // What the row shows is there at once; the rest follow within a few frames.
+                if (!atOnce) Assert.DoesNotContain("waiting", Panel(rig, name).Take(CategoryManagement.ButtonsMadeOnOpening));
+                rig.Frames(30);
                 Assert.Equal(name, rig.Editor.Editor.catName);
                 panels[name] = Panel(rig, name);
             }
@@ -114,6 +116,8 @@ public class LongCatalogueTests
         // Opened before the merge, an unknown name would have opened the first built-in category instead.
         Assert.Equal("Store B", rig.Editor.Editor.catName);
         Assert.Equal(3 * 900, rig.Reader.lstOfUiD.Count);
+        rig.Frames(60);
         Assert.Equal("T7000 new", Panel(rig, "Store B")[0]);
+        Assert.Equal(900 + 1, Panel(rig, "Store B").Count); // every button and the store button
     }
 }

@@ -131,4 +131,22 @@ public class EditorKeepsChoicesTests
         Assert.Equal(new[] { "editor.toastNoLogo", "editor.toastFavouriteAdded", "editor.toastFavouriteRemoved" }.Select(EditorTexts.Get), toasts);
         Assert.Equal("The next video has no logo", Kivo.Languages.LanguageTable.Find("editor.toastNoLogo")!.English);
     }
+
+    [Fact]
+    public void A_picked_photo_shows_Loading_instead_of_asking_for_a_photo_again()
+    {
+        using var rig = new EditorRig();
+        var hint = GameObject.Find("EditorCanvas/PreviewArea/PreviewCard/EmptyHint")!;
+        var loading = hint.Transform.Find("Loading")!.GameObject;
+        var title = hint.Transform.Find("Title")!.GameObject;
+        Assert.True(hint.ActiveSelf && title.ActiveSelf && !loading.ActiveSelf);
+
+        rig.Song.Play();
+        ImageLoader.instance!.GetSelectedImgPath(rig.Photo("p", new Color32(10, 200, 10)));
+        rig.Driver.Step(1, EditorRig.Dt);
+        Assert.True(hint.ActiveSelf && loading.ActiveSelf && !title.ActiveSelf, "no Loading while the photo loads");
+        Assert.False(hint.Transform.Find("ChoosePhotos")!.GameObject.ActiveSelf);
+        rig.Seconds(1f);
+        Assert.False(hint.ActiveSelf);
+    }
 }

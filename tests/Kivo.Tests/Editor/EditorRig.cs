@@ -23,7 +23,6 @@ internal sealed class EditorRig : IDisposable
     public EditorRig(bool withHost = false, SettingsStore? store = null, Func<MessageBus, IHostApplication>? host = null, RecordingPacing? pacing = null, EditorContent? content = null,
         int screenWidth = 720, int screenHeight = 1280)
     {
-        EditorContent.Current = content ?? TestContent.Shipped;
         Directory.CreateDirectory(folder);
         var recorder = withHost ? new RecordingHost() : null;
         Host = recorder;
@@ -37,6 +36,7 @@ internal sealed class EditorRig : IDisposable
             Seed = 12345,
         });
         Driver = app.Driver;
+        EditorContent.CurrentSetting.SetFor(app.World, content ?? TestContent.Shipped);
         Screen.SetResolution(screenWidth, screenHeight);
         Driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
         Driver.World.Scenes.Register(SettingController.ExportSceneName, _ => new GameObject("ExportPlaceholder"));

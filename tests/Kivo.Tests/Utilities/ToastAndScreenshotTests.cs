@@ -44,18 +44,16 @@ public sealed class ScreenshotTests : IDisposable
 {
     private readonly AppWorld app = AppWorld.Create(new AppWorldOptions { Seed = 12345 });
     private FrameDriver driver => app.Driver;
-    private readonly Func<string> previousFolder = ScreenShotCapturer.Folder;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kivo-shots-" + Guid.NewGuid().ToString("N"));
 
     public ScreenshotTests()
     {
-        ScreenShotCapturer.Folder = () => folder;
+        ScreenShotCapturer.FolderSetting.SetFor(app.World, () => folder);
     }
 
     public void Dispose()
     {
         app.Dispose();
-        ScreenShotCapturer.Folder = previousFolder;
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
 

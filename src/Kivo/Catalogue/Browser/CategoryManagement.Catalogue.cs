@@ -64,22 +64,55 @@ public partial class CategoryManagement
         return go;
     }
 
-    /// <summary>Makes the buttons still waiting under a panel's content, in order, where their stand-in was.</summary>
+    /// <summary>Buttons made at once when a panel with waiting ones opens: a little more than a row shows. The rest
+    /// follow a few at a time in the next frames, before a finger could scroll to them.</summary>
+    public const int ButtonsMadeOnOpening = 8;
+
+    /// <summary>How long a frame may spend making the rest.</summary>
+    private const double ButtonMillisecondsAFrame = 6;
+
+    /// <summary>Makes the buttons still waiting under a panel's content, in order, where their stand-ins are:
+    /// the first ones at once, the others over the next frames.</summary>
     public void MakePendingButtons(GameObject? panel)
     {
         if (panel?.GetComponent<CategoryContainer>()?.content is not { } content) return;
+        int budget = ButtonsMadeOnOpening;
+        if (MakeWaiting(content, ref budget, double.MaxValue)) StartTask(MakeRest(content));
+    }
+
+    private IEnumerator MakeRest(GameObject content)
+    {
+        while (true)
+        {
+            yield return null;
+            if (!content) yield break;
+            int budget = int.MaxValue;
+            if (!MakeWaiting(content, ref budget, ButtonMillisecondsAFrame)) yield break;
+        }
+    }
+
+    /// <summary>Makes waiting buttons, each just before its stand-in, until the count or the time is spent;
+    /// true when some still wait.</summary>
+    private bool MakeWaiting(GameObject content, ref int budget, double milliseconds)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var children = content.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var stand = children[i].GameObject;
             if (stand.GetComponent<PendingTemplateButtons>() is not { } pending) continue;
-            int at = i;
-            foreach (var record in pending.Records)
+            while (pending.Next < pending.Records.Length)
+            {
+                if (budget <= 0 || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= milliseconds) return true;
+                var record = pending.Records[pending.Next++];
+                budget--;
                 if (MakeTemplateButton(record, pending.CategoryName, content, pending.ButtonTemplate) is { } button)
-                    button.Transform.SetSiblingIndex(at++);
+                    button.Transform.SetSiblingIndex(i++);
+            }
             DestroyImmediate(stand);
-            i = at - 1;
+            i--;
         }
+        return false;
     }
 
     /// <summary>The button of one downloaded template: label, thumbnail path, new badge and tap.</summary>

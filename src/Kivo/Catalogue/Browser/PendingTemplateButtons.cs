@@ -8,4 +8,7 @@ public sealed class PendingTemplateButtons : Component
     public ParticalInfo[] Records = [];
     public string CategoryName = "";
     public GameObject? ButtonTemplate;
+
+    /// <summary>How many of <see cref="Records"/> have their button already (made just before this stand-in).</summary>
+    public int Next;
 }

@@ -12,17 +12,18 @@ public sealed record ContentCategory(string Name, Sprite? Icon, ParticlePrefab[]
 /// content into <see cref="Current"/> before the editor screen opens.</summary>
 public abstract class EditorContent
 {
-    private static EditorContent? current;
+    /// <summary>The content, which a world (a test's) may set for itself; the program sets the process's.</summary>
+    public static readonly WorldSetting<EditorContent?> CurrentSetting = new(null);
 
     /// <summary>The content the editor screen builds from, set by the program before the screen loads.</summary>
     public static EditorContent Current
     {
-        get => current ?? throw new InvalidOperationException("The editor has no built-in content: the program loads it from the content folder before the editor opens.");
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get => CurrentSetting.Value ?? throw new InvalidOperationException("The editor has no built-in content: the program loads it from the content folder before the editor opens.");
+        set => CurrentSetting.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>True once the program has set the content.</summary>
-    public static bool IsSet => current is not null;
+    /// <summary>True once the program (or the current world) has set the content.</summary>
+    public static bool IsSet => CurrentSetting.Value is not null;
 
     public abstract IReadOnlyList<ContentCategory> Categories { get; }
 

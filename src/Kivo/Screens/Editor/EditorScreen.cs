@@ -557,9 +557,11 @@ public static partial class EditorScreen
         var sheet = root.AddComponent<QualitySheet>();
         // Each tile is an export button: what it makes (its name, the picture size, the file size and the
         // time the export takes) and the export mark; a tap starts the export at that quality.
-        GameObject Option(string name, string label, int value, float x)
+        // Three equal columns of the card, so that the tiles never meet on narrow canvases (1080 × 2340).
+        GameObject Option(string name, string label, int value, int column)
         {
-            var go = Ui.At(card, name, new Vector2(x, 1f), new Vector2(0, -246), new Vector2(196, 196));
+            var go = EditorWidgets.Anchored(card, name, new Vector2(column / 3f, 1f), new Vector2((column + 1) / 3f, 1f),
+                new Vector2(column == 0 ? 22 : 7, -344), new Vector2(column == 2 ? -22 : -7, -148));
             var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(34, 34));
             Ui.Image(mark, Palette.Accent, setting.sp2 ?? Icons.Get("export"));
             mark.Transform.SetAsFirstSibling();
@@ -581,9 +583,9 @@ public static partial class EditorScreen
             return go;
         }
         // No "smallest file" claims: the recording's bit rate is the same at every size, and the estimates say so.
-        var r360 = Option("Res360", "360p", 360, 0.2f);
-        var r480 = Option("Res540", "480p", 480, 0.5f);
-        var r720 = Option("Res720", "720p", 720, 0.8f);
+        var r360 = Option("Res360", "360p", 360, 0);
+        var r480 = Option("Res540", "480p", 480, 1);
+        var r720 = Option("Res720", "720p", 720, 2);
         var quick = Ui.Button(card, "QuickExport", "Export in HD now", new Vector2(0.5f, 0f), new Vector2(0, 158), new Vector2(520, 80), Palette.Accent, Palette.Text, setting.OnClickDirectExportVideo);
         if (quick.GameObject.Transform.Find("Label")?.RectTransform is { } quickLabel) quickLabel.Stretch(16, 30, 16, 4);
         var quickSize = EditorWidgets.Anchored(quick.GameObject, "Size", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(16, 6), new Vector2(-16, 32));

@@ -109,6 +109,7 @@ public static class ExportScreen
         var level = songGo.AddComponent<AudioSpectrum>();
         level.specturmMultipler = AudioSpectrum.DefaultMultiplier;
         level.songSource = song;
+        level.waitForCalibration = true;
 
         var dialogs = new GameObject("DialogManager").AddComponent<DialogManager>();
         dialogs.rateUsPanel = rateUs;
