@@ -5,6 +5,7 @@ using Kivo.Editor;
 using Kivo.Export;
 using Kivo.Platform;
 using Kivo.Screens.Export;
+using Kivo.Testing;
 
 namespace Kivo.Tests.Export;
 
@@ -52,6 +53,7 @@ public sealed class ExportHarness : IDisposable
     private readonly AppWorld app;
     public FrameDriver Driver => app.Driver;
     public MessageBus Bus => app.Bus;
+    private readonly LogScope scope;
     public RecordingHost Host { get; }
     public string Dir { get; } = Directory.CreateTempSubdirectory("kivo-export-").FullName;
     public ExportController Record { get; }
@@ -61,6 +63,9 @@ public sealed class ExportHarness : IDisposable
 
     public ExportHarness(float songSeconds = 1f, bool attachHost = true)
     {
+        // Marks the recorders started here as this harness's, so a recording that fails after the folder
+        // went logs outside the captures of later tests.
+        scope = new LogScope(_ => { });
         RecordingHost? host = null;
         app = AppWorld.Create(new AppWorldOptions
         {
@@ -158,5 +163,6 @@ public sealed class ExportHarness : IDisposable
     {
         app.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        scope.Dispose();
     }
 }
