@@ -51,6 +51,7 @@ public sealed class RecordingHost(MessageBus bus, string videosDir) : IHostAppli
 public sealed class ExportHarness : IDisposable
 {
     private readonly AppWorld app;
+    private readonly string? language;
     public FrameDriver Driver => app.Driver;
     public MessageBus Bus => app.Bus;
     private readonly LogScope scope;
@@ -66,6 +67,9 @@ public sealed class ExportHarness : IDisposable
         // Marks the recorders started here as this harness's, so a recording that fails after the folder
         // went logs outside the captures of later tests.
         scope = new LogScope(_ => { });
+        // The export screen speaks the host's last language; these tests start from English.
+        language = Kivo.Languages.LanguageLabels.Current;
+        Kivo.Languages.LanguageLabels.Current = null;
         RecordingHost? host = null;
         app = AppWorld.Create(new AppWorldOptions
         {
@@ -162,6 +166,10 @@ public sealed class ExportHarness : IDisposable
     public void Dispose()
     {
         app.Dispose();
+        CaptureController.pacing = null;
+        Kivo.Languages.LanguageLabels.Current = language;
+        // The export screen's labels joined a switcher of this world; a later screen makes its own.
+        Kivo.Languages.SetLanguage.instance = null;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
         scope.Dispose();
     }
