@@ -43,6 +43,7 @@ public sealed class ExcerptPanel : Behaviour
         excerpt.SongLabel = Ui.Label(name, "Text", "", 26, Palette.Text, style: FontStyle.Bold);
 
         var box = Ui.At(panel, "Waveform", new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(WaveWidth, WaveHeight));
+        box.AddComponent<KeepLeftToRight>(); // a song's time runs left to right in every language
         Ui.Image(box, Palette.Surface, Shapes.RoundedRect((int)WaveWidth, (int)WaveHeight, 18));
         var wave = Ui.Stretch(box, "Wave", 0, 12, 0, 12);
         excerpt.Wave = wave.AddComponent<RawImage>();
@@ -156,7 +157,7 @@ public sealed class ExcerptPanel : Behaviour
         }
     }
 
-    private static string Clock(double s) => TimeSpan.FromSeconds(Math.Max(0, s)).ToString(s >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
+    private static string Clock(double s) => TimeSpan.FromSeconds(Math.Round(Math.Max(0, s))).ToString(s >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture);
 
     private void ReadWave(string file)
     {
