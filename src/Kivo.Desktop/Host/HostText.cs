@@ -39,6 +39,8 @@ public static class HostText
     public static Text Bind(Text label, string key, params object[] args)
     {
         ArgumentNullException.ThrowIfNull(label);
+        // Browsing folders makes and destroys rows all the time: forget dead labels now and then.
+        if (++binds % 512 == 0) Prune();
         var entry = Bound.TryGetValue(label, out var old)
             ? old with { Key = key, Args = args }
             : new Entry(key, args, label.FontSize, MirroredLayout.Authored(label));
@@ -61,10 +63,17 @@ public static class HostText
         if (Array.IndexOf(Kivo.Languages.Language.Names, language) < 0) return;
         bool wasRightToLeft = RightToLeft;
         Language = language;
-        foreach (var dead in Bound.Keys.Where(l => !l.IsAlive).ToArray()) Bound.Remove(dead);
-        MirroredLayout.Forget();
+        Prune();
         foreach (var (label, entry) in Bound) Apply(label, entry);
         if (RightToLeft != wasRightToLeft) DirectionChanged?.Invoke();
+    }
+
+    private static int binds;
+
+    private static void Prune()
+    {
+        foreach (var dead in Bound.Keys.Where(l => !l.IsAlive).ToArray()) Bound.Remove(dead);
+        MirroredLayout.Forget();
     }
 
     /// <summary>The label's authored alignment, mirrored for a right-to-left language.</summary>

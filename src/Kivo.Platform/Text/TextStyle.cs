@@ -4,6 +4,10 @@ public enum TextAlign { Left, Center, Right }
 
 public enum TextVerticalAlign { Top, Middle, Bottom }
 
+/// <summary>Which parts of a text a rendering draws. Every choice lays the glyphs out at the same place, so the
+/// parts drawn apart line up when drawn over each other.</summary>
+public enum TextLayers { All, Effects, Fill }
+
 /// <summary>How a label is drawn. A record, so that two equal styles share one cached rendering.
 /// Sizes are in pixels of the output image.</summary>
 public sealed record TextStyle
@@ -51,6 +55,9 @@ public sealed record TextStyle
 
     /// <summary>Interprets &lt;b&gt;, &lt;i&gt;, &lt;color&gt; and &lt;size&gt; tags (see <see cref="RichText"/>).</summary>
     public bool RichText { get; init; }
+
+    /// <summary>Draws the whole text, only its outline and shadow, or only its glyphs.</summary>
+    public TextLayers Layers { get; init; } = TextLayers.All;
 
     internal bool HasShadow => ShadowOffsetX != 0 || ShadowOffsetY != 0 || ShadowBlur > 0;
 }

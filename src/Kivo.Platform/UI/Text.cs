@@ -57,14 +57,26 @@ public class Text : Graphic
         bool same = cachedKey is { } k && ReferenceEquals(k.Text, text) && inputs == lastInputs;
         if (!same || !(cached is { IsAlive: true } || failed)) Rasterise(inputs, col, row);
         if (cached is not { IsAlive: true }) return;
-        // The picture is in pixels; place it in the rectangle by the alignment, then draw only its inked part.
+        // The picture is in pixels; place it in the rectangle by the alignment, then draw only its inked parts:
+        // the outline and shadow untinted (their colours are their own: a light outline must stay light under
+        // dark text), then the glyphs tinted by the label's colour.
         float w = pictureSize.X / scale, h = pictureSize.Y / scale;
         float x = rect.x + (rect.width - w) * col * 0.5f;
         float y = rect.yMax - h - (rect.height - h) * row * 0.5f;
-        float left = x + inkRect.X / scale, top = y + h - inkRect.Y / scale;
-        AddQuad(triangles, new System.Numerics.Vector2(left, top - inkRect.Height / scale),
-            new System.Numerics.Vector2(left + inkRect.Width / scale, top), new Rect(0, 0, 1, 1), Color);
+        if (effectsInk is { } e) AddInk(triangles, e, effectsUv, new Color(1f, 1f, 1f, Color.a), x, y + h, scale);
+        AddInk(triangles, inkRect, inkUv, Color, x, y + h, scale);
     }
+
+    private static void AddInk(List<Vertex> triangles, (int X, int Y, int Width, int Height) ink, Rect uv, Color color,
+        float left, float top, float scale)
+    {
+        float x = left + ink.X / scale, y = top - ink.Y / scale;
+        AddQuad(triangles, new System.Numerics.Vector2(x, y - ink.Height / scale),
+            new System.Numerics.Vector2(x + ink.Width / scale, y), uv, color);
+    }
+
+    private (int X, int Y, int Width, int Height)? effectsInk;
+    private Rect inkUv = new(0, 0, 1, 1), effectsUv;
 
     private (int X, int Y, int Width, int Height) inkRect;
     private System.Numerics.Vector2 pictureSize;
@@ -165,12 +177,26 @@ public class Text : Graphic
             failed = false;
             try
             {
-                var img = TextRasterizer.Shared.Render(text, style);
+                var img = TextRasterizer.Shared.Render(text, style with { Layers = TextLayers.Fill });
                 var (ink, px) = CropToInk(img);
                 inkRect = ink;
                 pictureSize = new System.Numerics.Vector2(img.Width, img.Height);
-                if (cached is { IsAlive: true }) cached.SetPixels(ink.Width, ink.Height, px);
-                else cached = new Texture(ink.Width, ink.Height, px) { Name = "Text" };
+                int texW = ink.Width, texH = ink.Height;
+                effectsInk = null;
+                if (style.OutlineWidth > 0 || style.HasShadow)
+                {
+                    // The outline and shadow go in the same texture under the glyphs (one clear row between, so
+                    // smooth sampling never bleeds one into the other): one texture, two quads.
+                    var (eInk, ePx) = CropToInk(TextRasterizer.Shared.Render(text, style with { Layers = TextLayers.Effects }));
+                    effectsInk = eInk;
+                    texW = Math.Max(ink.Width, eInk.Width);
+                    texH = ink.Height + 1 + eInk.Height;
+                    px = Stack(px, ink.Width, ink.Height, ePx, eInk.Width, eInk.Height, texW, texH);
+                    effectsUv = new Rect(0, (ink.Height + 1f) / texH, (float)eInk.Width / texW, (float)eInk.Height / texH);
+                }
+                inkUv = new Rect(0, 0, (float)ink.Width / texW, (float)ink.Height / texH);
+                if (cached is { IsAlive: true }) cached.SetPixels(texW, texH, px);
+                else cached = new Texture(texW, texH, px) { Name = "Text" };
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
@@ -180,6 +206,15 @@ public class Text : Graphic
                 failed = true;
             }
         }
+    }
+
+    /// <summary>Two pictures one above the other in a transparent texture of the given size.</summary>
+    private static byte[] Stack(byte[] top, int topW, int topH, byte[] bottom, int bottomW, int bottomH, int width, int height)
+    {
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < topH; y++) Array.Copy(top, y * topW * 4, px, y * width * 4, topW * 4);
+        for (int y = 0; y < bottomH; y++) Array.Copy(bottom, y * bottomW * 4, px, (topH + 1 + y) * width * 4, bottomW * 4);
+        return px;
     }
 
     protected internal override void OnDestroy()

@@ -74,63 +74,32 @@ public abstract class AudioSpecturmBase : Behaviour
     protected float RampT(float elapsed) => timeToBeat > 0f ? elapsed / timeToBeat : 1f;
 
     /// <summary>The beat easing task on one float: start read when the task starts, exact end test.</summary>
-    protected IEnumerator EaseFloat(Func<float> read, Action<float> write, float target)
-    {
-        float start = read();
-        float value = start;
-        float elapsed = 0f;
-        while (value != target)
-        {
-            value = Mathf.Lerp(start, target, RampT(elapsed));
-            elapsed += FrameTime;
-            write(value);
-            yield return null;
-        }
-        m_IsBeat = false;
-    }
+    protected IEnumerator EaseFloat(Func<float> read, Action<float> write, float target) =>
+        Ease(read, write, target, Mathf.Lerp, static (a, b) => a == b, clearsBeat: true);
 
     /// <summary>The beat easing task on two floats, approximate end test.</summary>
-    protected IEnumerator EaseVector2(Func<Vector2> read, Action<Vector2> write, Vector2 target)
-    {
-        var start = read();
-        var value = start;
-        float elapsed = 0f;
-        while (!Mathf.ApproxEquals(value, target))
-        {
-            value = Mathf.Lerp(start, target, RampT(elapsed));
-            elapsed += FrameTime;
-            write(value);
-            yield return null;
-        }
-        m_IsBeat = false;
-    }
+    protected IEnumerator EaseVector2(Func<Vector2> read, Action<Vector2> write, Vector2 target) =>
+        Ease(read, write, target, Mathf.Lerp, Mathf.ApproxEquals, clearsBeat: true);
 
     /// <summary>The beat easing task on three floats, approximate end test.</summary>
-    protected IEnumerator EaseVector3(Func<Vector3> read, Action<Vector3> write, Vector3 target)
-    {
-        var start = read();
-        var value = start;
-        float elapsed = 0f;
-        while (!Mathf.ApproxEquals(value, target))
-        {
-            value = Mathf.Lerp(start, target, RampT(elapsed));
-            elapsed += FrameTime;
-            write(value);
-            yield return null;
-        }
-        m_IsBeat = false;
-    }
+    protected IEnumerator EaseVector3(Func<Vector3> read, Action<Vector3> write, Vector3 target) =>
+        Ease(read, write, target, Mathf.Lerp, Mathf.ApproxEquals, clearsBeat: true);
 
     /// <summary>The beat easing task on a colour, approximate end test. Does not clear the flag when
     /// <paramref name="clearsBeat"/> is false (list mode chains several of these in one task).</summary>
-    protected IEnumerator EaseColor(Func<Color> read, Action<Color> write, Color target, bool clearsBeat = true)
+    protected IEnumerator EaseColor(Func<Color> read, Action<Color> write, Color target, bool clearsBeat = true) =>
+        Ease(read, write, target, Color.Lerp, Color.ApproxEquals, clearsBeat);
+
+    /// <summary>The one beat easing loop: from the value read when the task starts towards the target,
+    /// <see cref="RampT"/> of the scaled time so far each frame, until <paramref name="reached"/> holds.</summary>
+    private IEnumerator Ease<T>(Func<T> read, Action<T> write, T target, Func<T, T, float, T> lerp, Func<T, T, bool> reached, bool clearsBeat)
     {
         var start = read();
         var value = start;
         float elapsed = 0f;
-        while (!Color.ApproxEquals(value, target))
+        while (!reached(value, target))
         {
-            value = Color.Lerp(start, target, RampT(elapsed));
+            value = lerp(start, target, RampT(elapsed));
             elapsed += FrameTime;
             write(value);
             yield return null;

@@ -50,7 +50,8 @@ public class TransactionManager : Behaviour
     public static List<float> ManageTransaction(int totalImages, AudioClip? audio)
     {
         float length = audio is { IsAlive: true } ? audio.Length : 0f;
-        return new List<float> { totalImages, length, length / totalImages };
+        // With "Cut on the beat" on, the change times follow once the song's beats are known.
+        return BeatCuts.AddTo(new List<float> { totalImages, length, length / totalImages }, audio);
     }
 
     private static int PhotoCount => ImageLoader.instance?.pathSprites.Count ?? 0;
@@ -123,14 +124,17 @@ public class TransactionManager : Behaviour
         int total = (int)timing[0];
         float each = timing[2];
         if (total <= 0 || !(each > 0) || !float.IsFinite(each)) return;
-        int photo = Math.Clamp((int)MathF.Floor(Math.Max(0f, seconds) / each), 0, total - 1);
+        bool onCuts = setup.cutTimes.Length > 0;
+        int photo = onCuts ? setup.PhotoAtCut(Math.Max(0f, seconds))
+            : Math.Clamp((int)MathF.Floor(Math.Max(0f, seconds) / each), 0, total - 1);
         // The animator has one state per slot step; later photos stay on its last state.
         int state = Math.Min(photo, StepFlags);
         for (int k = 0; k < StepFlags; k++)
             setup.animator?.SetBool("Image" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), k < state);
         setup.animator?.Play("Image" + state.ToString(System.Globalization.CultureInfo.InvariantCulture), photo == 0 ? 0f : 1f);
         setup.imgManager.CurrentImage = photo;
-        setup.imgManager.calculateDistance = Math.Max(0f, (photo + 1) * each - seconds);
+        if (onCuts) setup.imgManager.Counter = Math.Max(0f, seconds); // the change moments count from the song's start
+        else setup.imgManager.calculateDistance = Math.Max(0f, (photo + 1) * each - seconds);
     }
 
     private static void ClearSteps(ImageSetupManager setup)

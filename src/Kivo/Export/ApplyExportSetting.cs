@@ -148,7 +148,8 @@ public class ApplyExportSetting : Behaviour
     {
         ArgumentNullException.ThrowIfNull(audioClip);
         float length = audioClip.Length;
-        return new List<float> { number, length, length / number };
+        // The same change times as the preview's; the export waits for the song's beats if it must.
+        return BeatCuts.AddTo(new List<float> { number, length, length / number }, audioClip, wait: true);
     }
 
     /// <summary>The record's beat and speed values on the template's registered effects: those it lists

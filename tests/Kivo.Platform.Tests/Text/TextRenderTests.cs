@@ -56,6 +56,44 @@ public sealed class TextRenderTests
         Assert.True(shadowCorner.R < 40 && shadowCorner.A > 100, $"shadow pixel {shadowCorner}");
     }
 
+    [Theory]
+    [InlineData(0, 0)] // a box, as labels use
+    [InlineData(0, 1)]
+    [InlineData(1, 0)] // sized to the text
+    public void The_glyphs_drawn_over_their_outline_and_shadow_drawn_apart_give_the_whole_text(int sizedToText, int bottom)
+    {
+        // Labels draw the effects and the glyphs as two pictures; they must line up to the pixel.
+        using var text = new TextRasterizer();
+        var style = new TextStyle
+        {
+            Size = 48, Color = Color.White, OutlineWidth = 3, OutlineColor = new Color(1f, 1f, 1f, 0.85f),
+            ShadowOffsetX = 3, ShadowOffsetY = 4, ShadowBlur = 5, WrapWidth = 260,
+            BoxWidth = sizedToText == 1 ? 0 : 300, BoxHeight = sizedToText == 1 ? 0 : 200,
+            Align = TextAlign.Center, VerticalAlign = bottom == 1 ? TextVerticalAlign.Bottom : TextVerticalAlign.Middle,
+        };
+        const string words = "Happy Birthday my dear";
+        var whole = text.Render(words, style);
+        var effects = text.Render(words, style with { Layers = TextLayers.Effects });
+        var fill = text.Render(words, style with { Layers = TextLayers.Fill });
+        Assert.Equal((whole.Width, whole.Height), (effects.Width, effects.Height));
+        Assert.Equal((whole.Width, whole.Height), (fill.Width, fill.Height));
+        Assert.True(TextInk.Coverage(effects) > TextInk.Coverage(fill), "the outline and shadow reach past the glyphs");
+        int worst = 0;
+        for (int i = 0; i < whole.Pixels.Length; i += 4)
+        {
+            // Straight alpha: the fill over the effects, channel by channel.
+            float fa = fill.Pixels[i + 3] / 255f, ea = effects.Pixels[i + 3] / 255f, a = fa + ea * (1 - fa);
+            worst = Math.Max(worst, Math.Abs((int)MathF.Round(a * 255) - whole.Pixels[i + 3]));
+            if (a < 0.1f) continue;
+            for (int c = 0; c < 3; c++)
+            {
+                float v = (fill.Pixels[i + c] * fa + effects.Pixels[i + c] * ea * (1 - fa)) / a;
+                worst = Math.Max(worst, Math.Abs((int)MathF.Round(v) - whole.Pixels[i + c]));
+            }
+        }
+        Assert.True(worst <= 6, $"a pixel differs by {worst} of 255");
+    }
+
     [Fact]
     public void Rendering_is_straight_alpha_with_antialiased_edges()
     {

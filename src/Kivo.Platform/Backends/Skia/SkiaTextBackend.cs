@@ -113,7 +113,8 @@ internal sealed class SkiaTextBackend : ITextBackend
         {
             canvas.Clear(SKColors.Transparent);
             canvas.Translate(originX, originY);
-            if (style.HasShadow)
+            bool effects = style.Layers != TextLayers.Fill;
+            if (style.HasShadow && effects)
             {
                 using var shadow = new SKPaint { IsAntialias = true, Color = ToSK(style.ShadowColor) };
                 if (style.ShadowBlur > 0) shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, style.ShadowBlur / 2f);
@@ -123,14 +124,17 @@ internal sealed class SkiaTextBackend : ITextBackend
                 DrawGlyphs(canvas, layout, shadow, solid: style.ShadowColor);
                 canvas.Restore();
             }
-            if (style.OutlineWidth > 0)
+            if (style.OutlineWidth > 0 && effects)
             {
                 using var outline = new SKPaint { IsAntialias = true, Color = ToSK(style.OutlineColor) };
                 Stroke(outline, style.OutlineWidth);
                 DrawGlyphs(canvas, layout, outline, solid: style.OutlineColor);
             }
-            using var fill = new SKPaint { IsAntialias = true };
-            DrawGlyphs(canvas, layout, fill, solid: null);
+            if (style.Layers != TextLayers.Effects)
+            {
+                using var fill = new SKPaint { IsAntialias = true };
+                DrawGlyphs(canvas, layout, fill, solid: null);
+            }
         }
         return bitmap.ToPixelImage();
     }

@@ -18,10 +18,8 @@ public class AddInSynchronizeColor : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithColor>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeColor, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithColor>();
-        fx.bias = Beats;
         fx.shouldChangeParticleMatColor = UseWithoutSelf;
         fx.colors = beatColors;
         fx.defaultColor = restColor;
@@ -29,7 +27,5 @@ public class AddInSynchronizeColor : Behaviour
         fx._TextList = _TextList;
         fx._ParticleSystem = _ParticleSystem;
         fx._Lights = _Lights;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeColor, fx);
-    }
+    });
 }

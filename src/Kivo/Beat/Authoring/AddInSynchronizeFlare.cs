@@ -13,13 +13,9 @@ public class AddInSynchronizeFlare : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithLensFlareBright>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchroniseFlare, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithLensFlareBright>();
-        fx.bias = Beats;
         fx.max = beatBrightness;
         fx.min = restBrightness;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchroniseFlare, fx);
-    }
+    });
 }

@@ -13,13 +13,9 @@ public class AddInSynchronizeGivenGrayscale : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithGivenTone>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeGrayscaleToneMode, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithGivenTone>();
-        fx.bias = Beats;
         fx.max = BeatAmount;
         fx.min = RestAmount;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeGrayscaleToneMode, fx);
-    }
+    });
 }

@@ -13,13 +13,9 @@ public class AddInSynchronizeImageFill : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithImageFillAmount>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeImageFill, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithImageFillAmount>();
-        fx.bias = Beats;
         fx.max = BeatAmount;
         fx.min = RestAmount;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeImageFill, fx);
-    }
+    });
 }

@@ -13,13 +13,9 @@ public class AddInSynchronizeLight : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithLight>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeLight, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithLight>();
-        fx.bias = Beats;
         fx.max = beatIntensity;
         fx.min = restIntensity;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeLight, fx);
-    }
+    });
 }

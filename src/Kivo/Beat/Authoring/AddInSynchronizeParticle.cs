@@ -13,13 +13,9 @@ public class AddInSynchronizeParticle : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithParticleSimulation>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._ParticleLists, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithParticleSimulation>();
-        fx.bias = Beats;
         fx.max = beatSimulation;
         fx.min = restSimulation;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._ParticleLists, fx);
-    }
+    });
 }

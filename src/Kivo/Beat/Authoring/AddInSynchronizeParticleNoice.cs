@@ -16,15 +16,11 @@ public class AddInSynchronizeParticleNoice : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithParticleNoice>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._ParticleNoiseList, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithParticleNoice>();
-        fx.bias = Beats;
         fx.max = beatNoice;
         fx.min = restNoice;
         fx._beatNoice = _beatNoice;
         fx._restNoice = _restNoice;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._ParticleNoiseList, fx);
-    }
+    });
 }

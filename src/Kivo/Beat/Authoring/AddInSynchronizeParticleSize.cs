@@ -14,14 +14,10 @@ public class AddInSynchronizeParticleSize : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncwithParticleSize>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeParticleSize, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncwithParticleSize>();
-        fx.bias = Beats;
         fx.axis = _SelectAxis;
         fx.max = beatSize;
         fx.min = minValue;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeParticleSize, fx);
-    }
+    });
 }

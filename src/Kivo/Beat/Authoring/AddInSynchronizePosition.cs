@@ -13,13 +13,9 @@ public class AddInSynchronizePosition : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithGivenPos>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizePosition, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithGivenPos>();
-        fx.bias = Beats;
         fx.max = beatPos;
         fx.min = restPos;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizePosition, fx);
-    }
+    });
 }

@@ -15,14 +15,10 @@ public class AddInSynchronizeRotation : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithRotation>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeRotation, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithRotation>();
-        fx.bias = Beats;
         fx.max = beatSpeed;
         fx.min = restSpeed;
         fx.isInvertRotate = ClockWise;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeRotation, fx);
-    }
+    });
 }

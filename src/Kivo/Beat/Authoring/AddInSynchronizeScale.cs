@@ -15,14 +15,10 @@ public class AddInSynchronizeScale : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithGivenAxis>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeScales, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithGivenAxis>();
-        fx.bias = Beats;
         fx.max = beatScale;
         fx.min = restScale;
         fx.axiss = _ScaleOnAxis;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeScales, fx);
-    }
+    });
 }

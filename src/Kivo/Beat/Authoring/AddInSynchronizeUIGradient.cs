@@ -24,10 +24,8 @@ public class AddInSynchronizeUIGradient : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithGradiant>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeUIGradient, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithGradiant>();
-        fx.bias = Beats;
         fx.IsSynchronizeOffset = IsSynchronizeOffset;
         fx.IsSynchronizeVerticleHorizontalOffset = IsSynchronizeVerticleHorizontalOffset;
         fx.IsSynchronizeRotation = IsSynchronizeRotation;
@@ -40,7 +38,5 @@ public class AddInSynchronizeUIGradient : Behaviour
         fx.rotatinType = Type;
         fx.gradiantRotateMax = beatRotation;
         fx.gradiantRotateMin = restRotation;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeUIGradient, fx);
-    }
+    });
 }

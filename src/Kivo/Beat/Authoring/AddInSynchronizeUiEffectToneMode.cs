@@ -13,13 +13,9 @@ public class AddInSynchronizeUiEffectToneMode : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithMtone>(Beats, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeUiEffectToneMode, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithMtone>();
-        fx.bias = Beats;
         fx.max = BeatAmount;
         fx.min = RestAmount;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeUiEffectToneMode, fx);
-    }
+    });
 }

@@ -16,13 +16,9 @@ public class AddInSynchronizeVibration : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    protected override void Start()
+    protected override void Start() => this.AttachEffect<AudioSyncWithRandomLocalPos>(Beat > 0f ? Beat : null, _IsAffectedToUserSetting, _ParticleData, d => d._SynchronizeVibration, fx =>
     {
-        var fx = GameObject.AddComponent<AudioSyncWithRandomLocalPos>();
-        if (Beat > 0f) fx.bias = Beat;
         fx.max = beatVibration;
         fx.min = restVibration;
-        fx._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData.Register(_ParticleData._SynchronizeVibration, fx);
-    }
+    });
 }

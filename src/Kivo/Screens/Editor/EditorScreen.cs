@@ -158,6 +158,7 @@ public static partial class EditorScreen
         var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
         var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
         var (transitionPanel, transitionContent, transitionReplay) = BuildFrameSheet(canvasGo, "TransactionPanel", "Slideshow", setting.HidTransactionPanel, setting.OnReplayClick);
+        BeatCutSwitch.Build(transitionPanel, fitter.Below.GameObject.GetComponent<PlaybackBar>());
         themePanel.SetActive(false);
         transitionPanel.Transform.LocalScale = Vector3.Zero;
         var quality = BuildQualitySheet(canvasGo, setting);
