@@ -1,118 +1,127 @@
-// Export throughput: a real-time recording of a 30 s song (frames repeated or dropped against the clock),
-// the same export frame-exact as fast as the machine goes (as a multiple of real time), and ffmpeg alone
-// encoding the same number of raw frames from a file. Run under xvfb-run. Argument: song seconds (30).
+// Export throughput of the real program: `kivo render` of a shipped template (18) in a theme frame over
+// a big photo, with a 36 s song of recorded music, at 720 × 1280 — beside ffmpeg encoding the same
+// frames (decoded from the rendered video into a raw file first) and the same sound with the same
+// settings. Prints both times and the ratio of the program's speed to the encoder's.
+// Run under xvfb-run. Options: --busy (keep every core busy meanwhile), --quality 360|480|720.
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Kivo.Platform;
 
-float seconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : 30f;
-const int W = 720, H = 1280;
+bool busy = args.Contains("--busy");
+int quality = args.SkipWhile(a => a != "--quality").Skip(1).Select(int.Parse).FirstOrDefault(720);
+var (W, H) = quality switch { 360 => (360, 640), 480 => (480, 854), _ => (720, 1280) };
+string root = FindRoot();
 string dir = Directory.CreateTempSubdirectory("kivo-exportbench-").FullName;
-
-var host = EngineHost.Open(new HostOptions { Kind = HostKind.HiddenWindow, WindowWidth = 320, WindowHeight = 568, Title = "ExportBench" });
+var hogs = new List<Process>();
 try
 {
-    Console.WriteLine($"Export of a {seconds:0} s song at {W} × {H}, 30 fps, {RecordingFormat.DefaultVideoBitRate} bit/s, preset veryfast");
-    var rt = Run(realTime: true);
-    Console.WriteLine($"real time : wall {rt.Wall:0.00} s for {seconds:0} s of song; {rt.Stats.FramesWritten} frames written of {rt.Stats.FramesSubmitted} rendered, "
-        + $"{rt.Stats.FramesRepeated} repeated ({100.0 * rt.Stats.FramesRepeated / Math.Max(1, rt.Stats.FramesWritten):0.00} %), "
-        + $"{rt.Stats.FramesDropped} of the 60 fps loop's frames skipped between 30 fps slots ({100.0 * rt.Stats.FramesDropped / Math.Max(1, rt.Stats.FramesSubmitted):0.00} %), padded {rt.Stats.PaddedVideoFrames}");
-    var off = Run(realTime: false);
-    Console.WriteLine($"offline   : wall {off.Wall:0.00} s for {seconds:0} s of song = {seconds / off.Wall:0.00}× real time ({off.Stats.FramesWritten / off.Wall:0.0} fps incl. finishing)");
-    double enc = EncodeOnly((int)Math.Round(seconds * 30));
-    Console.WriteLine($"ffmpeg    : {Math.Round(seconds * 30)} raw frames from a file in {enc:0.00} s = {seconds / enc:0.00}× real time ({seconds * 30 / enc:0.0} fps)");
+    string photo = Path.Combine(dir, "photo.jpg");
+    Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "mandelbrot=s=3000x4000", "-frames:v", "1", photo);
+    string music = Path.Combine(root, "tests", "fixtures", "music");
+    string song = Path.Combine(dir, "song.ogg");
+    // 15 + 15 + 6 s of three recorded excerpts, one after the other.
+    Run("ffmpeg", "-v", "error", "-y", "-i", Path.Combine(music, "art-kick.ogg"), "-i", Path.Combine(music, "main-theme-kick.ogg"),
+        "-i", Path.Combine(music, "golf-loud-fast.ogg"), "-filter_complex", "[2:a]atrim=0:6[c];[0:a][1:a][c]concat=n=3:v=0:a=1[a]",
+        "-map", "[a]", "-c:a", "libvorbis", "-q:a", "4", song);
+    double songSeconds = double.Parse(Probe(song, "format=duration"), CultureInfo.InvariantCulture);
+
+    Console.WriteLine($"kivo render vs ffmpeg: template 18 in a theme frame, a 3000 × 4000 photo, {songSeconds:0.0} s of recorded music, {W} × {H}");
+    Console.WriteLine($"load before: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores{(busy ? "; every core kept busy during the runs" : "")}");
+    if (busy)
+        for (int i = 0; i < Environment.ProcessorCount; i++)
+            hogs.Add(Process.Start(new ProcessStartInfo("sh", ["-c", "while :; do :; done"]))!);
+
+    // The program, as a user runs it.
+    string videos = Path.Combine(dir, "videos");
+    string start = $$"""{"themeid": 18, "sound": "{{song}}", "image": "{{photo}}", "selectedThemeId": "0"}""";
+    var (total, recording, output) = Render(Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll"), dir, start, videos, quality);
+    string video = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
+    if (!File.Exists(video)) throw new InvalidOperationException("kivo render made no video:\n" + output);
+    long frames = long.Parse(Probe(video, "stream=nb_frames", "v:0"), CultureInfo.InvariantCulture);
+
+    // The encoder alone on the same frames and the same sound, with the recorder's own arguments.
+    string raw = Path.Combine(dir, "frames.rgba"), pcm = Path.Combine(dir, "song.f32");
+    foreach (var h in hogs) Suspend(h, true);
+    Run("ffmpeg", "-v", "error", "-y", "-i", video, "-f", "rawvideo", "-pix_fmt", "rgba", raw);
+    Run("ffmpeg", "-v", "error", "-y", "-i", song, "-f", "f32le", "-ar", "48000", "-ac", "2", pcm);
+    foreach (var h in hogs) Suspend(h, false);
+    var format = new RecordingFormat { Width = W, Height = H, Pacing = RecordingPacing.FrameExact };
+    var encArgs = Mp4Recorder.Arguments(format, pcm, Path.Combine(dir, "ffmpeg.mp4")).ToList();
+    encArgs[encArgs.IndexOf("pipe:0")] = "file:" + raw;
+    var watch = Stopwatch.StartNew();
+    Run("ffmpeg", encArgs.ToArray());
+    double encoder = watch.Elapsed.TotalSeconds;
+    File.Delete(raw);
+
+    Console.WriteLine($"kivo render : {total,6:0.00} s in all ({songSeconds / total:0.00}× real time), of which recording {recording,6:0.00} s ({frames / recording:0.0} fps); {frames} frames");
+    Console.WriteLine($"ffmpeg alone: {encoder,6:0.00} s for the same {frames} frames and sound ({frames / encoder:0.0} fps, {songSeconds / encoder:0.00}× real time)");
+    Console.WriteLine($"speed of kivo render / speed of the encoder: {encoder / total:0.00} in all, {encoder / recording:0.00} while recording (goal ≥ 0.6, aim 0.85)");
+    Console.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
 }
 finally
 {
-    host.Dispose();
+    foreach (var h in hogs)
+    {
+        try { h.Kill(); h.WaitForExit(); } catch (InvalidOperationException) { }
+        h.Dispose();
+    }
     Directory.Delete(dir, recursive: true);
 }
 
-(double Wall, RecorderStats Stats) Run(bool realTime)
+static (double Total, double Recording, string Output) Render(string dll, string dir, string start, string videos, int quality)
 {
-    using var world = new Engine();
-    using var session = host.Attach(world);
-    var mixer = AudioMixer.Install(world, new NullAudioOutput(), offline: !realTime);
-    var target = new RenderTexture(W, H);
-    var cam = new GameObject("Camera").AddComponent<Camera>();
-    cam.TargetTexture = target;
-    var canvasGo = new GameObject("Canvas", rect: true);
-    var canvas = canvasGo.AddComponent<Canvas>();
-    canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-    canvas.WorldCamera = cam;
-    canvasGo.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(W, H);
-    var dot = Sprite.Whole(Texture.Solid(16, 16, Color.White));
-    var movers = new List<RectTransform>();
-    for (int i = 0; i < 400; i++)
-    {
-        var go = canvasGo.Child("Dot" + i, rect: true);
-        var img = go.AddComponent<Image>();
-        img.Sprite = dot;
-        img.Color = new Color(Rng.Value, Rng.Value, 1f, 0.8f);
-        go.RectTransform!.SizeDelta = new Vector2(24, 24);
-        movers.Add(go.RectTransform);
-    }
-    int frames = (int)(seconds * 48000);
-    var samples = new float[frames * 2];
-    for (int i = 0; i < frames; i++) samples[2 * i] = samples[2 * i + 1] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 110 / 48000f);
-    var source = new GameObject("Song").AddComponent<AudioSource>();
-    source.Clip = AudioClip.Create("song", samples, 2, 48000);
-
-    var format = new RecordingFormat { Width = W, Height = H, Pacing = realTime ? RecordingPacing.RealTime : RecordingPacing.FrameExact };
-    var recorder = new Mp4Recorder(format, Path.Combine(dir, realTime ? "rt.mp4" : "off.mp4"));
-    var clock = new RealtimeClock();
-    var camIn = new CameraInput(recorder, clock, new[] { cam });
-    var audioIn = new AudioInput(recorder, clock, source);
-    source.Play();
+    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--seed", "7", "render", "--start-data", start, "--quality", quality.ToString(CultureInfo.InvariantCulture), "--out", videos })
+        psi.ArgumentList.Add(a);
     var watch = Stopwatch.StartNew();
-    double last = 0;
-    long n = 0;
-    while (source.IsPlaying || n == 0)
+    double started = double.NaN, stopped = double.NaN;
+    using var p = Process.Start(psi)!;
+    p.ErrorDataReceived += (_, e) =>
     {
-        float t = (float)world.Clock.Time;
-        for (int i = 0; i < movers.Count; i++)
-            movers[i].AnchoredPosition = new Vector2(MathF.Sin(t * 1.3f + i) * 320, MathF.Cos(t * 0.7f + i * 1.7f) * 600);
-        if (realTime)
-        {
-            double now = watch.Elapsed.TotalSeconds;
-            session.Frame((float)(now - last));
-            last = now;
-            double wait = (n + 1) / 60.0 - watch.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-        else session.Frame(1f / 30f);
-        n++;
-    }
-    audioIn.Dispose();
-    camIn.Dispose();
-    recorder.Dispose();
-    recorder.Completion.Wait();
-    double wall = watch.Elapsed.TotalSeconds;
-    if (recorder.Completion.Result is null) Console.WriteLine("  recording failed: " + recorder.FailureReason);
-    _ = mixer;
-    return (wall, recorder.Stats);
+        if (e.Data is "Recording is stared.!") started = watch.Elapsed.TotalSeconds;
+        else if (e.Data is "Video Recording is stopped.!") stopped = watch.Elapsed.TotalSeconds;
+    };
+    p.BeginErrorReadLine();
+    string output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    double total = watch.Elapsed.TotalSeconds;
+    if (p.ExitCode != 0) throw new InvalidOperationException($"kivo render failed ({p.ExitCode}): {output}");
+    return (total, stopped - started, output);
 }
 
-double EncodeOnly(int count)
+static void Run(string exe, params string[] args)
 {
-    string raw = Path.Combine(dir, "frame.rgba");
-    var px = new byte[W * H * 4];
-    new Random(1).NextBytes(px.AsSpan(0, px.Length / 8));
-    File.WriteAllBytes(raw, px);
-    var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-    string I(int v) => v.ToString(CultureInfo.InvariantCulture);
-    string rate = I(RecordingFormat.DefaultVideoBitRate);
-    foreach (var a in new[] { "-v", "error", "-y", "-stream_loop", I(count - 1), "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{W}x{H}", "-framerate", "30", "-i", raw,
-                 "-f", "lavfi", "-i", $"anullsrc=r=48000:cl=stereo:d={count / 30.0:0.###}", "-map", "0:v", "-map", "1:a",
-                 "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-b:v", rate, "-minrate", rate, "-maxrate", rate, "-bufsize", rate,
-                 "-x264-params", "nal-hrd=cbr", "-g", "90", "-keyint_min", "90", "-sc_threshold", "0", "-c:a", "aac", "-b:a", "192k",
-                 "-movflags", "+faststart", Path.Combine(dir, "enc.mp4") })
-        info.ArgumentList.Add(a);
-    var watch = Stopwatch.StartNew();
-    using var p = Process.Start(info)!;
+    var psi = new ProcessStartInfo(exe) { RedirectStandardError = true };
+    foreach (var a in args) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
     string err = p.StandardError.ReadToEnd();
     p.WaitForExit();
-    if (p.ExitCode != 0) Console.WriteLine("  ffmpeg failed: " + err);
-    return watch.Elapsed.TotalSeconds;
+    if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} failed: {err}");
+}
+
+static string Probe(string file, string entries, string? stream = null)
+{
+    var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
+    var list = new List<string> { "-v", "error" };
+    if (stream is not null) list.AddRange(["-select_streams", stream]);
+    list.AddRange(["-show_entries", entries, "-of", "csv=p=0", file]);
+    foreach (var a in list) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    string text = p.StandardOutput.ReadToEnd().Trim();
+    p.WaitForExit();
+    return text;
+}
+
+// The busy loops are paused while the frames are decoded for the encoder (that step is not measured).
+static void Suspend(Process p, bool pause)
+{
+    using var k = Process.Start("kill", [pause ? "-STOP" : "-CONT", p.Id.ToString(CultureInfo.InvariantCulture)]);
+    k.WaitForExit();
+}
+
+static string FindRoot()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Kivo.slnx"))) return d.FullName;
+    throw new InvalidOperationException("The repository (Kivo.slnx) was not found above the benchmark.");
 }

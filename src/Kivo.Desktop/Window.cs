@@ -19,6 +19,8 @@ public static class Window
             WindowHeight = wh,
             Title = "Kivo",
             Antialias = true,
+            // Closing the window during an export asks first (the video would be lost).
+            CloseGuard = () => Kivo.Export.CaptureController.AskBeforeQuit(() => Quit.Request()),
         };
     }
 

@@ -34,6 +34,39 @@ public sealed record ProbeResult(
             audio.GetProperty("channels").GetInt32(), D(audio, "duration"), keys);
     }
 
+    /// <summary>How many frames of a video repeat the frame before. Each frame is scaled to 180 × 320
+    /// grey; after H.264 coding a repeated frame differs from the one before by coding noise only (a mean
+    /// change below 0.05 grey levels) while anything that moves changes it by 0.2 or more.</summary>
+    public static (int Frames, int Repeated) RepeatedFrames(string file)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-i", file, "-vf", "scale=180:320,format=gray", "-f", "rawvideo", "-" })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.BeginErrorReadLine();
+        const int size = 180 * 320;
+        var previous = new byte[size];
+        var frame = new byte[size];
+        int frames = 0, repeated = 0;
+        var output = p.StandardOutput.BaseStream;
+        while (true)
+        {
+            int read = 0;
+            while (read < size && output.Read(frame, read, size - read) is int n and > 0) read += n;
+            if (read < size) break;
+            if (frames > 0)
+            {
+                long change = 0;
+                for (int i = 0; i < size; i++) change += Math.Abs(frame[i] - previous[i]);
+                if (change / (double)size < 0.05) repeated++;
+            }
+            frames++;
+            (previous, frame) = (frame, previous);
+        }
+        p.WaitForExit();
+        return (frames, repeated);
+    }
+
     /// <summary>One frame at <paramref name="seconds"/> as RGBA (width × height × 4).</summary>
     public static byte[] FrameAt(string file, double seconds, int width, int height)
     {

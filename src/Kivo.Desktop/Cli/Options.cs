@@ -27,7 +27,7 @@ public sealed class Options
 
     public const string Usage = """
         Usage: kivo [options]
-               kivo render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text "…"] [--layer N]
+               kivo [options] render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text "…"] [--layer N]
 
         Options:
           --screen WxH        size of the virtual phone screen (portrait, width 320–1440; default 720x1280)
@@ -86,10 +86,10 @@ public sealed class Options
                         break;
                     case "-h" or "--help": o.ShowHelp = true; break;
                     default:
-                        if (i == 0 && !a.StartsWith('-'))
+                        if (o.Command is null && !a.StartsWith('-'))
                         {
                             o.Command = a;
-                            o.CommandArgs.AddRange(args.Skip(1));
+                            o.TakeCommandArgs(args, i + 1);
                             return o;
                         }
                         throw new FormatException($"Unknown option '{a}'.");
@@ -102,6 +102,29 @@ public sealed class Options
             }
         }
         return o;
+    }
+
+    /// <summary>The options of every command (where the data and the videos go, the seed) may also come
+    /// after the command's name; the command's own options, each with its value, are kept for it.</summary>
+    private void TakeCommandArgs(IReadOnlyList<string> args, int from)
+    {
+        for (int i = from; i < args.Count; i++)
+        {
+            string a = args[i];
+            bool hasValue = i + 1 < args.Count;
+            switch (a)
+            {
+                case "--data-dir" when hasValue: DataDir = args[++i]; break;
+                case "--videos-dir" when hasValue: VideosDir = args[++i]; break;
+                case "--log" when hasValue: LogFile = args[++i]; break;
+                case "--seed" when hasValue: Seed = ParseInt(a, args[++i]); break;
+                default:
+                    CommandArgs.Add(a);
+                    // A command option's value is never read as an option ("--text --seed" is a text).
+                    if (a.StartsWith("--", StringComparison.Ordinal) && hasValue) CommandArgs.Add(args[++i]);
+                    break;
+            }
+        }
     }
 
     private void ParseScreen(string value)

@@ -12,7 +12,7 @@ namespace Kivo.Desktop.Render;
 /// machine allows. Prints the video's path and returns 0, or prints why not and returns non-zero.</summary>
 public static class RenderCommand
 {
-    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR]";
+    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR] [--seed N]";
 
     /// <summary>Frames allowed for each stage that waits on loading (photos, song, template).</summary>
     private const int LoadFrames = 30 * 60;
@@ -22,7 +22,7 @@ public static class RenderCommand
     public static int Run(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var request = Parse(options.CommandArgs, out string? error);
+        var request = Parse(options.CommandArgs, out string? error, options.VideosDir, options.DataDir);
         if (request is null)
         {
             Console.Error.WriteLine(error);
@@ -32,10 +32,12 @@ public static class RenderCommand
         return Render(request, options);
     }
 
-    public static Request? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>Reads the render options; <paramref name="videosDir"/> and <paramref name="dataDir"/> are the
+    /// program's own options, which stand in for --out and --data-dir when those are not given.</summary>
+    public static Request? Parse(IReadOnlyList<string> args, out string? error, string? videosDir = null, string? dataDir = null)
     {
         error = null;
-        string? start = null, outDir = null, photos = null, text = null, dataDir = null;
+        string? start = null, outDir = null, photos = null, text = null;
         int quality = 0, layer = 0;
         for (int i = 0; i < args.Count; i++)
         {
@@ -72,6 +74,7 @@ public static class RenderCommand
                     return null;
             }
         }
+        outDir ??= videosDir;
         if (start is null || outDir is null || quality == 0)
         {
             error = "kivo render needs --start-data, --quality and --out.";
@@ -108,12 +111,16 @@ public static class RenderCommand
     private static int Render(Request r, Options options)
     {
         NativeHeap.ReturnLargeBlocks();
-        using var stderr = Debug.AddStdErr();
+        // On a terminal the user sees one progress line and the result; the log goes to the log file.
+        // Anywhere else (a script, a test) the log goes to the error stream as it is written.
+        bool terminal = !Console.IsErrorRedirected;
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
+        using var stderr = terminal ? null : Debug.AddStdErr();
+        using var logFile = TryAddLog(paths.LogFile);
         if (!Screens.LoadContent(out string? contentError))
         {
-            Console.Error.WriteLine(contentError);
+            Console.Error.WriteLine("The video was not made: " + contentError);
             return 1;
         }
         // A render may run beside the user's window on the same folder: it reads the settings, never writes them.
@@ -137,29 +144,51 @@ public static class RenderCommand
         }
         catch (InvalidOperationException)
         {
-            Console.Error.WriteLine("No graphics context could be opened (is there a display? run under xvfb-run).");
+            Console.Error.WriteLine("The video was not made: no graphics context could be opened (is there a display? run under xvfb-run -a).");
             return 1;
         }
         string? failure;
+        var progress = terminal ? new RenderProgress(Console.Error) : null;
         using (app)
         {
             // Code off the main thread (loaders, recorder call-backs) reaches the store and the host this way.
             PlayerPrefs.Store = app.Settings;
             Kivo.Bridge.HostBridge.Calls = app.Calls;
+            // Nobody sees the hidden window: the export screen is not drawn at all, only what is recorded.
+            RenderSystem.For(app.World).ScreenSeen = false;
             Screens.Register(app.World, options);
             app.World.Scenes.LoadScene(Screens.First(options));
-            failure = Drive(app.World, app.Session, app.Bus, host!, r);
+            try
+            {
+                failure = Drive(app.World, app.Session, app.Bus, host!, r, progress);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
+            finally
+            {
+                progress?.Clear();
+            }
         }
         if (failure is null && host?.Video is { } video && File.Exists(video))
         {
             Console.WriteLine(video);
             return 0;
         }
-        Console.Error.WriteLine("The video was not made: " + (failure ?? CaptureController.failureReason ?? "the export did not finish."));
+        string reason = failure ?? CaptureController.failureReason ?? "the export did not finish.";
+        Console.Error.WriteLine("The video was not made: " + reason.TrimEnd('.') + ".");
+        if (terminal) Console.Error.WriteLine("The log is in " + paths.LogFile);
         return 1;
     }
 
-    private static string? Drive(Engine world, HostSession session, MessageBus bus, RenderHost host, Request r)
+    private static IDisposable? TryAddLog(string path)
+    {
+        try { return Debug.AddFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static string? Drive(Engine world, HostSession session, MessageBus bus, RenderHost host, Request r, RenderProgress? progress)
     {
         const float frame = 1f / 30f;
         bool Step(Func<bool> until, int maxFrames)
@@ -167,32 +196,71 @@ public static class RenderCommand
             for (int i = 0; i < maxFrames; i++)
             {
                 if (until()) return true;
-                session.Frame(frame);
+                session.FrameOffscreen(frame);
             }
             return until();
         }
 
         if (!Step(() => host.EditorOpened && SettingController.instance is not null, LoadFrames))
             return "the editor did not open.";
+        // The transition list is built in the editor's first frames; photos sent before it exists find no
+        // transition to show them in.
+        if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }, LoadFrames))
+            return "the editor's transition list was not built.";
+        var builtInSong = Kivo.Media.AudioHelperMain.instance?.audioClip;
         bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
         if (r.Photos is { Length: > 0 } photos) bus.Send("ImageLoader", "GetSelectedMultipleImagePath", photos);
         if (r.Text is { } text) bus.Send("EditTextHelper", "EditText", text);
-        session.Frame(frame);
+        session.FrameOffscreen(frame);
         var record = ExportController.instance;
         if (record is null) return "the editor has no export record.";
         int photoCount = r.Photos is { Length: > 0 } p ? p.Split('?', StringSplitOptions.RemoveEmptyEntries).Length : 0;
+        // The record holds the built-in song until the user's has been decoded: wait for the user's.
+        string? sound = SoundOf(r.StartData);
         bool Ready() => record.selectedParticle is not null && record.selectionAudioClip is not null
-            && (photoCount > 0 ? record.id.Count >= photoCount : record.selectedImageSprite is not null);
-        if (!Step(Ready, LoadFrames))
-            return $"the start data did not load (template: {record.selectedParticle is not null}, song: {record.selectionAudioClip is not null}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
+            && (sound is null || record.audioPath == sound)
+            && (photoCount > 0 ? record.id.Count >= photoCount && record.transactionData is not null : record.selectedImageSprite is not null);
+        // A song that does not decode leaves the built-in one in the record: say so rather than wait.
+        bool SongFailed() => sound is not null && record.audioPath == sound && ReferenceEquals(record.selectionAudioClip, builtInSong);
+        if (!Step(() => Ready() || SongFailed(), LoadFrames) || SongFailed())
+        {
+            if (SongFailed()) return $"the song '{sound}' could not be read (see the log for the decoder's words).";
+            return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(record.selectionAudioClip is not null)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
+        }
         for (int i = 0; i < r.Layer; i++) LayerManagement.instance?.OnLayerButtonClicked();
-        session.Frame(frame);
+        session.FrameOffscreen(frame);
         SettingController.instance!.OnSelectQuality(r.Quality);
         float song = record.selectionAudioClip?.Length ?? 0f;
+        long total = (long)Math.Ceiling(song * 30 - 1e-3);
         int limit = (int)(song * 30) + LoadFrames;
-        if (!Step(() => host.HandedOver || host.Failed || CaptureController.failureReason is not null, limit))
+        bool Done()
+        {
+            if (progress is not null && CaptureController.instance?.videoRecorder is { } rec)
+                progress.Update(rec.Stats.FramesWritten, total, 30);
+            return host.HandedOver || host.Failed || CaptureController.failureReason is not null;
+        }
+        if (!Step(Done, limit))
             return "the export did not finish in time.";
+        if (progress is not null) progress.Update(total, total, 30, force: true);
         if (host.Failed || CaptureController.failureReason is not null) return CaptureController.failureReason ?? "the recording failed.";
         return null;
+    }
+
+    private static string Yes(bool b) => b ? "yes" : "no";
+
+    /// <summary>The song the start data names, or null for none (the built-in song).</summary>
+    internal static string? SoundOf(string startData)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(startData);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("sound", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String
+                && v.GetString() is { Length: > 0 } path ? path : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null; // the editor says what is wrong with it
+        }
     }
 }

@@ -85,6 +85,14 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
+    /// <summary>In offline mode, still send what is mixed to the output (an export made frame by frame in
+    /// the window, with the song audible). Off by default: a batch export plays nothing.</summary>
+    public bool AudibleOffline { get; set; }
+
+    /// <summary>Raised with every block of interleaved samples as it is mixed (main thread; the span is
+    /// only valid during the call). A recorder takes its sound from here: the samples the spectrum reads.</summary>
+    public event MixedSamplesHandler? SamplesMixed;
+
     /// <summary>Sample frames mixed in the current frame (the recorder's audio for this video frame).</summary>
     public int FramesMixedLastFrame { get; private set; }
 
@@ -137,7 +145,8 @@ public sealed class AudioMixer : IDisposable
             foreach (var source in sources.ToArray())
                 source.Render(span, n, Channels, SampleRate);
             AppendHistory(span);
-            if (!offline) Output.Write(span);
+            if (!offline || AudibleOffline) Output.Write(span);
+            SamplesMixed?.Invoke(span);
             FramesMixed += n;
             frames -= n;
         }
@@ -197,3 +206,6 @@ public sealed class AudioMixer : IDisposable
         Output.Dispose();
     }
 }
+
+/// <summary>Receives a block of mixed interleaved samples.</summary>
+public delegate void MixedSamplesHandler(ReadOnlySpan<float> interleaved);

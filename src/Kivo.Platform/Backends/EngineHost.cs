@@ -41,6 +41,10 @@ public sealed record HostOptions
     /// <summary>Four-sample antialiasing of the window's own framebuffer (the letterboxed picture).</summary>
     public bool Antialias { get; init; }
 
+    /// <summary>Asked when the user closes the window: true keeps the program running (it is asking the
+    /// user first, for example during an export); null or false lets the window close.</summary>
+    public Func<bool>? CloseGuard { get; init; }
+
     /// <summary>Files dropped on the window (also visible through <see cref="Input.DroppedFiles"/>).</summary>
     public Action<IReadOnlyList<string>>? OnFilesDropped { get; init; }
 
@@ -111,14 +115,18 @@ public sealed class EngineHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
-        while (!CloseRequested && !(shouldQuit?.Invoke() ?? false))
+        // While a video is recorded frame by frame each frame is one video frame, kept to the clock.
+        var pacer = FramePacer.For(session.World);
+        while (!(shouldQuit?.Invoke() ?? false))
         {
+            if (CloseRequested && !(Options.CloseGuard?.Invoke() ?? false)) break;
             double now = clock.Elapsed.TotalSeconds;
             // raylib paces a window itself; without one the loop sleeps to the target rate.
-            session.Frame(window is not null ? window.FrameTime : (float)(now - last));
+            session.Frame(pacer.NextStep(window is not null ? window.FrameTime : (float)(now - last)));
             last = now;
             frames++;
             afterFrame?.Invoke(frames);
+            pacer.WaitForNextFrame();
             if (window is null && Options.TargetFps > 0)
             {
                 double wait = frames / (double)Options.TargetFps - clock.Elapsed.TotalSeconds;
@@ -177,6 +185,15 @@ public sealed class HostSession : IDisposable
 
     /// <summary>The GPU backend drawing this world (window kinds only).</summary>
     public RaylibBackend Backend => Drawn().Backend;
+
+    /// <summary>Steps the world one frame for a window nobody sees (a batch export): the frame is drawn
+    /// into its render textures only; the window is neither drawn nor swapped.</summary>
+    public void FrameOffscreen(float seconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (drawn is not null) drawn.FrameOffscreen(seconds);
+        else Frame(seconds);
+    }
 
     /// <summary>Steps the world one frame of the given real duration.</summary>
     public void Frame(float seconds)

@@ -40,6 +40,24 @@ public sealed class RenderSystem : IDisposable
     /// <summary>The colour the screen is cleared to before the cameras draw.</summary>
     public Color ScreenClearColor { get; set; } = Color.Black;
 
+    /// <summary>Whether anyone sees the screen. A hidden window (a batch export) sets it false: then only
+    /// cameras with render textures draw, and the screen, its overlays and its pointer targets are left.</summary>
+    public bool ScreenSeen { get; set; } = true;
+
+    /// <summary>Draw the screen only on every this many frames (1: every frame); render textures still draw
+    /// every frame. While a recording runs the screen the user watches is not what is recorded, and
+    /// drawing it less often leaves the time to the recording. What can be tapped stays as last drawn.</summary>
+    public int ScreenEveryFrames
+    {
+        get => screenEvery;
+        set => screenEvery = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The screen is drawn every 1 or more frames.");
+    }
+
+    private int screenEvery = 1;
+
+    /// <summary>Whether this frame draws the screen.</summary>
+    public bool DrawsScreenThisFrame => ScreenSeen && (screenEvery == 1 || world.Clock.FrameCount % screenEvery == 0);
+
     internal HashSet<Camera> Cameras { get; } = new();
 
     /// <summary>What the pointer can hit on the screen, topmost last (filled while drawing).</summary>
@@ -94,11 +112,15 @@ public sealed class RenderSystem : IDisposable
     {
         Gather();
         foreach (var cv in canvases) cv.PrepareLayout();
-        ScreenHits.Clear();
-        var (sw, sh) = (Screen.Of(world).Width, Screen.Of(world).Height);
-        backend.BeginTarget(null, sw, sh);
-        backend.Clear(ScreenClearColor);
-        backend.EndTarget();
+        bool drawScreen = DrawsScreenThisFrame;
+        if (drawScreen)
+        {
+            ScreenHits.Clear();
+            var (sw, sh) = (Screen.Of(world).Width, Screen.Of(world).Height);
+            backend.BeginTarget(null, sw, sh);
+            backend.Clear(ScreenClearColor);
+            backend.EndTarget();
+        }
 
         frameCameras.Clear();
         foreach (var c in Cameras)
@@ -107,6 +129,7 @@ public sealed class RenderSystem : IDisposable
         foreach (var cam in frameCameras)
         {
             var target = cam.TargetTexture is { IsAlive: true } t ? t : null;
+            if (target is null && !drawScreen) continue;
             var (w, h) = cam.TargetSize;
             backend.BeginTarget(target, w, h);
             if (cam.ClearFlags == CameraClearFlags.SolidColor) backend.Clear(cam.BackgroundColor);
@@ -140,6 +163,7 @@ public sealed class RenderSystem : IDisposable
 
     private void RenderOverlay()
     {
+        if (!DrawsScreenThisFrame) return;
         overlays.Clear();
         foreach (var c in canvases)
             if (c.IsAlive && c.RenderMode == RenderMode.ScreenSpaceOverlay) overlays.Add(c);

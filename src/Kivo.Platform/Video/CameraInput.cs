@@ -1,17 +1,23 @@
 namespace Kivo.Platform;
 
 /// <summary>Feeds a recorder with every frame a camera renders: after the frame's rendering (present
-/// phase) it reads the camera's render texture back and submits it stamped by the clock. Dispose to stop.</summary>
+/// phase) it reads the camera's render texture back and submits it stamped by the clock. Where the
+/// backend can, the read is asynchronous: the picture of frame N is copied while frame N + 1 is drawn and
+/// handed over then, and the last one when the input is disposed, so every frame still arrives once and
+/// in order. Dispose to stop.</summary>
 public sealed class CameraInput : IDisposable
 {
-    private readonly Mp4Recorder recorder;
+    private readonly IVideoEncoder recorder;
     private readonly IRecordingClock clock;
     private readonly Camera camera;
     private readonly IDisposable hook;
+    private readonly Queue<double> stamps = new();
+    private IAsyncReadback? reader;
+    private RenderTexture? readerTarget;
     private bool disposed;
 
     /// <summary>Records the first of <paramref name="cameras"/> (the others draw into the same texture).</summary>
-    public CameraInput(Mp4Recorder recorder, IRecordingClock clock, IReadOnlyList<Camera> cameras)
+    public CameraInput(IVideoEncoder recorder, IRecordingClock clock, IReadOnlyList<Camera> cameras)
     {
         ArgumentNullException.ThrowIfNull(recorder);
         ArgumentNullException.ThrowIfNull(clock);
@@ -26,11 +32,17 @@ public sealed class CameraInput : IDisposable
         this.recorder = recorder;
         this.clock = clock;
         var world = camera.GameObject.World ?? throw new ArgumentException("The camera is a blueprint, not a running object.", nameof(cameras));
+        Backend = RenderSystem.For(world).Backend;
         hook = world.AddHook(FramePhase.Present, Capture, order: -100);
     }
 
+    private IGraphicsBackend Backend { get; }
+
     /// <summary>Frames read back so far.</summary>
     public long FramesCaptured { get; private set; }
+
+    /// <summary>Whether frames are read back asynchronously (the backend offers it for this texture).</summary>
+    public bool Asynchronous => reader is not null;
 
     private void Capture()
     {
@@ -39,16 +51,54 @@ public sealed class CameraInput : IDisposable
         // repeats it against the clock) rather than record a stale texture.
         if (!camera || !camera.IsActiveAndEnabled || camera.TargetTexture is not { IsAlive: true } target) return;
         if (target.Width != recorder.Format.Width || target.Height != recorder.Format.Height) return;
+        if (!ReferenceEquals(target, readerTarget)) OpenReader(target);
+        if (reader is null)
+        {
+            var frame = recorder.RentFrame();
+            target.ReadPixels(frame);
+            recorder.SubmitFrame(frame, clock.Now);
+            FramesCaptured++;
+            return;
+        }
+        // The frame before is handed over now (its copy ran while this one was drawn), so one copy is
+        // in flight at a time and the other buffer is free for this frame.
+        while (reader.Pending >= Math.Max(1, reader.Capacity - 1)) CollectOne();
+        reader.Request();
+        stamps.Enqueue(clock.Now);
+    }
+
+    private void OpenReader(RenderTexture target)
+    {
+        Flush();
+        reader?.Dispose();
+        reader = (Backend as IAsyncReadbackSource)?.OpenReadback(target);
+        readerTarget = target;
+    }
+
+    private void CollectOne()
+    {
         var frame = recorder.RentFrame();
-        target.ReadPixels(frame);
-        recorder.SubmitFrame(frame, clock.Now);
+        if (!reader!.Collect(frame)) return;
+        double stamp = stamps.Count > 0 ? stamps.Dequeue() : clock.Now;
+        if (recorder.FailureReason is null) recorder.SubmitFrame(frame, stamp);
         FramesCaptured++;
     }
 
+    /// <summary>Hands over the pictures still being read.</summary>
+    private void Flush()
+    {
+        while (reader is { Pending: > 0 } && recorder.FailureReason is null) CollectOne();
+    }
+
+    /// <summary>Stops reading; the frames already read back are handed over first.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         hook.Dispose();
+        try { Flush(); }
+        catch (InvalidOperationException) { } // the recorder was already stopped: nothing more to give
+        reader?.Dispose();
+        reader = null;
     }
 }

@@ -34,7 +34,7 @@ public class CaptureController : Behaviour
     /// <summary>Raised after a recording has been stopped.</summary>
     public event Action? OnStopCapturing;
 
-    public Mp4Recorder? videoRecorder { get; private set; }
+    public IVideoEncoder? videoRecorder { get; private set; }
     public IRecordingClock? recordingClock { get; private set; }
     public CameraInput? cameraInput { get; private set; }
     public AudioInput? audioInput { get; private set; }
@@ -46,17 +46,35 @@ public class CaptureController : Behaviour
     /// <summary>Why the last export failed (null while none has); the batch command prints it.</summary>
     public static string? failureReason;
 
-    /// <summary>How the recorder paces frames when the world sets none (the composition root does: the batch
-    /// command records frame-exact).</summary>
-    public static RecordingPacing pacing = RecordingPacing.RealTime;
+    /// <summary>The settings key that makes exports from the window record against the wall clock (1)
+    /// instead of frame by frame (missing or 0). Frame-exact is the default: a busy machine then makes the
+    /// export slower, never a video with repeated frames.</summary>
+    public const string WallClockKey = "ExportWallClock";
+
+    /// <summary>How the recorder paces frames when a test decides it; null follows the world's
+    /// <see cref="RecordingSetup"/> (the batch command: frame-exact) and the user's setting.</summary>
+    public static RecordingPacing? pacing;
+
+    /// <summary>While recording, the screen the user watches is drawn on every this many frames (five times
+    /// a second at 30 frames per second); the recorded picture is drawn every frame.</summary>
+    public const int ScreenFramesWhileRecording = 6;
+
+    /// <summary>Why the last export failed, as a kind the export screen can say in the user's language.</summary>
+    public static ExportFailure failureKind;
 
     private readonly ConcurrentQueue<Action> fromRecorder = new();
+    private IDisposable? frameExact;
     private bool failed;
+    private bool cancelled;
+
+    /// <summary>The pacing this export records with.</summary>
+    public RecordingPacing Pacing { get; private set; } = RecordingPacing.FrameExact;
 
     protected override void Awake()
     {
         instance = this;
         failureReason = null;
+        failureKind = ExportFailure.None;
         if (HostBridge.IsAttached)
         {
             m_FocusListener ??= new AudioFocusListener(this);
@@ -83,6 +101,8 @@ public class CaptureController : Behaviour
         if (!HostBridge.IsAttached) return;
         inProgress = false;
         videoDir = HostBridge.Call("getDirectoryDCIM");
+        // Partial files of exports that never finished (a killed program) would stay hidden there for good.
+        VideoEncoders.RemoveAbandonedParts(videoDir);
         string ad = HostBridge.Call("GetRenderingInterAd");
         Debug.Log("Adtype rendering screen is :-" + ad);
         var type = ad switch { "g" => ADType.Google, "f" => ADType.Facebook, _ => ADType.None };
@@ -116,22 +136,27 @@ public class CaptureController : Behaviour
                 KeyFrameInterval = 3,
                 AudioSampleRate = AudioSettings.OutputSampleRate,
                 AudioChannels = (int)AudioSettings.SpeakerMode,
-                Pacing = World.Services.Get<RecordingSetup>()?.Pacing ?? pacing,
+                Pacing = Pacing = ChoosePacing(),
             };
             recordingClock = new RealtimeClock();
-            videoRecorder = new Mp4Recorder(format, videopath,
+            var recorder = VideoEncoders.Open(format, videopath,
                 path => fromRecorder.Enqueue(() => OnReplay(path)),
-                reason => fromRecorder.Enqueue(() => EndExport("The video could not be finished: " + reason + ".")));
+                reason => fromRecorder.Enqueue(() => EndExport(ExportFailure.Recording, "The video could not be finished: " + reason + ".")));
+            videoRecorder = recorder;
             try
             {
-                cameraInput = new CameraInput(videoRecorder, recordingClock, new[] { cam! });
-                audioInput = new AudioInput(videoRecorder, recordingClock, recordableAudio!);
+                // From this frame on every frame is one video frame: the song and the picture advance by
+                // exactly 1/30 s whatever else the machine is doing.
+                if (format.Pacing == RecordingPacing.FrameExact) frameExact = FramePacer.HoldFrameExact(World, format.FrameRate);
+                cameraInput = new CameraInput(recorder, recordingClock, new[] { cam! });
+                audioInput = new AudioInput(recorder, recordingClock, recordableAudio!);
             }
             catch
             {
                 cameraInput?.Dispose();
                 cameraInput = null;
-                videoRecorder.Abandon("the recording's inputs could not be made");
+                ReleaseFrameExact();
+                recorder.Abandon("the recording's inputs could not be made");
                 videoRecorder = null;
                 throw;
             }
@@ -142,8 +167,24 @@ public class CaptureController : Behaviour
             Debug.Log("Found an error on StartCapturing() : " + e.Message);
             inProgress = false;
             // The song would play on with nothing recorded; say so and go back instead of pretending.
-            EndExport("The video could not be recorded: " + e.Message);
+            EndExport(ExportFailure.Recording, "The video could not be recorded: " + e.Message);
         }
+    }
+
+    /// <summary>Frame-exact unless the user chose the wall clock for exports from the window; a world whose
+    /// sound is made offline (a batch render, a test) records frame-exact whatever the setting says.</summary>
+    private RecordingPacing ChoosePacing()
+    {
+        if (pacing is { } chosen) return chosen;
+        if (World.Services.Get<RecordingSetup>() is { Pacing: RecordingPacing.FrameExact }) return RecordingPacing.FrameExact;
+        if (AudioMixer.For(World).OfflineMode) return RecordingPacing.FrameExact;
+        return PlayerPrefs.GetInt(WallClockKey) == 1 ? RecordingPacing.RealTime : RecordingPacing.FrameExact;
+    }
+
+    private void ReleaseFrameExact()
+    {
+        frameExact?.Dispose();
+        frameExact = null;
     }
 
     public void StopCapturing()
@@ -155,6 +196,7 @@ public class CaptureController : Behaviour
             audioInput?.Dispose();
             cameraInput?.Dispose();
             videoRecorder?.Dispose();
+            ReleaseFrameExact();
             if (recordableAudio) recordableAudio!.Mute = true;
             Debug.Log("Video Recording is stopped.!");
             OnStopCapturing?.Invoke();
@@ -197,39 +239,91 @@ public class CaptureController : Behaviour
         while (fromRecorder.TryDequeue(out var action)) action();
         if (m_FocusListener?.TakeLoss() == true) OnFocusLost();
         // A dead encoder or a full disk shows up while recording: end now, not at the end of the song.
-        if (inProgress && videoRecorder?.FailureReason is { } reason) EndExport("The video could not be recorded: " + reason + ".");
+        if (inProgress && videoRecorder?.FailureReason is { } reason) EndExport(ExportFailure.Recording, "The video could not be recorded: " + reason + ".");
+        RenderSystem.For(World).ScreenEveryFrames = inProgress ? ScreenFramesWhileRecording : 1;
     }
 
     private void OnFocusLost()
     {
         if (!inProgress) return;
         if (ExportController.instance) ExportController.instance!.isInterupt = true;
-        EndExport("The recording stopped because another program took the sound.");
+        EndExport(ExportFailure.SoundTaken, "The recording stopped because another program took the sound.");
     }
 
-    /// <summary>Abandons the export: nothing is kept, the host keeps the failure flag, the user reads why
-    /// on the rendering dialog, and the editor comes back.</summary>
-    private void EndExport(string message)
+    /// <summary>Stops the recording, stops the song and throws the partial video away.</summary>
+    private void StopAndDiscard(string reason)
     {
-        if (failed) return;
-        failed = true;
-        failureReason = message;
         inProgress = false;
         audioInput?.Dispose();
         cameraInput?.Dispose();
-        if (videoRecorder is { } r && r.Completion.IsCompleted == false) r.Abandon(message);
+        ReleaseFrameExact();
+        if (videoRecorder is { } r && r.Completion.IsCompleted == false) r.Abandon(reason);
         if (recordableAudio) recordableAudio!.Stop();
+    }
+
+    /// <summary>Abandons the export: nothing is kept, the host keeps the failure flag, and the user reads
+    /// why on the export screen, in their language, with the way forward.</summary>
+    private void EndExport(ExportFailure kind, string message)
+    {
+        if (failed || cancelled) return;
+        failed = true;
+        failureReason = message;
+        failureKind = kind;
+        StopAndDiscard(message);
         Debug.Log(message);
         HostBridge.Call("setRfailedtrue");
-        DialogManager.instance?.ShowFailure(message);
-        StartTask(BackToEditor());
+        if (DialogManager.instance is { } dialogs) dialogs.ShowFailure(kind, message);
+        else StartTask(BackToEditor());
     }
 
     /// <summary>The composition could not start the song: no recording exists, so end the export.</summary>
-    public void AbandonBeforeStart(string message) => EndExport(message);
+    public void AbandonBeforeStart(string message) => EndExport(ExportFailure.SongUnreadable, message);
+
+    /// <summary>The user stopped the export: the recording and the song stop, the partial video is
+    /// removed, and the editor comes back as it was (its texts too). Not a failure: the host is not told.</summary>
+    public void CancelExport()
+    {
+        if (cancelled) return;
+        cancelled = true;
+        bool wasRecording = inProgress || videoRecorder is { Completion.IsCompleted: false };
+        StopAndDiscard("the export was cancelled");
+        Debug.Log(wasRecording ? "The export was cancelled; the unfinished video was removed." : "The export was cancelled.");
+        World.Scenes.LoadScene(EditorSceneName);
+    }
+
+    /// <summary>A program that quits right after giving a recording up would leave its partial file:
+    /// wait (briefly) until the encoder has stopped and the file is gone.</summary>
+    private void WaitForDiscard()
+    {
+        if (videoRecorder is { FailureReason: not null } r && !r.Completion.IsCompleted)
+            r.Completion.Wait(TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>Whether a quit must wait for the user: while a video is being recorded or finished it asks
+    /// first (keep going, or stop the export and quit) and returns true; <paramref name="quit"/> runs if
+    /// the user chooses to quit, after the partial video has been removed. False when nothing would be
+    /// lost: quit at once.</summary>
+    public static bool AskBeforeQuit(Action quit)
+    {
+        ArgumentNullException.ThrowIfNull(quit);
+        var c = instance;
+        if (c is null || !c || c.failed || c.cancelled) return false;
+        bool busy = c.inProgress || c.videoRecorder is { Completion.IsCompleted: false, FailureReason: null };
+        if (!busy || DialogManager.instance is not { } dialogs || !dialogs) return false;
+        dialogs.AskToQuit(() =>
+        {
+            c.CancelExport();
+            c.WaitForDiscard();
+            quit();
+        });
+        return true;
+    }
 
     /// <summary>True once the export has been given up.</summary>
     public bool HasFailed => failed;
+
+    /// <summary>True once the user has cancelled the export.</summary>
+    public bool IsCancelled => cancelled;
 
     private IEnumerator BackToEditor()
     {
@@ -237,13 +331,22 @@ public class CaptureController : Behaviour
         World.Scenes.LoadScene(EditorSceneName);
     }
 
+    /// <summary>Back to the editor after a failure (the failure screen's buttons).</summary>
+    public void ReturnToEditor() => World.Scenes.LoadScene(EditorSceneName);
+
+    /// <summary>Makes the same export again (the failure screen's Try again).</summary>
+    public void RetryExport() => World.Scenes.LoadScene(Kivo.Screens.Export.ExportScreen.SceneName);
+
     protected override void OnDestroy()
     {
         if (recordableAudio) recordableAudio!.Stop();
-        // Leaving the scene with a recording running (a focus loss, a scene change) must not leave the
-        // encoder running or a file behind.
+        // Leaving the scene with a recording running (a focus loss, a scene change, the window closing)
+        // must not leave the encoder running or a file behind.
         if (inProgress) videoRecorder?.Abandon("the export screen was left during the recording");
         inProgress = false;
+        WaitForDiscard();
+        ReleaseFrameExact();
+        if (GameObject.World is { } world) RenderSystem.For(world).ScreenEveryFrames = 1;
         if (m_FocusListener is not null) AudioFocus.Abandon(m_FocusListener);
         if (instance == this) instance = null;
     }
@@ -295,4 +398,16 @@ public static class AudioFocus
         lock (Holders) now = Holders.ToArray();
         foreach (var l in now) l.onAudioFocusChange(focus);
     }
+}
+
+/// <summary>Why an export was given up, for the message the user reads.</summary>
+public enum ExportFailure
+{
+    None,
+    /// <summary>The song could not be decoded for the export: choosing another song is the way forward.</summary>
+    SongUnreadable,
+    /// <summary>The video could not be recorded or finished (no encoder, no folder, a full disk).</summary>
+    Recording,
+    /// <summary>Another program took the sound during the recording.</summary>
+    SoundTaken,
 }

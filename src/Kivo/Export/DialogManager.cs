@@ -29,11 +29,29 @@ public class DialogManager : Behaviour
     /// <summary>The rendering dialog's title and message (they show a failure when the export is given up).</summary>
     public Text? titleTxt;
     public Text? messageTxt;
+    /// <summary>The failure's own words (the encoder's, the decoder's), small under the message.</summary>
+    public Text? detailTxt;
+    /// <summary>What is hidden when the export fails: the bar, the percentage and Cancel.</summary>
+    public GameObject[] progressParts = [];
+    public Button? cancelButton;
+    /// <summary>The failure's way forward (Choose another song or Try again) and Back to editor.</summary>
+    public Button? forwardButton;
+    public Text? forwardLabel;
+    public Button? backButton;
+    /// <summary>The question asked before an export is stopped (Cancel, closing the window).</summary>
+    public GameObject? confirmPanel;
+    public Text? confirmTitle;
+    public Text? confirmBody;
+    public Button? confirmYes;
+    public Text? confirmYesLabel;
+    public Button? confirmNo;
     public float currentTime;
     public bool shouldShowRateUsDialog;
     public bool isInterADLoaded;
 
     private ADManager? subscribed;
+    private Action? onConfirm;
+    private ExportFailure shownFailure;
 
     protected override void Awake() => instance = this;
 
@@ -71,6 +89,9 @@ public class DialogManager : Behaviour
     {
         // The back key dismisses the rate-us dialog as Later does; otherwise it would hold the user there.
         if (rateUsPanel is { ActiveInHierarchy: true } && Input.BackPressed) OnClickLater();
+        // During the recording it is Cancel (which asks first), and on the question it keeps going.
+        else if (Input.BackPressed && confirmPanel is { ActiveInHierarchy: true }) CloseQuestion();
+        else if (Input.BackPressed && cancelButton is { } cancel && cancel.GameObject.ActiveInHierarchy) AskToCancel();
         try
         {
             float dt = World.Clock.DeltaTime;
@@ -157,14 +178,97 @@ public class DialogManager : Behaviour
         if (subscribed is not null) subscribed.OnInterAdClosed -= OnInterAdClosed;
     }
 
-    /// <summary>Shows why the export was given up in place of the progress.</summary>
-    public void ShowFailure(string message)
+    /// <summary>Shows why the export was given up in place of the progress, in the user's language, with
+    /// the way forward: another song when the song could not be read, else Try again.</summary>
+    public void ShowFailure(ExportFailure kind, string detail)
     {
+        shownFailure = kind;
+        CloseQuestion();
         renderingDialogWithoutAd?.SetActive(true);
         rateUsPanel?.SetActive(false);
-        if (titleTxt) titleTxt!.Value = "Export failed";
-        if (messageTxt) messageTxt!.Value = message + " Returning to the editor…";
+        adLoadingPanel?.SetActive(false);
+        foreach (var part in progressParts) part?.SetActive(false);
+        if (titleTxt) Say(titleTxt!, "export.failed");
+        if (messageTxt) Say(messageTxt!, kind switch
+        {
+            ExportFailure.SongUnreadable => "export.failSong",
+            ExportFailure.SoundTaken => "export.failSound",
+            _ => "export.failRecording",
+        });
+        if (detailTxt) detailTxt!.Value = detail;
         if (prTxt) prTxt!.Value = "";
+        if (forwardLabel) Say(forwardLabel!, kind == ExportFailure.SongUnreadable ? "export.chooseSong" : "export.tryAgain");
+        forwardButton?.GameObject.SetActive(true);
+        backButton?.GameObject.SetActive(true);
+    }
+
+    /// <summary>The failure (kind) shown on the screen, or none.</summary>
+    public ExportFailure ShownFailure => shownFailure;
+
+    /// <summary>The failure screen's first button: Choose another song, or Try again.</summary>
+    public void OnClickForward()
+    {
+        var capture = CaptureController.instance;
+        if (capture is null) return;
+        if (shownFailure == ExportFailure.SongUnreadable)
+        {
+            capture.ReturnToEditor();
+            // The host's song picker opens over the editor, where the new song is put in.
+            HostBridge.Call("CallSongs");
+        }
+        else capture.RetryExport();
+    }
+
+    /// <summary>Cancel: asks whether to stop; stopping throws the video made so far away.</summary>
+    public void AskToCancel()
+    {
+        if (CaptureController.instance is not { } capture || capture.HasFailed || capture.IsCancelled) return;
+        Ask("export.cancelTitle", "export.cancelBody", "export.stop", () => CaptureController.instance?.CancelExport());
+    }
+
+    /// <summary>Closing the window during an export: asks whether to stop the export and quit.</summary>
+    public void AskToQuit(Action quit) => Ask("export.quitTitle", "export.cancelBody", "export.quit", quit);
+
+    /// <summary>The failure screen's Back to editor.</summary>
+    public void OnClickBackToEditor() => CaptureController.instance?.ReturnToEditor();
+
+    /// <summary>Whether a question (stop the export?) is open.</summary>
+    public bool IsAsking => confirmPanel is { ActiveSelf: true };
+
+    private void Ask(string title, string body, string yes, Action then)
+    {
+        onConfirm = then;
+        if (confirmTitle) Say(confirmTitle!, title);
+        if (confirmBody) Say(confirmBody!, body);
+        if (confirmYesLabel) Say(confirmYesLabel!, yes);
+        confirmPanel?.SetActive(true);
+    }
+
+    /// <summary>The question's yes (Stop, Quit).</summary>
+    public void OnConfirmYes()
+    {
+        var act = onConfirm;
+        CloseQuestion();
+        act?.Invoke();
+    }
+
+    /// <summary>The question's no (Keep going): the export goes on.</summary>
+    public void CloseQuestion()
+    {
+        onConfirm = null;
+        confirmPanel?.SetActive(false);
+    }
+
+    /// <summary>Shows the row <paramref name="key"/> in the user's language, and keeps the label switching
+    /// with the rest of the screen.</summary>
+    private static void Say(Text label, string key)
+    {
+        var manager = Kivo.Languages.LanguageLabels.Attach(label, key);
+        string language = Kivo.Languages.LanguageLabels.Current ?? "English";
+        string? text = manager?.lang.Get(language) ?? Kivo.Languages.LanguageTable.Find(key)?.English;
+        if (text is null) return;
+        if (manager is not null) manager.Show(text);
+        else label.Value = text;
     }
 
     protected override void OnDestroy()

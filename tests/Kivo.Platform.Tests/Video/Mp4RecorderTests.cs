@@ -144,7 +144,9 @@ public sealed class Mp4RecorderTests : IDisposable
         try
         {
             var e = Assert.Throws<RecorderException>(() => new Mp4Recorder(Small(), Path.Combine(dir, "c.mp4")));
-            Assert.Contains("ffmpeg could not be started", e.Message, StringComparison.Ordinal);
+            Assert.Contains("ffmpeg was not found", e.Message, StringComparison.Ordinal);
+            Assert.Contains("KIVO_FFMPEG", e.Message, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFiles(dir)); // not even the partial file
         }
         finally
         {

@@ -9,6 +9,11 @@ namespace Kivo.Tests.Export;
 
 public class ExportFlowTests
 {
+    // Waited for without await: a test that resumes on another thread would leave the visual tests after
+    // it on a thread without the window's GL context.
+    private static bool Finished(IVideoEncoder recorder) =>
+        SpinWait.SpinUntil(() => recorder.Completion.IsCompleted, TimeSpan.FromSeconds(20));
+
     [Fact]
     public void An_export_records_the_song_reports_the_finished_file_and_hands_over_to_the_player()
     {
@@ -80,12 +85,143 @@ public class ExportFlowTests
         Assert.Contains(log.Lines, l => l.StartsWith("Found an error on StartCapturing() : ", StringComparison.Ordinal));
         Assert.Contains("setRfailedtrue", h.Host.Calls);
         Assert.Contains("does not exist", CaptureController.failureReason, StringComparison.Ordinal);
-        Assert.Equal("Export failed", DialogManager.instance!.titleTxt!.Value);
+        var dialogs = DialogManager.instance!;
+        Assert.Equal("Export failed", dialogs.titleTxt!.Value);
+        Assert.Equal("The video could not be recorded. Try again.", dialogs.messageTxt!.Value);
+        Assert.Contains("does not exist", dialogs.detailTxt!.Value, StringComparison.Ordinal);
         h.Step(20);
-        Assert.True(DialogManager.instance!.downloaderSlide!.Value < 0.01f); // the bar does not pretend
-        Assert.True(h.StepUntil(() => h.EditorLoaded is not null, 200));
+        Assert.True(dialogs.downloaderSlide!.Value < 0.01f); // the bar does not pretend
+        // The message stays until the user chooses: the way forward, or back to the editor.
+        Assert.False(dialogs.downloaderSlide.GameObject.ActiveSelf);
+        Assert.False(dialogs.cancelButton!.GameObject.ActiveSelf);
+        Assert.Equal("Try again", dialogs.forwardLabel!.Value);
+        Assert.Null(h.EditorLoaded);
+        dialogs.backButton!.OnClick.Invoke();
+        h.Step();
+        Assert.Equal(CaptureController.EditorSceneName, h.EditorLoaded);
         Assert.Empty(h.Videos);
         Assert.DoesNotContain("videoComplete", h.Host.Calls);
+    }
+
+    [Fact]
+    public void A_song_that_cannot_be_decoded_again_says_so_and_offers_another_song()
+    {
+        using var h = new ExportHarness(songSeconds: 1f);
+        h.Record.audioPath = Path.Combine(h.Dir, "not-a-song.mp3");
+        File.WriteAllText(h.Record.audioPath, "this is a text file, not music");
+        h.LoadExport();
+        var dialogs = DialogManager.instance!;
+        Assert.True(h.StepUntil(() => dialogs.ShownFailure != ExportFailure.None, 300));
+        Assert.Equal(ExportFailure.SongUnreadable, dialogs.ShownFailure);
+        Assert.Equal("The song could not be read. Choose another song and export again.", dialogs.messageTxt!.Value);
+        Assert.Equal("Choose another song", dialogs.forwardLabel!.Value);
+        Assert.Contains("setRfailedtrue", h.Host.Calls);
+        dialogs.forwardButton!.OnClick.Invoke();
+        h.Step();
+        Assert.Equal(CaptureController.EditorSceneName, h.EditorLoaded);
+        Assert.Contains("CallSongs", h.Host.Calls);
+        Assert.Empty(h.Videos);
+        Assert.Empty(h.Leftovers);
+    }
+
+    [Fact]
+    public void The_failure_is_said_in_the_users_language()
+    {
+        using var h = new ExportHarness(songSeconds: 1f);
+        h.Host.VideosDir = Path.Combine(h.Dir, "no-such-folder");
+        var previous = Kivo.Languages.LanguageLabels.Current;
+        Kivo.Languages.LanguageLabels.Current = "Hindi";
+        try
+        {
+            h.LoadExport();
+            h.Step();
+            var dialogs = DialogManager.instance!;
+            Assert.Equal("एक्सपोर्ट विफल रहा", dialogs.titleTxt!.Value);
+            Assert.Equal("वीडियो रिकॉर्ड नहीं हो सका। फिर से कोशिश करें।", dialogs.messageTxt!.Value);
+            Assert.Equal("फिर से कोशिश करें", dialogs.forwardLabel!.Value);
+        }
+        finally { Kivo.Languages.LanguageLabels.Current = previous; }
+    }
+
+    [Fact]
+    public void Cancel_asks_then_stops_the_recording_removes_the_partial_video_and_keeps_the_editor_as_it_was()
+    {
+        using var h = new ExportHarness(songSeconds: 4f);
+        h.Record._myTextData.data = ["Happy birthday"];
+        h.LoadExport();
+        h.Step(10);
+        var dialogs = DialogManager.instance!;
+        var capture = CaptureController.instance!;
+        var recorder = capture.videoRecorder!;
+        Assert.True(capture.inProgress);
+        Assert.NotEmpty(h.Leftovers); // the partial file being written
+
+        dialogs.cancelButton!.OnClick.Invoke();
+        Assert.True(dialogs.IsAsking);
+        dialogs.confirmNo!.OnClick.Invoke(); // Keep going
+        h.Step(3);
+        Assert.True(capture.inProgress);
+
+        dialogs.cancelButton.OnClick.Invoke();
+        dialogs.confirmYes!.OnClick.Invoke(); // Stop
+        Assert.False(capture.inProgress);
+        h.Step();
+        Assert.Equal(CaptureController.EditorSceneName, h.EditorLoaded);
+        Assert.True(Finished(recorder));
+        Assert.NotNull(recorder.FailureReason); // given up, not finished
+        Assert.Empty(h.Videos);
+        Assert.Empty(h.Leftovers);
+        Assert.Equal(["Happy birthday"], h.Record._myTextData.data); // the texts stay for the editor
+        Assert.DoesNotContain("setRfailedtrue", h.Host.Calls); // cancelling is not a failure
+        Assert.DoesNotContain("videoComplete", h.Host.Calls);
+    }
+
+    [Fact]
+    public void Quitting_during_an_export_asks_first_and_leaves_no_file()
+    {
+        using var h = new ExportHarness(songSeconds: 4f);
+        h.LoadExport();
+        h.Step(5);
+        bool quit = false;
+        Assert.True(CaptureController.AskBeforeQuit(() => quit = true));
+        var dialogs = DialogManager.instance!;
+        Assert.Equal("Quit while your video is being made?", dialogs.confirmTitle!.Value);
+        dialogs.confirmNo!.OnClick.Invoke();
+        Assert.False(quit);
+        Assert.True(CaptureController.instance!.inProgress);
+
+        Assert.True(CaptureController.AskBeforeQuit(() => quit = true));
+        dialogs.confirmYes!.OnClick.Invoke();
+        Assert.True(quit);
+        Assert.Empty(h.Leftovers); // removed before the program goes
+        Assert.Empty(h.Videos);
+    }
+
+    [Fact]
+    public void Quitting_after_the_video_is_finished_does_not_ask()
+    {
+        using var h = new ExportHarness(songSeconds: 0.5f);
+        h.LoadExport();
+        Assert.True(h.StepUntil(() => h.Host.Calls.Contains("videoComplete")));
+        Assert.False(CaptureController.AskBeforeQuit(() => { }));
+    }
+
+    [Fact]
+    public void Partial_videos_that_no_export_is_writing_are_removed_when_an_export_starts()
+    {
+        using var h = new ExportHarness(songSeconds: 2f);
+        string stale = Path.Combine(h.Dir, ".Kivo_2020_01_01_00_00_00_000.mp4.part");
+        File.WriteAllText(stale, "left by a program that was killed");
+        string mine = Path.Combine(h.Dir, "holiday.mp4.part"); // not a hidden export file: not ours to remove
+        File.WriteAllText(mine, "x");
+        h.LoadExport();
+        h.Step(3);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(mine));
+        // The running export's own partial file is held, so a second clean-up leaves it.
+        string running = Assert.Single(h.Leftovers, f => Path.GetFileName(f).StartsWith(".Kivo_", StringComparison.Ordinal) && f != stale);
+        Assert.Equal(0, VideoEncoders.RemoveAbandonedParts(h.Dir));
+        Assert.True(File.Exists(running));
     }
 
     [Fact]
@@ -100,8 +236,8 @@ public class ExportFlowTests
         Assert.False(CaptureController.instance!.inProgress);
         Assert.True(h.Record.isInterupt);
         Assert.Contains("setRfailedtrue", h.Host.Calls);
-        Assert.True(h.StepUntil(() => h.EditorLoaded is not null, 200));
-        Thread.Sleep(500); // the encoder is being stopped in the background
+        Assert.Equal(ExportFailure.SoundTaken, DialogManager.instance!.ShownFailure);
+        Assert.True(Finished(CaptureController.instance!.videoRecorder!));
         Assert.Empty(h.Videos);
         Assert.Empty(h.Leftovers);
         Assert.DoesNotContain("videoComplete", h.Host.Calls);
@@ -113,13 +249,15 @@ public class ExportFlowTests
         using var h = new ExportHarness(songSeconds: 5f);
         h.LoadExport();
         h.Step(5);
-        var recorder = CaptureController.instance!.videoRecorder!;
+        var recorder = (Mp4Recorder)CaptureController.instance!.videoRecorder!;
         System.Diagnostics.Process.GetProcessById(recorder.EncoderProcessId).Kill();
         Assert.True(h.StepUntil(() => CaptureController.failureReason is not null, 300));
         Assert.Contains("encoder", CaptureController.failureReason, StringComparison.Ordinal);
         Assert.Contains("setRfailedtrue", h.Host.Calls);
-        Assert.True(h.StepUntil(() => h.EditorLoaded is not null, 200));
+        Assert.Equal(ExportFailure.Recording, DialogManager.instance!.ShownFailure);
+        Assert.True(Finished(recorder));
         Assert.Empty(h.Videos);
+        Assert.Empty(h.Leftovers);
     }
 
     public static TheoryData<WaterMarkPosition, string[]> Placements => new()

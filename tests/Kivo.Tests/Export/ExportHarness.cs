@@ -50,6 +50,7 @@ public sealed class RecordingHost(MessageBus bus, string videosDir) : IHostAppli
 public sealed class ExportHarness : IDisposable
 {
     private readonly AppWorld app;
+    private readonly string? language;
     public FrameDriver Driver => app.Driver;
     public MessageBus Bus => app.Bus;
     public RecordingHost Host { get; }
@@ -61,6 +62,9 @@ public sealed class ExportHarness : IDisposable
 
     public ExportHarness(float songSeconds = 1f, bool attachHost = true)
     {
+        // The export screen speaks the host's last language; these tests start from English.
+        language = Kivo.Languages.LanguageLabels.Current;
+        Kivo.Languages.LanguageLabels.Current = null;
         RecordingHost? host = null;
         app = AppWorld.Create(new AppWorldOptions
         {
@@ -157,6 +161,10 @@ public sealed class ExportHarness : IDisposable
     public void Dispose()
     {
         app.Dispose();
+        CaptureController.pacing = null;
+        Kivo.Languages.LanguageLabels.Current = language;
+        // The export screen's labels joined a switcher of this world; a later screen makes its own.
+        Kivo.Languages.SetLanguage.instance = null;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -8,7 +8,7 @@ namespace Kivo.Platform;
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
-public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IDisposable
+public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IAsyncReadbackSource, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> clips = new();
@@ -406,15 +406,26 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         rt.Reader = r =>
         {
             Flush();
-            return r.Native is RaylibRenderTarget live && live.IsLiveIn(this) ? live.Read() : null;
+            return r.Native is RaylibRenderTarget live && live.IsLiveIn(this) ? RaylibReadback.Read(live) : null;
         };
         rt.IntoReader = (r, into) =>
         {
             Flush();
-            return r.Native is RaylibRenderTarget live && live.IsLiveIn(this) && live.ReadInto(into);
+            return r.Native is RaylibRenderTarget live && live.IsLiveIn(this) && RaylibReadback.ReadInto(live, into);
         };
         return made;
     }
+
+    /// <summary>An asynchronous reader of <paramref name="texture"/> (null where GL lacks pixel-pack buffers).</summary>
+    public IAsyncReadback? OpenReadback(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!AsyncReadbackEnabled) return null;
+        return RaylibFrameReader.TryCreate(this, NativeTarget(texture), texture.Width, texture.Height);
+    }
+
+    /// <summary>Whether recordings may read frames back asynchronously (on by default; the benchmark compares).</summary>
+    public bool AsyncReadbackEnabled { get; set; } = true;
 
     /// <summary>The virtual screen as last drawn, right side up, at the size it was drawn.</summary>
     public PixelImage ReadScreenImage()
@@ -429,7 +440,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         Flush();
         if (!hasScreen) throw new InvalidOperationException("Nothing has been drawn yet: the virtual screen does not exist.");
         var img = Raylib.LoadImageFromTexture(screen.Texture);
-        try { return RaylibRenderTarget.CopyFlipped(img); }
+        try { return RaylibReadback.CopyFlipped(img); }
         finally { Raylib.UnloadImage(img); }
     }
 

@@ -88,40 +88,6 @@ internal sealed unsafe class RaylibRenderTarget : RaylibNative
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
     }
 
-    public byte[] Read()
-    {
-        var img = Raylib.LoadImageFromTexture(Target.Texture);
-        try { return CopyFlipped(img); }
-        finally { Raylib.UnloadImage(img); }
-    }
-
-    public bool ReadInto(byte[] into)
-    {
-        var img = Raylib.LoadImageFromTexture(Target.Texture);
-        try
-        {
-            CopyFlipped(img, into);
-            return true;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
-    /// <summary>Copies an RGBA8 image with its rows reversed (GL reads bottom row first).</summary>
-    public static byte[] CopyFlipped(Raylib_cs.Image img)
-    {
-        var into = new byte[img.Width * img.Height * 4];
-        CopyFlipped(img, into);
-        return into;
-    }
-
-    public static void CopyFlipped(Raylib_cs.Image img, byte[] into)
-    {
-        int stride = img.Width * 4;
-        var src = new ReadOnlySpan<byte>(img.Data, stride * img.Height);
-        for (int y = 0; y < img.Height; y++)
-            src.Slice((img.Height - 1 - y) * stride, stride).CopyTo(into.AsSpan(y * stride, stride));
-    }
-
     protected override void Unload() => Raylib.UnloadRenderTexture(Target);
 }
 

@@ -105,6 +105,17 @@ internal sealed class RaylibWindowSession : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Steps the world without drawing or swapping the window (a hidden one, for a batch export).</summary>
+    public void FrameOffscreen(float seconds)
+    {
+        world.MakeCurrent();
+        offscreen = true;
+        try { world.Step(seconds); }
+        finally { offscreen = false; }
+    }
+
+    private bool offscreen;
+
     private (float Scale, Vector2 Offset) Letterbox()
     {
         var s = Screen.Of(world);
@@ -155,6 +166,7 @@ internal sealed class RaylibWindowSession : IDisposable
 
     private void Present()
     {
+        if (offscreen) return;
         var s = Screen.Of(world);
         var (scale, offset) = Letterbox();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

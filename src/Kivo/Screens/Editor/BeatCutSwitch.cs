@@ -15,6 +15,10 @@ public sealed class BeatCutSwitch : Behaviour
     public Image? track;
     public RectTransform? knob;
     public PlaybackBar? playback;
+    /// <summary>The sheet's own strip of the song (the seek bar is under the sheet while it is open): the
+    /// change ticks and where the song is.</summary>
+    public GameObject? strip;
+    public RectTransform? playhead;
 
     private const float TrackWidth = 62f, TrackHeight = 34f, KnobSize = 26f;
 
@@ -48,6 +52,14 @@ public sealed class BeatCutSwitch : Behaviour
         Ui.Image(knobGo, Palette.Text, Shapes.Circle(64)).RaycastTarget = false;
         cut.knob = knobGo.RectTransform;
         cut.playback = playback;
+
+        var strip = EditorWidgets.Anchored(sheet, "CutTimes", new Vector2(0f, 1f), Vector2.One, new Vector2(24, -83), new Vector2(-24, -77));
+        EditorWidgets.Fill(strip, Palette.SurfaceRaised, EditorWidgets.SlicedCard(3), sliced: true).RaycastTarget = false;
+        var head = Ui.Rect(strip, "Playhead");
+        cut.playhead = head.RectTransform!;
+        cut.playhead.SizeDelta = new Vector2(4f, 14f);
+        Ui.Image(head, Palette.Accent).RaycastTarget = false;
+        cut.strip = strip;
         return cut;
     }
 
@@ -79,6 +91,13 @@ public sealed class BeatCutSwitch : Behaviour
             if (knob is not null) knob.AnchoredPosition = new Vector2((on ? 1 : -1) * (TrackWidth - TrackHeight) / 2, 0);
         }
         var clip = Song?.Clip;
+        if (playhead is not null)
+        {
+            float x = clip is { IsAlive: true } && clip.Length > 0 ? Math.Clamp((Song?.Time ?? 0f) / clip.Length, 0f, 1f) : 0f;
+            playhead.AnchorMin = new Vector2(x, 0.5f);
+            playhead.AnchorMax = new Vector2(x, 0.5f);
+            playhead.AnchoredPosition = Vector2.Zero;
+        }
         int photos = ImageLoader.instance?.pathSprites.Count ?? 0;
         bool live = SettingController.instance is { selectedTranscation: { IsAlive: true } };
         bool known = on && live && clip is { IsAlive: true } && Kivo.Beat.SongBeats.Known(clip) is not null;
@@ -90,5 +109,25 @@ public sealed class BeatCutSwitch : Behaviour
         if (arrived) Retime();
         var cuts = on && live ? BeatCuts.For(photos, clip) : null;
         playback?.ShowTicks(cuts ?? Array.Empty<float>(), Palette.Warning);
+        ShowStrip(cuts ?? Array.Empty<float>(), clip is { IsAlive: true } ? clip.Length : 0f);
+    }
+
+    private void ShowStrip(float[] cuts, float length)
+    {
+        if (strip is null) return;
+        foreach (var child in strip.Transform.Children.ToArray())
+            if (child.GameObject.Name.StartsWith("Tick", StringComparison.Ordinal)) Destroy(child.GameObject);
+        if (!(length > 0)) return;
+        for (int k = 0; k < cuts.Length; k++)
+        {
+            var tick = Ui.Rect(strip, "Tick" + k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var rt = tick.RectTransform!;
+            rt.AnchorMin = new Vector2(cuts[k] / length, 0f);
+            rt.AnchorMax = new Vector2(cuts[k] / length, 1f);
+            rt.SizeDelta = new Vector2(3f, 8f);
+            rt.AnchoredPosition = Vector2.Zero;
+            Ui.Image(tick, Palette.Warning).RaycastTarget = false;
+        }
+        playhead?.GameObject.Transform.SetAsLastSibling();
     }
 }

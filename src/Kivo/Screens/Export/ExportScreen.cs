@@ -83,7 +83,8 @@ public static class ExportScreen
         var raw = shot.AddComponent<RawImage>();
         raw.RaycastTarget = false;
 
-        var (dialog, slider, percent, dialogTitle, message) = BuildRenderingDialog(canvasGo);
+        var rendering = BuildRenderingDialog(canvasGo);
+        var dialog = rendering.Dialog;
         var rateUs = BuildRateUs(canvasGo, out var later, out var rate);
         var adLoading = Ui.Stretch(canvasGo, "AdLoadingPanel");
         Ui.Image(adLoading, Palette.Scrim);
@@ -114,13 +115,31 @@ public static class ExportScreen
         dialogs.rateUsPanel = rateUs;
         dialogs.renderingDialogWithoutAd = dialog;
         dialogs.adLoadingPanel = adLoading;
-        dialogs.downloaderSlide = slider;
-        dialogs.prTxt = percent;
+        dialogs.downloaderSlide = rendering.Bar;
+        dialogs.prTxt = rendering.Percent;
         dialogs.fps = null; // the averaged label below is steadier than a per-frame reading
-        dialogs.titleTxt = dialogTitle;
-        dialogs.messageTxt = message;
+        dialogs.titleTxt = rendering.Title;
+        dialogs.messageTxt = rendering.Message;
+        dialogs.detailTxt = rendering.Detail;
+        dialogs.progressParts = [rendering.Bar.GameObject, rendering.Percent.GameObject, rendering.Cancel.GameObject];
+        dialogs.cancelButton = rendering.Cancel;
+        dialogs.forwardButton = rendering.Forward;
+        dialogs.forwardLabel = rendering.Forward.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+        dialogs.backButton = rendering.Back;
         later.OnClick.AddListener(dialogs.OnClickLater);
         rate.OnClick.AddListener(dialogs.OnRateUsClick);
+        rendering.Cancel.OnClick.AddListener(dialogs.AskToCancel);
+        rendering.Forward.OnClick.AddListener(dialogs.OnClickForward);
+        rendering.Back.OnClick.AddListener(dialogs.OnClickBackToEditor);
+        var question = BuildQuestion(canvasGo);
+        dialogs.confirmPanel = question.Panel;
+        dialogs.confirmTitle = question.Title;
+        dialogs.confirmBody = question.Body;
+        dialogs.confirmYes = question.Yes;
+        dialogs.confirmYesLabel = question.Yes.GameObject.GetComponentInChildren<Text>(includeInactive: true);
+        dialogs.confirmNo = question.No;
+        question.Yes.OnClick.AddListener(dialogs.OnConfirmYes);
+        question.No.OnClick.AddListener(dialogs.CloseQuestion);
 
         var watcher = new GameObject("OnVideoStopHandler").AddComponent<OnVideoStopHandler>();
         var fps = new GameObject("NumberFormaterToF2").AddComponent<NumberFormaterToF2>();
@@ -195,18 +214,24 @@ public static class ExportScreen
         return logo;
     }
 
-    private static (GameObject Dialog, Slider Bar, Text Percent, Text Title, Text Message) BuildRenderingDialog(GameObject canvas)
+    private sealed record RenderingDialog(GameObject Dialog, Slider Bar, Text Percent, Text Title, Text Message, Text Detail, Button Cancel, Button Forward, Button Back);
+
+    /// <summary>The progress card: title, message, percentage, bar and Cancel; when the export fails the
+    /// same card says why, with the way forward and Back to editor in place of the bar.</summary>
+    private static RenderingDialog BuildRenderingDialog(GameObject canvas)
     {
-        var dialog = Ui.At(canvas, "RenderingDialog", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(640, 250));
-        Ui.Image(dialog, Palette.Surface, Shapes.RoundedRect(640, 250, 28));
+        var dialog = Ui.At(canvas, "RenderingDialog", new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(640, 330));
+        Ui.Image(dialog, Palette.Surface, Shapes.RoundedRect(640, 330, 28));
         var titleGo = Ui.At(dialog, "Title", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(580, 44));
         var title = Ui.Label(titleGo, "Label", "Rendering", 30, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var msgGo = Ui.At(dialog, "Message", new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(580, 40));
+        var msgGo = Ui.At(dialog, "Message", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(580, 56));
         var message = Ui.Label(msgGo, "Label", "Keep Kivo open until your video is ready.", 21, Palette.TextMuted, TextAnchor.MiddleLeft);
+        var detailGo = Ui.At(dialog, "Detail", new Vector2(0.5f, 1f), new Vector2(0, -152), new Vector2(580, 44));
+        var detail = Ui.Label(detailGo, "Label", "", 16, Palette.TextMuted.WithAlpha(0.75f), TextAnchor.MiddleLeft);
         var pctGo = Ui.At(dialog, "Percent", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(580, 44));
         var percent = Ui.Label(pctGo, "Label", "0 %", 30, Palette.Accent, TextAnchor.MiddleRight, FontStyle.Bold);
 
-        var barGo = Ui.At(dialog, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(580, 18));
+        var barGo = Ui.At(dialog, "ProgressBar", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(580, 18));
         Ui.Image(barGo, Palette.SurfaceRaised, Shapes.RoundedRect(580, 18, 9));
         var fillArea = Ui.Stretch(barGo, "FillArea");
         var fill = Ui.Stretch(fillArea, "Fill");
@@ -217,7 +242,32 @@ public static class ExportScreen
         slider.FillRect = fill.RectTransform;
         slider.Interactable = false;
         slider.SetValueWithoutNotify(0f);
-        return (dialog, slider, percent, title, message);
+
+        var cancel = Ui.Button(dialog, "CancelButton", "Cancel", new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(240, 68), Palette.SurfaceRaised, Palette.Text, () => { });
+        var forward = Ui.Button(dialog, "ForwardButton", "Try again", new Vector2(0.5f, 0f), new Vector2(148, 58), new Vector2(280, 68), Palette.Accent, Palette.Text, () => { });
+        var back = Ui.Button(dialog, "BackToEditorButton", "Back to editor", new Vector2(0.5f, 0f), new Vector2(-148, 58), new Vector2(280, 68), Palette.SurfaceRaised, Palette.Text, () => { });
+        forward.GameObject.SetActive(false);
+        back.GameObject.SetActive(false);
+        return new RenderingDialog(dialog, slider, percent, title, message, detail, cancel, forward, back);
+    }
+
+    private sealed record Question(GameObject Panel, Text Title, Text Body, Button Yes, Button No);
+
+    /// <summary>The question before an export is stopped: Keep going, or Stop (Quit when the window closes).</summary>
+    private static Question BuildQuestion(GameObject canvas)
+    {
+        var panel = Ui.Stretch(canvas, "StopExportPanel");
+        Ui.Image(panel, Palette.Scrim);
+        var box = Ui.At(panel, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 360));
+        Ui.Image(box, Palette.Surface, Shapes.RoundedRect(620, 360, 32));
+        var t = Ui.At(box, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(560, 90));
+        var title = Ui.Label(t, "Label", "Stop making this video?", 32, Palette.Text, style: FontStyle.Bold);
+        var m = Ui.At(box, "Message", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(540, 70));
+        var body = Ui.Label(m, "Label", "The video made so far will be deleted.", 23, Palette.TextMuted);
+        var no = Ui.Button(box, "KeepGoingButton", "Keep going", new Vector2(0.5f, 0f), new Vector2(-145, 70), new Vector2(260, 76), Palette.SurfaceRaised, Palette.Text, () => { });
+        var yes = Ui.Button(box, "StopButton", "Stop", new Vector2(0.5f, 0f), new Vector2(145, 70), new Vector2(260, 76), Palette.Accent, Palette.Text, () => { });
+        panel.SetActive(false);
+        return new Question(panel, title, body, yes, no);
     }
 
     private static GameObject BuildRateUs(GameObject canvas, out Button later, out Button rate)

@@ -1,15 +1,9 @@
 using System.Collections.Concurrent;
-using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Kivo.Platform;
-
-/// <summary>What a recording has done so far (read on the main thread; the counts are the producer's).</summary>
-public readonly record struct RecorderStats(
-    long FramesSubmitted, long FramesWritten, long FramesRepeated, long FramesDropped,
-    long AudioFrames, long PaddedVideoFrames, long PaddedAudioFrames);
 
 /// <summary>Writes an MP4 file (H.264 yuv420p + AAC) through an ffmpeg child process: RGBA frames go to
 /// its standard input from a writer thread, sound goes through a named pipe from a second writer thread
@@ -20,7 +14,7 @@ public readonly record struct RecorderStats(
 /// which returns at once; the file is finished in the background and then the completion callback gets
 /// its path (or the failure callback a reason), on a background thread. At the end the picture and the
 /// sound are made equally long: the last frame is repeated or silence is added, never more than needed.</summary>
-public sealed class Mp4Recorder : IDisposable
+public sealed class Mp4Recorder : IVideoEncoder
 {
     private const int QueuedFrames = 8;
     private const int PoolFrames = QueuedFrames + 3;
@@ -32,20 +26,20 @@ public sealed class Mp4Recorder : IDisposable
     private readonly string tempPath;
     private readonly string workDir;
     private readonly string fifoPath;
-    private readonly Process process;
+    private readonly ChildProcess process;
     private readonly BlockingCollection<(byte[]? Frame, long Count)> videoQueue = new(QueuedFrames);
     private readonly BlockingCollection<float[]> audioQueue = new();
     private readonly BlockingCollection<byte[]> pool = new();
     private readonly Thread videoThread;
     private readonly Thread audioThread;
     private readonly TaskCompletionSource<string?> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Queue<string> stderrTail = new();
     private readonly object gate = new();
     private int pooled;
     private long framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio;
     private double firstFrameTime = double.NaN;
     private long audioPadding;
     private volatile bool audioOpened;
+    private FileStream? partLock;
     private volatile string? failure;
     private bool finishing;
 
@@ -70,7 +64,15 @@ public sealed class Mp4Recorder : IDisposable
         if (!Directory.Exists(dir)) throw new RecorderException($"The output folder '{dir}' does not exist.");
         if (File.Exists(full) || Directory.Exists(full)) throw new RecorderException($"'{full}' already exists; a recording never overwrites a file.");
         OutputPath = full;
-        tempPath = Path.Combine(dir, "." + Path.GetFileName(full) + ".part");
+        tempPath = PartPath(full);
+        // The partial file is made here and held with an exclusive lock until the recording ends: ffmpeg
+        // writes into the same file (the lock is advisory), and a later start can tell an abandoned
+        // partial file (no lock) from one a running export is writing.
+        try { partLock = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RecorderException($"The video cannot be written in '{dir}': {e.Message}", e);
+        }
 
         workDir = Directory.CreateTempSubdirectory("kivo-rec-").FullName;
         fifoPath = Path.Combine(workDir, "audio.f32");
@@ -78,40 +80,20 @@ public sealed class Mp4Recorder : IDisposable
         {
             int errno = Marshal.GetLastPInvokeError();
             TryDeleteDir(workDir);
+            ReleasePart(delete: true);
             throw new RecorderException($"The sound pipe could not be made (error {errno}).");
         }
 
-        var info = new ProcessStartInfo(Executable)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            CreateNoWindow = true,
-        };
-        foreach (var a in Arguments(format, fifoPath, tempPath)) info.ArgumentList.Add(a);
         try
         {
-            process = Process.Start(info) ?? throw new Win32Exception("the process did not start");
+            process = FfmpegTools.StartFfmpeg(Arguments(format, fifoPath, tempPath), new ChildProcessOptions { WriteInput = true, ReadOutput = false, ErrorLines = 12 });
         }
-        catch (Win32Exception e)
+        catch (ChildProcessException e)
         {
             TryDeleteDir(workDir);
-            throw new RecorderException($"The video encoder ffmpeg could not be started ({e.Message}); install ffmpeg or set KIVO_FFMPEG.", e);
+            ReleasePart(delete: true);
+            throw new RecorderException($"The video encoder could not be started: {e.Message}", e);
         }
-        process.EnableRaisingEvents = true;
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderrTail)
-            {
-                stderrTail.Enqueue(e.Data);
-                while (stderrTail.Count > 12) stderrTail.Dequeue();
-            }
-        };
-        process.OutputDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
         process.Exited += (_, _) =>
         {
             bool expected;
@@ -124,9 +106,6 @@ public sealed class Mp4Recorder : IDisposable
         videoThread.Start();
         audioThread.Start();
     }
-
-    /// <summary>The ffmpeg program: $KIVO_FFMPEG if set, else "ffmpeg" on the search path.</summary>
-    public static string Executable => Environment.GetEnvironmentVariable("KIVO_FFMPEG") is { Length: > 0 } p ? p : "ffmpeg";
 
     public RecordingFormat Format { get; }
 
@@ -266,7 +245,7 @@ public sealed class Mp4Recorder : IDisposable
     private void WriteVideo()
     {
         byte[]? last = null;
-        var stdin = process.StandardInput.BaseStream;
+        var stdin = process.StandardInput;
         foreach (var (frame, count) in videoQueue.GetConsumingEnumerable())
         {
             if (frame is not null)
@@ -332,8 +311,7 @@ public sealed class Mp4Recorder : IDisposable
             failure = reason;
         }
         Debug.Log($"Recording of {Path.GetFileName(OutputPath)} failed: {reason}.");
-        try { if (!process.HasExited) process.Kill(); }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
+        process.Kill();
         ReleasePipe();
     }
 
@@ -392,15 +370,16 @@ public sealed class Mp4Recorder : IDisposable
         string? path = null;
         try
         {
-            bool exited = videoThread.Join(FinishTimeout) & audioThread.Join(FinishTimeout) && process.WaitForExit((int)FinishTimeout.TotalMilliseconds);
+            bool exited = videoThread.Join(FinishTimeout) & audioThread.Join(FinishTimeout) && process.WaitForExit(FinishTimeout);
             if (!exited) Fail("the video encoder did not finish in time");
-            else process.WaitForExit(); // drains the stderr reader
-            if (failure is null && process.ExitCode != 0) Fail($"the video encoder failed (exit code {process.ExitCode}){EncoderMessage()}");
+            else process.WaitForExit(Timeout.InfiniteTimeSpan); // drains the stderr reader
+            if (failure is null && process.ExitCode != 0) Fail($"the video encoder failed (exit code {SafeExitCode()}){EncoderMessage()}");
             if (failure is null && (!File.Exists(tempPath) || new FileInfo(tempPath).Length == 0)) Fail("the video encoder wrote no file");
             if (failure is null)
             {
                 try
                 {
+                    ReleasePart(delete: false);
                     File.Move(tempPath, OutputPath, overwrite: false);
                     path = OutputPath;
                 }
@@ -412,7 +391,7 @@ public sealed class Mp4Recorder : IDisposable
         }
         finally
         {
-            if (path is null) TryDelete(tempPath);
+            ReleasePart(delete: path is null);
             TryDeleteDir(workDir);
             process.Dispose();
         }
@@ -428,20 +407,45 @@ public sealed class Mp4Recorder : IDisposable
         completion.TrySetResult(path);
     }
 
-    private string SafeExitCode()
+    private void ReleasePart(bool delete)
     {
-        try { return process.ExitCode.ToString(CultureInfo.InvariantCulture); }
-        catch (InvalidOperationException) { return "unknown"; }
+        try { partLock?.Dispose(); }
+        catch (IOException) { }
+        partLock = null;
+        if (delete) TryDelete(tempPath);
     }
 
-    private string EncoderMessage()
+    /// <summary>The hidden partial file a recording of <paramref name="outputPath"/> writes first.</summary>
+    public static string PartPath(string outputPath) =>
+        Path.Combine(Path.GetDirectoryName(outputPath) ?? "", "." + Path.GetFileName(outputPath) + ".part");
+
+    /// <summary>Removes the partial files in <paramref name="dir"/> that no running recording holds (left by
+    /// a program that was killed or crashed); returns how many went. A missing folder has none.</summary>
+    public static int RemoveAbandonedParts(string dir)
     {
-        lock (stderrTail)
+        if (string.IsNullOrWhiteSpace(dir) || !Directory.Exists(dir)) return 0;
+        int removed = 0;
+        string[] parts;
+        try { parts = Directory.GetFiles(dir, ".*.mp4.part"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (string part in parts)
         {
-            var last = stderrTail.LastOrDefault(l => l.Trim().Length > 0);
-            return last is null ? "" : ": " + last.Trim();
+            try
+            {
+                // A running recording holds its file locked; opening it exclusively fails then.
+                using (new FileStream(part, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                File.Delete(part);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+        if (removed > 0) Debug.Log($"Removed {removed} unfinished video file(s) left in {dir}.");
+        return removed;
     }
+
+    private string SafeExitCode() => process.ExitCode is int code ? code.ToString(CultureInfo.InvariantCulture) : "none, it was killed";
+
+    private string EncoderMessage() => ChildProcess.LastLine(process.ErrorTail) is { Length: > 0 } last ? ": " + last : "";
 
     private static void TryDelete(string file)
     {
