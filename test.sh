@@ -8,8 +8,8 @@ scripts/ensure-packages.sh xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core l
 scripts/build-store.sh
 dotnet build Kivo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
 # The test assemblies run side by side, each in its own process; inside the end-to-end assembly the
-# program tests run a few at a time, and those that export in real time run alone at the end
-# (tests/Kivo.EndToEnd/AssemblyInfo.cs). KIVO_TEST_SERIAL=1 runs everything one after the other.
+# program tests run a few at a time (tests/Kivo.EndToEnd/AssemblyInfo.cs). KIVO_TEST_SERIAL=1 runs
+# everything one after the other.
 if [ "${KIVO_TEST_SERIAL:-}" = 1 ]; then
   cmd=(dotnet test Kivo.slnx -c Release --no-build -nologo -m:1 "$@" -- xUnit.ParallelizeTestCollections=false)
 else
