@@ -109,6 +109,29 @@ public class EditorKeepsChoicesTests
         Assert.False(chips.strip.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("frames")]
+    [InlineData("slideshow")]
+    [InlineData("quality")]
+    public void The_layer_chips_close_when_another_sheet_opens(string sheet)
+    {
+        using var rig = new EditorRig();
+        ImageLoader.instance!.GetSelectedImgPath(rig.Photo("p", new Color32(10, 200, 10))); // the quality sheet needs one
+        rig.Seconds(1f);
+        var chips = GameObject.Find("EditorCanvas/PreviewArea/ChangeLayer")!.GetComponent<LayerChips>()!;
+        rig.Editor.changeLayer!.GameObject.Transform.Parent!.GameObject.GetComponent<Button>()!.Press();
+        rig.Seconds(0.1f);
+        Assert.True(chips.strip!.ActiveSelf);
+        switch (sheet)
+        {
+            case "frames": rig.Editor.ShowThemePanel(); break;
+            case "slideshow": rig.Editor.ShowTransactionPanel(); break;
+            default: rig.Editor.Export(); break;
+        }
+        rig.Seconds(0.1f);
+        Assert.False(chips.strip.ActiveSelf, $"the chips stayed up over the {sheet} sheet");
+    }
+
     [Fact]
     public void No_logo_and_the_favourite_toggle_confirm_with_a_toast()
     {

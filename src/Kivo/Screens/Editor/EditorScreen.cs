@@ -233,6 +233,9 @@ public static partial class EditorScreen
         resolution.RefreshParticleSimulation = ui.Columns.ResetSpeed;
         resolution.FavParticle = ui.Columns.Favourite.GameObject.Transform.Parent!.GameObject;
         resolution.ChangeLayer = ui.Columns.Layer.GameObject.Transform.Parent!.GameObject;
+        if (resolution.ChangeLayer.GetComponent<LayerChips>() is { } chips)
+            // The quality sheet is always there, out of sight; its scrim shows while it is up.
+            chips.sheets = new GameObject?[] { ui.ThemePanel, ui.TransitionPanel, ui.Quality.Root.Transform.Find("Scrim")?.GameObject, ui.Mask, ui.TextPanel, ui.EditPanel, ui.NoText, ui.HelpPanel };
     }
 
     // The preview's loaders: templates, the preview texture, theme frames, transitions, texts and photos.

@@ -6,7 +6,8 @@ namespace Kivo.Screens.Editor;
 
 /// <summary>Named layer choices ("None", "Film", …) as chips beside the layer button: a tap on the button
 /// cycles the layer as before and shows the chips with the current one lit; a chip chooses its layer directly
-/// (the same index, pictures and export record as the cycle). The chips go away after a few seconds.</summary>
+/// (the same index, pictures and export record as the cycle). The chips go away after a few seconds, or at once
+/// when another sheet opens over the editor.</summary>
 public sealed class LayerChips : Behaviour
 {
     public const float ShownSeconds = 4f;
@@ -15,8 +16,12 @@ public sealed class LayerChips : Behaviour
     /// <summary>Holds the chips; shown and hidden as a whole.</summary>
     public GameObject? strip;
 
+    /// <summary>The editor's other sheets and panels; the chips close when one of them opens.</summary>
+    public GameObject?[] sheets = Array.Empty<GameObject?>();
+
     private readonly List<(Image Back, Text Label)> chips = new();
     private double hideAt;
+    private bool[] openAtShow = Array.Empty<bool>();
 
     protected override void Start()
     {
@@ -47,7 +52,21 @@ public sealed class LayerChips : Behaviour
         strip.SetActive(true);
         strip.Transform.SetAsLastSibling();
         hideAt = World.Clock.UnscaledTime + ShownSeconds;
+        // A sheet already open stays out of it (the chips were asked for over it); one that opens later closes them.
+        if (openAtShow.Length != sheets.Length) openAtShow = new bool[sheets.Length];
+        for (int i = 0; i < sheets.Length; i++) openAtShow[i] = IsOpen(sheets[i]);
         Light();
+    }
+
+    /// <summary>Shown: active and not shrunk away (the slideshow sheet closes by scaling to nothing).</summary>
+    private static bool IsOpen(GameObject? sheet) =>
+        sheet is { ActiveInHierarchy: true } && sheet.Transform.LocalScale.X > 0.01f && sheet.Transform.LocalScale.Y > 0.01f;
+
+    private bool AnotherSheetOpened()
+    {
+        for (int i = 0; i < sheets.Length && i < openAtShow.Length; i++)
+            if (!openAtShow[i] && IsOpen(sheets[i])) return true;
+        return false;
     }
 
     private void Choose(int index)
@@ -65,6 +84,6 @@ public sealed class LayerChips : Behaviour
     protected override void Update()
     {
         // Real time: the chips must go away while the preview is frozen too.
-        if (strip is { ActiveSelf: true } && World.Clock.UnscaledTime >= hideAt) strip.SetActive(false);
+        if (strip is { ActiveSelf: true } && (World.Clock.UnscaledTime >= hideAt || AnotherSheetOpened())) strip.SetActive(false);
     }
 }
