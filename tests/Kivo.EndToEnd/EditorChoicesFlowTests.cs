@@ -84,8 +84,10 @@ public class EditorChoicesFlowTests
             """{"click": "ContinueButton"}""",
             $$"""{"send": "CategoryManagement.OnLoadUserData", "arg": "{{StartData(photo, song, 1, 6)}}"}""",
             """{"wait": 1}""",
+            """{"waitFrames": 10}""",
             """{"send": "EditTextHelper.EditText", "arg": "Hello from Kivo"}""",
             """{"wait": 0.5}""",
+            """{"waitFrames": 15}""",
             $$"""{"screenshot": "{{Json(Shot("no-layer"))}}"}""",
             """{"click": "EditorCanvas/PreviewArea/ChangeLayer"}""",
             """{"wait": 4.5}""",
@@ -147,9 +149,12 @@ public class EditorChoicesFlowTests
             """{"waitScene": "_PreviewScreen"}""",
             """{"click": "ContinueButton"}""",
             $$"""{"send": "CategoryManagement.OnLoadUserData", "arg": "{{StartData(photo, song, 1, 2)}}"}""",
+            // The photo and the song load on workers (real time); what they bring is shown in a later frame.
             """{"wait": 1}""",
+            """{"waitFrames": 10}""",
             """{"send": "EditTextHelper.EditText", "arg": "Happy birthday to the most wonderful sister in the whole world, with love from all of us"}""",
-            """{"wait": 1}""",
+            // A new title is laid out over the next few frames; on a busy machine a second may hold only a few.
+            """{"waitFrames": 15}""",
             $$"""{"screenshot": "{{Json(shot)}}"}""",
             """{"quit": true}""",
         });

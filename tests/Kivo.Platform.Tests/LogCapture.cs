@@ -8,7 +8,7 @@ public sealed class LogCapture : IDisposable
     private readonly IDisposable sink;
     public List<string> Lines { get; } = new();
 
-    public LogCapture() => sink = Debug.AddSink(line => { lock (Lines) Lines.Add(line); });
+    public LogCapture() => sink = new Kivo.Testing.LogScope(line => { lock (Lines) Lines.Add(line); });
 
     public void Dispose() => sink.Dispose();
 }

@@ -39,6 +39,12 @@ public sealed class FilePicker : Behaviour
     [NonSerializedState] public Text? CancelLabel;
     [NonSerializedState] public MediaCheck Checks = new();
 
+    /// <summary>Where the chosen parts of songs are remembered and cut to (set by the overlay).</summary>
+    [NonSerializedState] public HostState? State;
+
+    /// <summary>The second step of the song picker: the part of the song to use.</summary>
+    [NonSerializedState] public ExcerptPanel? Excerpt;
+
     /// <summary>Shows a toast in the user's language (set by the overlay).</summary>
     [NonSerializedState] public Action<string>? Toast;
 
@@ -70,6 +76,7 @@ public sealed class FilePicker : Behaviour
         var (scroll, content) = HostUi.ScrollArea(panel, top: 280, bottom: 70, grid: true, cell: new Vector2(CellSize, CellSize));
         picker.Scroll = scroll;
         picker.Content = content;
+        picker.Excerpt = ExcerptPanel.Build(panel);
         return picker;
     }
 
@@ -224,6 +231,7 @@ public sealed class FilePicker : Behaviour
         dialog?.Dispose();
         dialog = null;
         StopPreview();
+        Excerpt?.Close();
         GameObject.SetActive(false);
     }
 
@@ -458,8 +466,15 @@ public sealed class FilePicker : Behaviour
     private void SongRow(string file, bool builtIn)
     {
         string title = Path.GetFileNameWithoutExtension(file);
+        double? length = null;
         var row = HostUi.Row(Content!, "Song", "♪", title, "…", () =>
         {
+            // The user's own songs go on to the choice of their part; Kivo's own songs are handed on whole, as before.
+            if (!builtIn && length is double s && Excerpt is not null && State is not null)
+            {
+                OpenExcerpt(file, s);
+                return;
+            }
             selected.Clear();
             selected.Add(file);
             Confirm();
@@ -479,12 +494,13 @@ public sealed class FilePicker : Behaviour
             if (!row.IsAlive) return;
             if (check.Readable)
             {
-                string length = check.Seconds is double s ? TimeSpan.FromSeconds(s).ToString(s >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture) : "";
-                if (builtIn) HostText.Bind(detail, "host.kivoSong", length);
+                length = check.Seconds;
+                string lengthText = check.Seconds is double s ? TimeSpan.FromSeconds(s).ToString(s >= 3600 ? @"h\:mm\:ss" : @"m\:ss", CultureInfo.InvariantCulture) : "";
+                if (builtIn) HostText.Bind(detail, "host.kivoSong", lengthText);
                 else
                 {
                     HostText.Unbind(detail);
-                    detail.Value = $"{length} · {check.Length / 1048576.0:0.0} MB";
+                    detail.Value = $"{lengthText} · {check.Length / 1048576.0:0.0} MB";
                 }
                 button.Interactable = true;
                 play.Interactable = true;
@@ -495,6 +511,30 @@ public sealed class FilePicker : Behaviour
             foreach (var img in row.GetComponentsInChildren<Image>()) img.Color = img.Color.WithAlpha(0.45f);
             HostUi.RowTitle(row).Color = Palette.Text.WithAlpha(0.5f);
         }));
+    }
+
+    private void OpenExcerpt(string file, double seconds)
+    {
+        StopPreview();
+        Excerpt!.Open(file, seconds, State!.Excerpt(file), part => CutAndFinish(file, part), () => { });
+    }
+
+    /// <summary>Cuts the chosen part into the host's cache off the main thread, remembers the choice, and
+    /// hands the copy on as the chosen song; on failure the part panel stays with the reason.</summary>
+    private System.Collections.IEnumerator CutAndFinish(string file, SongExcerpt part)
+    {
+        string cache = Path.Combine(State!.CacheDir, "songs");
+        var work = Task.Run(() => (path: SongExcerpt.MakeCopy(file, part, cache, out var error), error));
+        yield return new WaitUntil(() => work.IsCompleted);
+        if (work.IsFaulted || work.Result.path is null)
+        {
+            Debug.Log(work.IsFaulted ? $"The part of {file} could not be cut: {work.Exception?.GetBaseException().Message}" : work.Result.error!);
+            Excerpt?.Failed();
+            yield break;
+        }
+        State.RememberExcerpt(file, part);
+        Debug.Log($"Song part chosen: {file} from {part.Start:0.0} s, {(part.Whole ? "whole song" : $"{part.Length:0} s")} -> {work.Result.path}");
+        Finish(new[] { work.Result.path });
     }
 
     private void TogglePreview(string file, GameObject row)

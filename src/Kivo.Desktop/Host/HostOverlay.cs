@@ -43,6 +43,7 @@ public sealed class HostOverlay : Behaviour
         overlay.Store.Store = store;
         overlay.Toasts = ToastPanel.Build(canvas);
         overlay.Picker.Toast = overlay.Toast;
+        overlay.Picker.State = state;
         overlay.Store.Toast = overlay.Toast;
         overlay.Home.ShowLanguage(state.Language);
         // Built left to right; mirrored now for Arabic, and again whenever the direction changes.
@@ -60,7 +61,12 @@ public sealed class HostOverlay : Behaviour
     {
         if (TextInput is { } input && input.GameObject.ActiveSelf) input.Cancel();
         else if (Store is { IsOpen: true } store) store.Close();
-        else if (Picker is { } picker && picker.GameObject.ActiveSelf) picker.Cancel();
+        else if (Picker is { } picker && picker.GameObject.ActiveSelf)
+        {
+            // From the choice of a song's part, back goes to the list of songs.
+            if (picker.Excerpt is { GameObject.ActiveSelf: true } excerpt) excerpt.Back();
+            else picker.Cancel();
+        }
         else if (Player is { } player && player.GameObject.ActiveSelf) CloseAndReturn();
         else if (Home is { LanguagesOpen: true } languages) languages.CloseLanguages();
         else if (Home is { } home && home.GameObject.ActiveSelf) home.ContinueEditing();

@@ -22,6 +22,20 @@ public sealed class HostState
     /// <summary>The host's own storage: downloaded packages, ready copies, the catalogue text.</summary>
     public string StorageDir { get; }
 
+    /// <summary>Copies the host makes for the system and can make again (the trimmed parts of songs).</summary>
+    public string CacheDir => Path.Combine(StorageDir, "cache");
+
+    /// <summary>The part of <paramref name="song"/> the user chose last time; null when none was chosen.</summary>
+    public SongExcerpt? Excerpt(string song) =>
+        stored.excerpts.TryGetValue(Path.GetFullPath(song), out var e) && e is { Length: 2 } ? new SongExcerpt(e[0], e[1]) : null;
+
+    /// <summary>Remembers the part of <paramref name="song"/> the user chose.</summary>
+    public void RememberExcerpt(string song, SongExcerpt part)
+    {
+        stored.excerpts[Path.GetFullPath(song)] = new[] { part.Start, part.Length };
+        Save();
+    }
+
     /// <summary>Where exported videos are written.</summary>
     public string VideosDir { get; }
 
@@ -84,6 +98,7 @@ public sealed class HostState
                 read.bannerType ??= fresh.bannerType;
                 read.interstitialType ??= fresh.interstitialType;
                 read.language ??= fresh.language;
+                read.excerpts ??= fresh.excerpts;
                 stored = read;
                 return;
             }
@@ -116,5 +131,6 @@ public sealed class HostState
         public string bannerType = "none";
         public string interstitialType = "none";
         public string language = "English";
+        public Dictionary<string, double[]> excerpts = new();
     }
 }

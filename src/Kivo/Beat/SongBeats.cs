@@ -115,9 +115,9 @@ public sealed class SongBeats
         return pass.Finish();
     }
 
-    /// <summary>The beats of a clip: found at once for a clip held in memory, on a worker thread for one
-    /// streamed from its file. Kept per clip and per file, so the preview and the export of one song share
-    /// one pass and the same beats.</summary>
+    /// <summary>The beats of a clip, found on a worker thread (a minute of song takes tens of milliseconds
+    /// held in memory, and a streamed one is decoded for it: too long for a frame). Kept per clip and per
+    /// file, so the preview and the export of one song share one pass and the same beats.</summary>
     public static Task<SongBeats> ForAsync(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -127,7 +127,7 @@ public sealed class SongBeats
             var key = clip.Source is { Length: > 0 } source ? (source, clip.Frames, clip.Frequency) : default;
             if (key.source is null || !ByFile.TryGetValue(key, out var pass))
             {
-                pass = clip.IsStreamed ? Task.Run(() => Measure(clip)) : Task.FromResult(Measure(clip));
+                pass = Task.Run(() => Measure(clip));
                 if (key.source is not null)
                 {
                     if (ByFile.Count >= 16) ByFile.Clear();

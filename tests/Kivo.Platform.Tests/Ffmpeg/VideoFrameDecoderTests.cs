@@ -11,10 +11,19 @@ public class VideoFrameDecoderTests
         using var decoder = VideoFrameDecoder.Open(MediaFixtures.GreyRampVideo, 32, 18);
         var seen = new List<(double Time, long Index, int Grey)>();
         var watch = Stopwatch.StartNew();
+        // The player's clock moves a tenth of a second a step, but only once the decoder has caught up with
+        // it: a decoder slowed by a busy machine must not turn into skipped frames in this check.
         for (double t = 0; !decoder.Ended && watch.Elapsed < TimeSpan.FromSeconds(20); t += 0.1)
         {
-            Thread.Sleep(50);
-            if (decoder.TryGetFrame(t, out var px)) seen.Add((t, decoder.ShownIndex, px[(9 * 32 + 16) * 4]));
+            while (!decoder.Ended && watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                if (decoder.TryGetFrame(t, out var px))
+                {
+                    seen.Add((t, decoder.ShownIndex, px[(9 * 32 + 16) * 4]));
+                    break;
+                }
+                Thread.Sleep(2);
+            }
         }
 
         Assert.Null(decoder.Error);

@@ -7,7 +7,7 @@ internal sealed class LogLines : IDisposable
 {
     private readonly IDisposable sink;
 
-    public LogLines() => sink = Debug.AddSink(line => { lock (Lines) Lines.Add(line); });
+    public LogLines() => sink = new Kivo.Testing.LogScope(line => { lock (Lines) Lines.Add(line); });
 
     public List<string> Lines { get; } = new();
 

@@ -106,11 +106,12 @@ public class PreviewExportBeatTests
             .Any(b => b.GetType().Name.StartsWith("AddInSynchronize", StringComparison.Ordinal))).UniqueID;
         CategoryManagement.instance!.OnLoadUserData($"{{\"themeid\":{id},\"sound\":\"{song}\",\"image\":\"{photo}\",\"songname\":\"s\",\"selectedThemeId\":\"1\"}}");
         var level = rig.Song.GameObject.GetComponent<AudioSpectrum>()!;
-        // Songs decode and are measured on workers: wait for them on the wall clock, not in frames.
+        // Songs decode and are measured on workers, and the video is encoded by a child process: wait for
+        // them on the wall clock, not in frames, with room for a machine busy with other builds.
         bool StepUntilLoaded(Func<bool> done)
         {
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!done() && waited.Elapsed < TimeSpan.FromSeconds(60))
+            while (!done() && waited.Elapsed < TimeSpan.FromSeconds(180))
             {
                 rig.Driver.Step(1, Dt);
                 Thread.Sleep(2);

@@ -1,5 +1,6 @@
 using Kivo.Catalogue;
 using Kivo.Platform;
+using Kivo.Testing;
 
 namespace Kivo.Tests.Catalogue;
 
@@ -13,7 +14,7 @@ internal sealed class CatalogueRig : IDisposable
     public CatalogueRig(params string[] builtInCategories)
     {
         Driver = app.Driver;
-        sink = Debug.AddSink(line => { lock (Log) Log.Add(line); });
+        sink = new LogScope(line => { lock (Log) Log.Add(line); });
         var readerObject = new GameObject("LoadJsonData");
         Reader = readerObject.AddComponent<LoadJsonData>();
         Reader.Particle1 = new GameObject("Particle1");

@@ -3,6 +3,7 @@ using Kivo.Content;
 using Kivo.Media;
 using Kivo.Platform;
 using Xunit;
+using Kivo.Testing;
 
 namespace Kivo.Tests.Content;
 
@@ -128,7 +129,7 @@ public sealed class ContentDocumentsTests
         {
             driver.World.MakeCurrent();
             AudioSpectrum.spectrumValue = 0f;
-            sink = Debug.AddSink(line => Log.Add(line));
+            sink = new LogScope(line => { lock (Log) Log.Add(line); });
             Stage = new ContentStage(lib.DefaultSong ?? throw new InvalidOperationException("no default song"));
         }
 

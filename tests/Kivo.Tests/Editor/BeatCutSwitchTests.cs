@@ -31,8 +31,9 @@ public class BeatCutSwitchTests
     }
 
     [Fact]
-    public void Turning_it_on_retimes_the_live_slideshow_onto_the_beats_shows_ticks_and_is_remembered()
+    public async Task Turning_it_on_retimes_the_live_slideshow_onto_the_beats_shows_ticks_and_is_remembered()
     {
+        var beats = await SongBeats.ForAsync(CityKick.Value);
         var store = new SettingsStore();
         using (var rig = new EditorRig(store: store))
         {
@@ -44,7 +45,6 @@ public class BeatCutSwitchTests
             Switch().GetComponent<Button>()!.Press();
             rig.Driver.Step(1, EditorRig.Dt);
             Assert.Equal(1, store.GetInt(BeatCuts.SettingKey));
-            var beats = SongBeats.Measure(CityKick.Value);
             Assert.Equal(5, live.cutTimes.Length);
             Assert.All(live.cutTimes, c => Assert.Contains(c, beats.Times));
             float length = CityKick.Value.Length;

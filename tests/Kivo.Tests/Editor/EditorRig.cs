@@ -4,6 +4,7 @@ using Kivo.Export;
 using Kivo.Media;
 using Kivo.Platform;
 using Kivo.Screens.Editor;
+using Kivo.Testing;
 
 namespace Kivo.Tests.Editor;
 
@@ -26,7 +27,7 @@ internal sealed class EditorRig : IDisposable
         Directory.CreateDirectory(folder);
         var recorder = withHost ? new RecordingHost() : null;
         Host = recorder;
-        sink = Debug.AddSink(line => { lock (Log) Log.Add(line); });
+        sink = new LogScope(line => { lock (Log) Log.Add(line); });
         app = AppWorld.Create(new AppWorldOptions
         {
             Settings = store ?? new SettingsStore(),

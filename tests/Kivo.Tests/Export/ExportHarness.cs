@@ -5,6 +5,7 @@ using Kivo.Editor;
 using Kivo.Export;
 using Kivo.Platform;
 using Kivo.Screens.Export;
+using Kivo.Testing;
 
 namespace Kivo.Tests.Export;
 
@@ -53,6 +54,7 @@ public sealed class ExportHarness : IDisposable
     private readonly string? language;
     public FrameDriver Driver => app.Driver;
     public MessageBus Bus => app.Bus;
+    private readonly LogScope scope;
     public RecordingHost Host { get; }
     public string Dir { get; } = Directory.CreateTempSubdirectory("kivo-export-").FullName;
     public ExportController Record { get; }
@@ -62,6 +64,9 @@ public sealed class ExportHarness : IDisposable
 
     public ExportHarness(float songSeconds = 1f, bool attachHost = true)
     {
+        // Marks the recorders started here as this harness's, so a recording that fails after the folder
+        // went logs outside the captures of later tests.
+        scope = new LogScope(_ => { });
         // The export screen speaks the host's last language; these tests start from English.
         language = Kivo.Languages.LanguageLabels.Current;
         Kivo.Languages.LanguageLabels.Current = null;
@@ -166,5 +171,6 @@ public sealed class ExportHarness : IDisposable
         // The export screen's labels joined a switcher of this world; a later screen makes its own.
         Kivo.Languages.SetLanguage.instance = null;
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        scope.Dispose();
     }
 }

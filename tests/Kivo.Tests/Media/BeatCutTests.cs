@@ -77,10 +77,11 @@ public class BeatCutTests : IDisposable
     [InlineData("art-kick", 30)]
     [InlineData("main-theme-kick", 60)]
     [InlineData("city-kick", 30)]
-    public void With_the_switch_on_each_change_lands_within_a_frame_of_a_beat_of_the_song(string song, int fps)
+    public async Task With_the_switch_on_each_change_lands_within_a_frame_of_a_beat_of_the_song(string song, int fps)
     {
         var clip = Clip(song);
-        var beats = SongBeats.Measure(clip);
+        var beats = await SongBeats.ForAsync(clip);
+        driver.World.MakeCurrent(); // the test may go on on another thread; the world's store is its current world's
         BeatCuts.Enabled = true;
         var timing = TransactionManager.ManageTransaction(6, clip);
         Assert.Equal(3 + 5, timing.Count);
@@ -101,6 +102,18 @@ public class BeatCutTests : IDisposable
     }
 
     [Fact]
+    public async Task Until_the_song_is_analysed_the_changes_stay_even()
+    {
+        BeatCuts.Enabled = true;
+        // A clip no pass has seen: its beats are still being found when the slideshow is timed.
+        var fresh = AudioClip.Create("fresh", Clip("art-kick").Data.ToArray(), 2, Clip("art-kick").Frequency);
+        Assert.Equal(3, TransactionManager.ManageTransaction(6, fresh).Count);
+        await SongBeats.ForAsync(fresh);
+        driver.World.MakeCurrent();
+        Assert.Equal(3 + 5, TransactionManager.ManageTransaction(6, fresh).Count);
+    }
+
+    [Fact]
     public void With_the_switch_off_the_timing_list_and_the_changes_stay_even()
     {
         var clip = Clip("art-kick");
@@ -115,8 +128,10 @@ public class BeatCutTests : IDisposable
     }
 
     [Fact]
-    public void The_export_cuts_a_fresh_load_of_the_song_where_the_preview_did()
+    public async Task The_export_cuts_a_fresh_load_of_the_song_where_the_preview_did()
     {
+        await SongBeats.ForAsync(Clip("city-kick"));
+        driver.World.MakeCurrent();
         BeatCuts.Enabled = true;
         var preview = TransactionManager.ManageTransaction(5, Clip("city-kick"));
         var again = AudioClipLoader.Load(RecordedMusic.PathOf("city-kick")).Clip!;

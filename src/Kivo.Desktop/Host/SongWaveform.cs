@@ -1,0 +1,108 @@
+using Kivo.Platform;
+
+namespace Kivo.Desktop.Host;
+
+/// <summary>A song's waveform at the coarse resolution a picker shows: the lowest and highest sample of
+/// each column, read from the decoded song off the main thread and painted into a picture.</summary>
+public sealed class SongWaveform
+{
+    /// <summary>Decoded this coarsely: a column of a 660-pixel waveform of a 3-minute song spans 2,000
+    /// samples at this rate, plenty for its peaks.</summary>
+    public const int SampleRate = 8000;
+
+    public SongWaveform(float[] min, float[] max, double seconds)
+    {
+        Min = min;
+        Max = max;
+        Seconds = seconds;
+    }
+
+    public float[] Min { get; }
+    public float[] Max { get; }
+    public double Seconds { get; }
+
+    /// <summary>Decodes the song (mono, coarse) in one streaming pass and measures it; null with
+    /// <paramref name="error"/> when it does not decode. <paramref name="seconds"/> is the song's probed
+    /// length, which sets the span of a column. Blocks: call it off the main thread.</summary>
+    public static SongWaveform? Read(string path, double seconds, int columns, out string? error, CancellationToken cancel = default)
+    {
+        error = null;
+        long expected = Math.Max(1, (long)(seconds * SampleRate));
+        var min = new float[columns];
+        var max = new float[columns];
+        long frame = 0;
+        try
+        {
+            using var child = FfmpegTools.StartFfmpeg(new[]
+            {
+                "-v", "error", "-nostdin", "-i", FfmpegTools.FileArgument(Path.GetFullPath(path)),
+                "-map", "0:a:0", "-vn", "-ac", "1", "-ar", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-f", "f32le", "pipe:1",
+            });
+            child.KillAfter(TimeSpan.FromMinutes(2));
+            using var onCancel = cancel.Register(child.Kill);
+            var output = child.StandardOutputStream;
+            var buffer = new byte[1 << 16];
+            int carry = 0;
+            while (true)
+            {
+                int n = output.Read(buffer, carry, buffer.Length - carry);
+                if (n <= 0) break;
+                n += carry;
+                int whole = n / 4 * 4;
+                var values = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, whole));
+                foreach (float v in values)
+                {
+                    int c = (int)Math.Min(columns - 1, frame * columns / expected);
+                    if (v < min[c]) min[c] = v;
+                    if (v > max[c]) max[c] = v;
+                    frame++;
+                }
+                carry = n - whole;
+                if (carry > 0) Array.Copy(buffer, whole, buffer, 0, carry);
+            }
+            child.WaitForExit(TimeSpan.FromSeconds(5));
+            if (cancel.IsCancellationRequested || child.TimedOut || child.ExitCode != 0 || frame == 0)
+            {
+                error = cancel.IsCancellationRequested ? "cancelled" : child.TimedOut ? "ffmpeg did not finish in time" : ChildProcessLastLine(child.ErrorTail, child.ExitCode);
+                return null;
+            }
+        }
+        catch (Exception e) when (e is ChildProcessException or IOException or ObjectDisposedException)
+        {
+            error = e.Message;
+            return null;
+        }
+        return new SongWaveform(min, max, frame / (double)SampleRate);
+    }
+
+    private static string ChildProcessLastLine(string tail, int? code) =>
+        tail.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? $"ffmpeg stopped with exit code {code}";
+
+    /// <summary>The waveform as RGBA pixels, one column per measured span, mirrored about the middle and
+    /// scaled so that the loudest column fills the height (quiet songs stay readable).</summary>
+    public byte[] Paint(int height, Color color)
+    {
+        int width = Min.Length;
+        var rgba = new byte[width * height * 4];
+        var (r, g, b, _) = color.ToBytes();
+        float peak = 1e-4f;
+        for (int c = 0; c < width; c++) peak = Math.Max(peak, Math.Max(-Min[c], Max[c]));
+        float mid = (height - 1) / 2f;
+        for (int c = 0; c < width; c++)
+        {
+            int top = (int)MathF.Floor(mid - Max[c] / peak * mid), bottom = (int)MathF.Ceiling(mid - Min[c] / peak * mid);
+            top = Math.Clamp(top, 0, height - 1);
+            bottom = Math.Clamp(Math.Max(bottom, top + 1), 0, height - 1);
+            for (int y = top; y <= bottom; y++)
+            {
+                int i = (y * width + c) * 4;
+                rgba[i] = r;
+                rgba[i + 1] = g;
+                rgba[i + 2] = b;
+                rgba[i + 3] = 255;
+            }
+        }
+        return rgba;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Kivo.Desktop.Host;
+using Kivo.Platform;
+using Kivo.Testing;
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+/// <summary>The part of a song the user chooses: how a choice fits the song, the trimmed copy the host
+/// hands on, the remembered choice and the waveform the picker draws.</summary>
+[Collection(InProcess.Name)]
+public class SongExcerptTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("kivo-excerpt-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData(4, 15, 30, 4, 15)]      // fits as chosen
+    [InlineData(25, 15, 30, 15, 15)]    // moved back so that it ends with the song
+    [InlineData(-3, 15, 30, 0, 15)]
+    [InlineData(4, 30, 29.99, 0, 0)]    // as long as the song or longer: the whole song
+    [InlineData(4, 60, 30, 0, 0)]
+    [InlineData(10, 0, 30, 0, 0)]       // the whole song starts at its start
+    [InlineData(4, 15, 0, 0, 0)]        // a song of unknown length is used whole
+    public void A_choice_is_fitted_to_the_song(double start, double length, double song, double fittedStart, double fittedLength) =>
+        Assert.Equal(new SongExcerpt(fittedStart, fittedLength), new SongExcerpt(start, length).Fit(song));
+
+    [Fact]
+    public void The_copy_holds_the_chosen_part_faded_in_and_out_and_is_made_once()
+    {
+        string song = Path.Combine(dir, "song with 'quotes' & spaces.ogg");
+        File.Copy(RecordedMusic.PathOf("art-kick"), song);
+        string cache = Path.Combine(dir, "cache");
+
+        string? copy = SongExcerpt.MakeCopy(song, new SongExcerpt(4, 8), cache, out var error);
+
+        Assert.True(copy is not null, error);
+        Assert.Equal(cache, Path.GetDirectoryName(copy));
+        var original = Decode(song);
+        var cut = Decode(copy!);
+        Assert.InRange(cut.Length / (double)Rate, 8 - 0.01, 8 + 0.01);
+        // The middle of the copy is the song from 4 s on, sample for sample (16-bit rounding aside).
+        for (int i = Rate; i < 7 * Rate; i += 97) Assert.InRange(cut[i] - original[4 * Rate + i], -0.002f, 0.002f);
+        // It fades in and out rather than starting and stopping mid-note.
+        Assert.True(Rms(cut.AsSpan(0, Rate / 100)) < 0.2 * Rms(original.AsSpan(4 * Rate, Rate / 100)) + 1e-4);
+        Assert.True(Math.Abs(cut[^1]) < 0.01);
+        Assert.Empty(Directory.GetFiles(cache, "*.part"));
+
+        var made = File.GetLastWriteTimeUtc(copy!);
+        Assert.Equal(copy, SongExcerpt.MakeCopy(song, new SongExcerpt(4, 8), cache, out _));
+        Assert.Equal(made, File.GetLastWriteTimeUtc(copy!));
+        Assert.NotEqual(copy, SongExcerpt.MakeCopy(song, new SongExcerpt(5, 8), cache, out _));
+    }
+
+    [Fact]
+    public void The_whole_song_needs_no_copy_and_a_song_that_does_not_decode_gives_a_reason()
+    {
+        string song = Path.Combine(dir, "song.ogg");
+        File.Copy(RecordedMusic.PathOf("city-kick"), song);
+        string cache = Path.Combine(dir, "cache");
+        Assert.Equal(song, SongExcerpt.MakeCopy(song, SongExcerpt.WholeSong, cache, out _));
+        Assert.False(Directory.Exists(cache));
+
+        string broken = Path.Combine(dir, "broken.ogg");
+        File.WriteAllText(broken, "not a song");
+        Assert.Null(SongExcerpt.MakeCopy(broken, new SongExcerpt(1, 15), cache, out var error));
+        Assert.Contains("broken.ogg", error);
+        Assert.Empty(Directory.GetFiles(cache));
+
+        Assert.Null(SongWaveform.Read(broken, 3, 100, out var waveError));
+        Assert.False(string.IsNullOrEmpty(waveError));
+    }
+
+    [Fact]
+    public void The_choice_is_remembered_per_song_across_starts()
+    {
+        var paths = UserPaths.Resolve(dir);
+        var state = new HostState(paths, dir);
+        string a = Path.Combine(dir, "a.ogg"), b = Path.Combine(dir, "b.ogg");
+        state.RememberExcerpt(a, new SongExcerpt(4, 15));
+        state.RememberExcerpt(b, new SongExcerpt(12.5, 60));
+        state.RememberExcerpt(a, new SongExcerpt(7, 30));
+
+        var again = new HostState(paths, dir);
+        Assert.Equal(new SongExcerpt(7, 30), again.Excerpt(a));
+        Assert.Equal(new SongExcerpt(12.5, 60), again.Excerpt(b));
+        Assert.Null(again.Excerpt(Path.Combine(dir, "c.ogg")));
+    }
+
+    [Fact]
+    public void The_waveform_shows_where_the_song_is_loud_and_where_it_is_silent()
+    {
+        // Two seconds of silence, then two of a tone at half scale.
+        string song = Path.Combine(dir, "quiet-then-loud.wav");
+        var samples = new float[4 * Rate * 2];
+        for (int f = 2 * Rate; f < 4 * Rate; f++) samples[2 * f] = samples[2 * f + 1] = 0.5f * MathF.Sin(2 * MathF.PI * 220 * f / Rate);
+        RecordedMusic.WriteWav(samples, 2, Rate, song);
+
+        var wave = SongWaveform.Read(song, 4, 40, out var error);
+
+        Assert.True(wave is not null, error);
+        Assert.InRange(wave!.Seconds, 3.99, 4.01);
+        for (int c = 0; c < 19; c++) Assert.InRange(wave.Max[c] - wave.Min[c], 0, 0.01);
+        // ffmpeg's mono mix scales the level; what counts is that every loud column shows the tone's full swing.
+        for (int c = 21; c < 40; c++)
+        {
+            Assert.InRange(wave.Max[c], 0.3, 1.0);
+            Assert.InRange(wave.Min[c], -wave.Max[c] - 0.01, -wave.Max[c] + 0.01);
+        }
+        var pixels = wave.Paint(50, Color.White);
+        Assert.Equal(40 * 50 * 4, pixels.Length);
+        Assert.Equal(255, pixels[(0 * 40 + 30) * 4 + 3]);   // a loud column reaches the top
+        Assert.Equal(0, pixels[(0 * 40 + 5) * 4 + 3]);      // a silent one stays at the middle line
+    }
+
+    private const int Rate = 48000;
+
+    private static float[] Decode(string file)
+    {
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", file, "-ac", "1", "-ar", "48000", "-f", "f32le", "-" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(ms.ToArray()).ToArray();
+    }
+
+    private static double Rms(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += v * v;
+        return Math.Sqrt(sum / Math.Max(1, s.Length));
+    }
+}
