@@ -108,6 +108,14 @@ internal static class Frames
                 n++;
             }
             details.lstOfUserImage = [new ThemeDetails.UserImageList { _Images = images.ToArray() }];
+            // Where the layout leaves room, the template's title moves there, off the photos.
+            if (info["title"] is JsonObject t)
+            {
+                var area = root.AddComponent<TitleArea>();
+                float tx = (float)t["x"]!, ty = (float)t["y"]!, tw = (float)t["width"]!, th = (float)t["height"]!;
+                area.min = new Vector2(tx / W, 1f - (ty + th) / H);
+                area.max = new Vector2((tx + tw) / W, 1f - ty / H);
+            }
             var frame = Stretch(content, "Frame").AddComponent<Image>();
             frame.Sprite = k.Sprite($"frames/{slug}.png");
             frame.RaycastTarget = false;

@@ -14,6 +14,8 @@ public static class TemplateTextLook
     public static void Apply(ParticleData? data)
     {
         if (data is null) return;
+        // Over a frame with a title area the texts move off the photos.
+        TitlePlacement.Attach(data);
         foreach (var slot in data._Texts)
         {
             if (slot is null) continue;

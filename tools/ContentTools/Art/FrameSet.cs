@@ -10,7 +10,9 @@ internal sealed record WindowRect(int X, int Y, int Width, int Height, int Corne
     public SKRect ToRect() => SKRect.Create(X, Y, Width, Height);
 }
 
-internal sealed record FrameRecipe(string Name, string Purpose, WindowRect[] Windows, Action<SKCanvas> Paint);
+/// <summary>A frame's art, its photo windows and, where the layout leaves room, the area its title sits in
+/// (clear of every window, so that no photo lies under the text).</summary>
+internal sealed record FrameRecipe(string Name, string Purpose, WindowRect[] Windows, Action<SKCanvas> Paint, WindowRect? Title = null);
 
 /// <summary>Theme frame art: a 720 × 1280 PNG with transparent photo windows and a JSON naming them.</summary>
 internal static class FrameSet
@@ -19,13 +21,14 @@ internal static class FrameSet
 
     public static readonly FrameRecipe[] All =
     [
-        new("polaroid", "instant-photo card with a tape strip and a wide caption margin", [new(84, 244, 552, 640)], Polaroid),
-        new("neon", "neon tube border in pink and cyan with a glow", [new(70, 150, 580, 980, 44)], Neon),
+        new("polaroid", "instant-photo card with a tape strip and a wide caption margin", [new(84, 244, 552, 640)], Polaroid, new(84, 40, 552, 150)),
+        new("neon", "neon tube border in pink and cyan with a glow", [new(70, 150, 580, 980, 44)], Neon, new(60, 10, 600, 130)),
         new("floral", "cream matte with blossom sprays in two corners", [new(48, 48, 624, 1184, 10)], Floral),
-        new("golden", "dark velvet with an arched, ornate gold frame", [new(96, 170, 528, 930, 264)], Golden),
-        new("film-strip", "vertical film strip with three exposures", [new(130, 92, 460, 330, 8), new(130, 475, 460, 330, 8), new(130, 858, 460, 330, 8)], FilmStrip),
-        new("hearts", "blush border with scattered hearts", [new(70, 170, 580, 940, 48)], Hearts),
-        new("minimal-card", "clean white rounded card with room for a title", [new(72, 144, 576, 768, 20)], MinimalCard),
+        new("golden", "dark velvet with an arched, ornate gold frame", [new(96, 170, 528, 930, 264)], Golden, new(60, 1110, 600, 150)),
+        // A title band at the top of the strip, above the exposures.
+        new("film-strip", "vertical film strip with three exposures and a title band", [new(130, 200, 460, 316, 8), new(130, 556, 460, 316, 8), new(130, 912, 460, 316, 8)], FilmStrip, new(130, 56, 460, 136)),
+        new("hearts", "blush border with scattered hearts", [new(70, 170, 580, 940, 48)], Hearts, new(60, 14, 600, 150)),
+        new("minimal-card", "clean white rounded card with room for a title", [new(72, 144, 576, 768, 20)], MinimalCard, new(60, 8, 600, 128)),
     ];
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -44,7 +47,7 @@ internal static class FrameSet
                 Overlay(frame.Name, canvas);
             });
             picture.Save(Path.Combine(dir, frame.Name + ".png"));
-            var document = new FrameDocument(frame.Name, frame.Name + ".png", Width, Height, frame.Windows);
+            var document = new FrameDocument(frame.Name, frame.Name + ".png", Width, Height, frame.Windows, frame.Title);
             File.WriteAllText(Path.Combine(dir, frame.Name + ".json"), JsonSerializer.Serialize(document, Json) + "\n");
         });
         Console.WriteLine($"frames: {All.Length} written to {dir}");
@@ -53,7 +56,7 @@ internal static class FrameSet
     public static WindowRect[] Load(string path) =>
         JsonSerializer.Deserialize<FrameDocument>(File.ReadAllText(path), Json)?.Windows ?? [];
 
-    private sealed record FrameDocument(string Name, string Art, int Width, int Height, WindowRect[] Windows);
+    private sealed record FrameDocument(string Name, string Art, int Width, int Height, WindowRect[] Windows, WindowRect? Title);
 
     /// <summary>Decoration that deliberately overlaps the photo (drawn after the windows are cleared).</summary>
     private static void Overlay(string name, SKCanvas canvas)
@@ -257,9 +260,9 @@ internal static class FrameSet
         {
             c.Save();
             // Edge markings run in the gap between the exposures and the sprocket holes.
-            c.RotateDegrees(90, 593, 110 + i * 383);
-            c.DrawText(labels[i * 2], 593, 110 + i * 383, markFont, mark);
-            c.DrawText(labels[i * 2 + 1], 593 + 250, 110 + i * 383, markFont, mark);
+            c.RotateDegrees(90, 593, 218 + i * 356);
+            c.DrawText(labels[i * 2], 593, 218 + i * 356, markFont, mark);
+            c.DrawText(labels[i * 2 + 1], 593 + 250, 218 + i * 356, markFont, mark);
             c.Restore();
         }
     }
