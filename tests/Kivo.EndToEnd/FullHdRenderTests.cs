@@ -7,7 +7,6 @@ namespace Kivo.EndToEnd;
 
 /// <summary>`kivo render --quality 1080`: a Full HD video, frame-exact at 30 fps, with its bit rate scaled
 /// with the pixel count.</summary>
-[Collection(Exports.Name)]
 public class FullHdRenderTests
 {
     private static string Run(string file, params string[] args)
