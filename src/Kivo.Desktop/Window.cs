@@ -20,12 +20,16 @@ public static class Window
             Title = "Kivo",
             Antialias = true,
             // Closing the window during an export asks first (the video would be lost).
-            CloseGuard = () => Kivo.Export.CaptureController.AskBeforeQuit(() => Quit.Request()),
+            CloseGuard = AskBeforeQuit,
         };
     }
 
+    private static bool AskBeforeQuit() => Kivo.Export.CaptureController.AskBeforeQuit(() => Quit.Request());
+
     public static int Run(AppWorld app, Options options)
     {
+        // Ctrl+Q asks the same question as the window's close button.
+        Quit.CloseGuard ??= AskBeforeQuit;
         var host = app.Host;
         var world = app.World;
         // The monitor is known only once the window is open: shrink the window if the desktop is small.

@@ -130,6 +130,37 @@ public class ExportRecordingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Ctrl_Q_during_an_export_asks_first_and_quitting_leaves_no_file()
+    {
+        using var kivo = new KivoProcess();
+        string photo = Ffmpeg(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "testsrc2=s=720x960", "-frames:v", "1");
+        string song = Ffmpeg(kivo.Dir, "song.ogg", "-i", RecordedMusic.PathOf("art-kick"), "-t", "8", "-c:a", "libvorbis");
+        string videos = Path.Combine(kivo.Dir, "videos");
+        string start = $$"""{\"themeid\": 18, \"sound\": \"{{Json(song)}}\", \"image\": \"{{Json(photo)}}\", \"songname\": \"Test\", \"selectedThemeId\": \"2\"}""";
+        string asked = Path.Combine(kivo.Dir, "asked.txt");
+        int code = kivo.RunScript(
+        [
+            .. OpenEditor(start),
+            """{"click": "Export"}""",
+            """{"waitFrames": 20}""",
+            """{"click": "Res720"}""",
+            """{"waitScene": "_ExportScene", "timeout": 20}""",
+            """{"wait": 2}""",
+            """{"key": "ctrl+q"}""",
+            """{"waitFrames": 12}""",
+            $$"""{"dump": "{{Json(asked)}}"}""",
+            // The question's Quit: the export stops, its partial file goes, and the program ends by itself.
+            """{"click": "StopButton"}""",
+            """{"waitFrames": 600}""",
+        ], "--videos-dir", videos);
+        Assert.True(code == 0, kivo.Output);
+        Assert.Contains(File.ReadAllLines(asked), l => l.Contains("StopButton", StringComparison.Ordinal) && l.Contains("\"Quit\"", StringComparison.Ordinal));
+        Assert.True(!Directory.Exists(videos) || Directory.GetFiles(videos, "*", SearchOption.AllDirectories).Length == 0,
+            "left in the videos folder: " + string.Join(", ", Directory.Exists(videos) ? Directory.GetFiles(videos, "*", SearchOption.AllDirectories) : []));
+        Assert.DoesNotContain("videoComplete", kivo.Calls());
+    }
+
+    [Fact]
     public void A_slideshow_render_from_the_command_line_lasts_as_long_as_the_song_and_shows_the_photos()
     {
         using var kivo = new KivoProcess();
