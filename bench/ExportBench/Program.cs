@@ -2,13 +2,15 @@
 // a big photo, with a 36 s song of recorded music, at 720 × 1280 — beside ffmpeg encoding the same
 // frames (decoded from the rendered video into a raw file first) and the same sound with the same
 // settings. Prints both times and the ratio of the program's speed to the encoder's.
-// Run under xvfb-run. Options: --busy (keep every core busy meanwhile), --quality 360|480|720.
+// Run under xvfb-run. Options: --busy (keep every core busy meanwhile), --quality 360|480|720,
+// --program DLL (another build of Kivo.Desktop.dll, to compare builds side by side).
 using System.Diagnostics;
 using System.Globalization;
 using Kivo.Platform;
 
 bool busy = args.Contains("--busy");
 int quality = args.SkipWhile(a => a != "--quality").Skip(1).Select(int.Parse).FirstOrDefault(720);
+string program = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault() ?? Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll");
 var (W, H) = quality switch { 360 => (360, 640), 480 => (480, 854), _ => (720, 1280) };
 string root = FindRoot();
 string dir = Directory.CreateTempSubdirectory("kivo-exportbench-").FullName;
@@ -34,7 +36,7 @@ try
     // The program, as a user runs it.
     string videos = Path.Combine(dir, "videos");
     string start = $$"""{"themeid": 18, "sound": "{{song}}", "image": "{{photo}}", "selectedThemeId": "0"}""";
-    var (total, recording, output) = Render(Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll"), dir, start, videos, quality);
+    var (total, recording, output) = Render(program, dir, start, videos, quality);
     string video = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
     if (!File.Exists(video)) throw new InvalidOperationException("kivo render made no video:\n" + output);
     long frames = long.Parse(Probe(video, "stream=nb_frames", "v:0"), CultureInfo.InvariantCulture);
@@ -71,7 +73,8 @@ finally
 static (double Total, double Recording, string Output) Render(string dll, string dir, string start, string videos, int quality)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--seed", "7", "render", "--start-data", start, "--quality", quality.ToString(CultureInfo.InvariantCulture), "--out", videos })
+    // Only render's own options, so that older builds take the same command line.
+    foreach (var a in new[] { dll, "render", "--start-data", start, "--quality", quality.ToString(CultureInfo.InvariantCulture), "--out", videos, "--data-dir", Path.Combine(dir, "data") })
         psi.ArgumentList.Add(a);
     var watch = Stopwatch.StartNew();
     double started = double.NaN, stopped = double.NaN;

@@ -75,7 +75,7 @@ public static class ExportScreen
         Ui.Label(title, "Label", "Making your video", 34, Palette.Text, style: FontStyle.Bold);
 
         // The picture being recorded, in a card with a soft glow, at the video's shape.
-        float cardH = 760f, cardW = cardH * vw / vh;
+        float cardH = 740f, cardW = cardH * vw / vh;
         var card = Ui.At(canvasGo, "PreviewCard", new Vector2(0.5f, 1f), new Vector2(0, -130 - cardH / 2), new Vector2(cardW, cardH));
         var glow = Ui.At(card, "Glow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardW + 120, cardH + 120));
         Ui.Image(glow, Palette.Accent2.WithAlpha(0.35f), Shapes.Glow(128, 2.5f)).RaycastTarget = false;
