@@ -3,19 +3,27 @@
 # without one the tests run on a virtual screen (Xvfb).
 set -euo pipefail
 cd "$(dirname "$0")"
-scripts/ensure-dotnet.sh
-scripts/ensure-packages.sh xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libegl1 libglx-mesa0
-scripts/build-store.sh
-dotnet build Kivo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
-# The test assemblies run side by side, each in its own process; inside the end-to-end assembly the
-# program tests run a few at a time, and those that export in real time run alone at the end
-# (tests/Kivo.EndToEnd/AssemblyInfo.cs). KIVO_TEST_SERIAL=1 runs everything one after the other.
-if [ "${KIVO_TEST_SERIAL:-}" = 1 ]; then
-  cmd=(dotnet test Kivo.slnx -c Release --no-build -nologo -m:1 "$@" -- xUnit.ParallelizeTestCollections=false)
-else
-  cmd=(dotnet test Kivo.slnx -c Release --no-build -nologo "$@")
+if [ -z "${KIVO_TESTS_BUILT:-}" ]; then
+  scripts/ensure-dotnet.sh
+  scripts/ensure-packages.sh xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libegl1 libglx-mesa0
+  scripts/build-store.sh
+  dotnet build Kivo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
 fi
 if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" "${cmd[@]}"
+  exec xvfb-run -a -s "-screen 0 1280x1400x24 -noreset" env KIVO_TESTS_BUILT=1 "$0" "$@"
 fi
-exec "${cmd[@]}"
+test=(dotnet test -c Release --no-build -nologo)
+if [ "${KIVO_TEST_SERIAL:-}" = 1 ]; then
+  # Everything one after the other, for comparison.
+  exec "${test[@]}" Kivo.slnx -m:1 "$@" -- xUnit.ParallelizeTestCollections=false
+fi
+# The two unit assemblies side by side, then the program tests, a few at a time
+# (tests/Kivo.EndToEnd/AssemblyInfo.cs). The programs come after the unit tests because the engine's
+# wall-clock tests (recorder pacing, video decoding) miss their times beside four programs drawing.
+status=0
+"${test[@]}" tests/Kivo.Platform.Tests "$@" & platform=$!
+"${test[@]}" tests/Kivo.Tests "$@" & system=$!
+wait "$platform" || status=1
+wait "$system" || status=1
+"${test[@]}" tests/Kivo.EndToEnd "$@" || status=1
+exit "$status"

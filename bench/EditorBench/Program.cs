@@ -191,6 +191,23 @@ static void Bench(int w, int h)
         if (Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1") Detail(driver.World, s);
         phases.Dispose();
 
+        // A 12000 x 9000 photo picked in the editor: every frame while it decodes, uploads and shows.
+        {
+            string big = BigPhoto(12000, 9000);
+            var loads = new List<double>();
+            var fw = new Stopwatch();
+            ImageLoader.instance!.GetSelectedImgPath(big);
+            for (int i = 0; i < 240; i++)
+            {
+                fw.Restart();
+                s.Frame(1f / 60f);
+                loads.Add(fw.Elapsed.TotalMilliseconds);
+            }
+            var sorted = loads.OrderBy(x => x).ToList();
+            int worstAt = loads.IndexOf(sorted[^1]);
+            Console.WriteLine($"photo 12000x9000 picked: 240 frames, median {sorted[120]:F2} ms, worst {sorted[^1]:F2} ms (frame {worstAt}), frames over 50 ms: {loads.Count(x => x > 50)}");
+        }
+
         // The music stopped (the quality sheet cancelled): the preview is frozen and nothing moves.
         var editor = SettingController.instance!;
         editor.Export();

@@ -2,7 +2,7 @@
 // a big photo, with a 36 s song of recorded music, at 720 × 1280 — beside ffmpeg encoding the same
 // frames (decoded from the rendered video into a raw file first) and the same sound with the same
 // settings. Prints both times and the ratio of the program's speed to the encoder's.
-// Run under xvfb-run. Options: --busy (keep every core busy meanwhile), --quality 360|480|720,
+// Run under xvfb-run. Options: --busy (keep every core busy meanwhile), --quality 360|480|720|1080,
 // --program DLL (another build of Kivo.Desktop.dll, to compare builds side by side).
 using System.Diagnostics;
 using System.Globalization;
@@ -11,7 +11,7 @@ using Kivo.Platform;
 bool busy = args.Contains("--busy");
 int quality = args.SkipWhile(a => a != "--quality").Skip(1).Select(int.Parse).FirstOrDefault(720);
 string program = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault() ?? Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll");
-var (W, H) = quality switch { 360 => (360, 640), 480 => (480, 854), _ => (720, 1280) };
+var (W, H) = quality switch { 360 => (360, 640), 480 => (480, 854), 1080 => (1080, 1920), _ => (720, 1280) };
 string root = FindRoot();
 string dir = Directory.CreateTempSubdirectory("kivo-exportbench-").FullName;
 var hogs = new List<Process>();

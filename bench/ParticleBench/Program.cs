@@ -155,6 +155,8 @@ int engine = Largest("engine: simulate + point sprites", DrawEngine);
 // sizes and colours per particle, the camera into the virtual screen, the present), as point sprites and,
 // for comparison, as quads through rlgl's batch.
 var host = window.Attach(world.World);
+// BENCH_RETAIN=0 draws every frame in full (the particles move every frame, so little can be kept anyway).
+if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") host.Backend.RetainUnchanged = false;
 var cam = new GameObject("Camera").AddComponent<Camera>();
 cam.OrthographicSize = Height / 2f; // one unit a pixel, as the positions above
 cam.BackgroundColor = Kivo.Platform.Color.Black;

@@ -1,8 +1,9 @@
 using Xunit;
 
-// Each program test drives its own program process in its own folders, so test classes run side by side,
-// a few at a time because every program draws on the CPU. The classes that run the system inside this
-// process (its log channel and statics are process-wide) share one collection and so run one at a time.
+// Each program test drives its own program process in its own folders, and exports record frame by frame
+// (not by the wall clock), so test classes run side by side, a few at a time because every program draws
+// on the CPU. The classes that run the system inside this process (its log channel and statics are
+// process-wide) share one collection and so run one at a time.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 4)]
 
 namespace Kivo.EndToEnd;
@@ -12,12 +13,4 @@ namespace Kivo.EndToEnd;
 public sealed class InProcess
 {
     public const string Name = "In-process system";
-}
-
-/// <summary>The tests that export from the window. The window's recorder paces frames by the wall clock,
-/// so these run alone, after the others, where a busy machine bends their video's length least.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class Exports
-{
-    public const string Name = "Exports in real time";
 }

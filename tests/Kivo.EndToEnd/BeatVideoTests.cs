@@ -6,7 +6,6 @@ namespace Kivo.EndToEnd;
 
 /// <summary>Videos made by `kivo render` from recorded music at the default settings pulse to the song:
 /// judged from the video's own frames.</summary>
-[Collection(Exports.Name)]
 public class BeatVideoTests
 {
     /// <summary>Renders the Heartbeat template over a photo in the first theme frame with a song and

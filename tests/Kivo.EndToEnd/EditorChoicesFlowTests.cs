@@ -7,7 +7,6 @@ namespace Kivo.EndToEnd;
 /// <summary>What the user chose shows and stays: a frame chosen while the music is stopped, the user's words and
 /// layer across an export, a long text drawn whole. Checked on the real program's screenshots and tree.</summary>
 [Trait("Category", "Visual")]
-[Collection(Exports.Name)]
 public class EditorChoicesFlowTests
 {
     private static string Media(string dir, string name, params string[] args)

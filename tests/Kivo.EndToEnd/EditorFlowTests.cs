@@ -6,7 +6,6 @@ namespace Kivo.EndToEnd;
 /// <summary>The editor and the desktop host's screens used the way a person uses them: scripts of taps and keys
 /// on the real program, checked through the host log, the tree of active objects and screenshots.</summary>
 [Trait("Category", "Visual")]
-[Collection(Exports.Name)]
 public class EditorFlowTests
 {
     private static string Media(string dir, string name, params string[] args)

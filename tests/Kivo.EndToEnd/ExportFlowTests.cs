@@ -5,7 +5,6 @@ using Xunit;
 namespace Kivo.EndToEnd;
 
 [Trait("Category", "Visual")]
-[Collection(Exports.Name)]
 public class ExportFlowTests
 {
     private static string Ffmpeg(string dir, string name, params string[] args)

@@ -3,7 +3,6 @@ using Xunit;
 namespace Kivo.EndToEnd;
 
 [Trait("Category", "Visual")]
-[Collection(Exports.Name)]
 public class HostFlowTests
 {
     private static string Fixture(string dir, string name, string lavfi, string extra)

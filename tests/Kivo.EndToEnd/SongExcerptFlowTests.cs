@@ -8,7 +8,6 @@ namespace Kivo.EndToEnd;
 
 /// <summary>A user picks the part of a song in the song picker by tapping, and the video carries exactly that part.</summary>
 [Trait("Category", "Visual")]
-[Collection(Exports.Name)]
 public class SongExcerptFlowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Rate = 8000;

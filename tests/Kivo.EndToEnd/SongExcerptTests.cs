@@ -108,10 +108,21 @@ public class SongExcerptTests : IDisposable
             Assert.InRange(wave.Max[c], 0.3, 1.0);
             Assert.InRange(wave.Min[c], -wave.Max[c] - 0.01, -wave.Max[c] + 0.01);
         }
-        var pixels = wave.Paint(50, Color.White);
+        var pixels = wave.Paint(50, Color.White, Color.White);
         Assert.Equal(40 * 50 * 4, pixels.Length);
         Assert.Equal(255, pixels[(0 * 40 + 30) * 4 + 3]);   // a loud column reaches the top
         Assert.Equal(0, pixels[(0 * 40 + 5) * 4 + 3]);      // a silent one stays at the middle line
+    }
+
+    [Fact]
+    public void The_waveform_marks_the_beats_of_a_recorded_song()
+    {
+        string song = RecordedMusic.PathOf("art-kick");
+        var wave = SongWaveform.Read(song, 15, 660, out var error);
+        Assert.True(wave is not null, error);
+        var (precision, recall, _) = RecordedMusic.Score(wave!.Beats.Select(t => (double)t), RecordedMusic.ReferenceBeats("art-kick"));
+        Console.WriteLine($"art-kick: {wave.Beats.Count} beats, precision {precision:0.00}, recall {recall:0.00}");
+        Assert.True(precision > 0.8 && recall > 0.5, $"precision {precision:0.00}, recall {recall:0.00}");
     }
 
     private const int Rate = 48000;

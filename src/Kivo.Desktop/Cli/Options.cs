@@ -27,7 +27,7 @@ public sealed class Options
 
     public const string Usage = """
         Usage: kivo [options]
-               kivo [options] render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text "…"] [--layer N]
+               kivo [options] render --start-data JSON|FILE --quality 360|480|720|1080 --out DIR [--photos a?b?c] [--text "…"] [--layer N]
 
         Options:
           --screen WxH        size of the virtual phone screen (portrait, width 320–1440; default 720x1280)

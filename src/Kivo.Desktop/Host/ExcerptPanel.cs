@@ -5,7 +5,7 @@ using Kivo.Screens;
 
 namespace Kivo.Desktop.Host;
 
-/// <summary>The song picker's second step: the chosen song's waveform with a window the user drags to
+/// <summary>The song picker's second step: the chosen song's waveform (its beats ticked at the foot) with a window the user drags to
 /// choose where the video's music starts, and chips for how long it lasts (15, 30, 60 seconds or the whole
 /// song). Done cuts that part into the host's cache and hands the copy on as the song.</summary>
 public sealed class ExcerptPanel : Behaviour
@@ -175,7 +175,7 @@ public sealed class ExcerptPanel : Behaviour
         var work = Task.Run(() =>
         {
             var wave = SongWaveform.Read(file, songSeconds, (int)WaveWidth, out var error, cancel);
-            return (wave, error, pixels: wave?.Paint((int)(WaveHeight - 24), Palette.Accent2));
+            return (wave, error, pixels: wave?.Paint((int)(WaveHeight - 24), Palette.Accent2, Palette.Warning));
         }, cancel);
         yield return new WaitUntil(() => work.IsCompleted);
         if (cancel.IsCancellationRequested || !GameObject.IsAlive || song != file || Wave is null) yield break;

@@ -3,25 +3,30 @@ using Kivo.Platform;
 namespace Kivo.Desktop.Host;
 
 /// <summary>A song's waveform at the coarse resolution a picker shows: the lowest and highest sample of
-/// each column, read from the decoded song off the main thread and painted into a picture.</summary>
+/// each column and the song's beats (as the system finds them), read in one pass over the decoded song off
+/// the main thread and painted into a picture.</summary>
 public sealed class SongWaveform
 {
-    /// <summary>Decoded this coarsely: a column of a 660-pixel waveform of a 3-minute song spans 2,000
-    /// samples at this rate, plenty for its peaks.</summary>
-    public const int SampleRate = 8000;
+    /// <summary>Decoded at the rate the system plays at, so that the beats are the ones its preview and
+    /// export find.</summary>
+    public const int SampleRate = 48000;
 
-    public SongWaveform(float[] min, float[] max, double seconds)
+    public SongWaveform(float[] min, float[] max, double seconds, IReadOnlyList<float> beats)
     {
         Min = min;
         Max = max;
         Seconds = seconds;
+        Beats = beats;
     }
+
+    /// <summary>When the song's beats start, in seconds.</summary>
+    public IReadOnlyList<float> Beats { get; }
 
     public float[] Min { get; }
     public float[] Max { get; }
     public double Seconds { get; }
 
-    /// <summary>Decodes the song (mono, coarse) in one streaming pass and measures it; null with
+    /// <summary>Decodes the song in one streaming pass and measures it; null with
     /// <paramref name="error"/> when it does not decode. <paramref name="seconds"/> is the song's probed
     /// length, which sets the span of a column. Blocks: call it off the main thread.</summary>
     public static SongWaveform? Read(string path, double seconds, int columns, out string? error, CancellationToken cancel = default)
@@ -31,12 +36,13 @@ public sealed class SongWaveform
         var min = new float[columns];
         var max = new float[columns];
         long frame = 0;
+        var beats = new Kivo.Beat.SongBeats.Pass(SampleRate, 2);
         try
         {
             using var child = FfmpegTools.StartFfmpeg(new[]
             {
                 "-v", "error", "-nostdin", "-i", FfmpegTools.FileArgument(Path.GetFullPath(path)),
-                "-map", "0:a:0", "-vn", "-ac", "1", "-ar", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-map", "0:a:0", "-vn", "-ac", "2", "-ar", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "-f", "f32le", "pipe:1",
             });
             child.KillAfter(TimeSpan.FromMinutes(2));
@@ -49,10 +55,12 @@ public sealed class SongWaveform
                 int n = output.Read(buffer, carry, buffer.Length - carry);
                 if (n <= 0) break;
                 n += carry;
-                int whole = n / 4 * 4;
+                int whole = n / 8 * 8;
                 var values = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, whole));
-                foreach (float v in values)
+                beats.Add(values);
+                for (int i = 0; i < values.Length; i += 2)
                 {
+                    float v = (values[i] + values[i + 1]) * 0.5f;
                     int c = (int)Math.Min(columns - 1, frame * columns / expected);
                     if (v < min[c]) min[c] = v;
                     if (v > max[c]) max[c] = v;
@@ -73,15 +81,16 @@ public sealed class SongWaveform
             error = e.Message;
             return null;
         }
-        return new SongWaveform(min, max, frame / (double)SampleRate);
+        return new SongWaveform(min, max, frame / (double)SampleRate, beats.Finish().Times);
     }
 
     private static string ChildProcessLastLine(string tail, int? code) =>
         tail.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? $"ffmpeg stopped with exit code {code}";
 
     /// <summary>The waveform as RGBA pixels, one column per measured span, mirrored about the middle and
-    /// scaled so that the loudest column fills the height (quiet songs stay readable).</summary>
-    public byte[] Paint(int height, Color color)
+    /// scaled so that the loudest column fills the height (quiet songs stay readable), with a short tick at
+    /// the foot of every beat's column.</summary>
+    public byte[] Paint(int height, Color color, Color beatColor)
     {
         int width = Min.Length;
         var rgba = new byte[width * height * 4];
@@ -101,6 +110,18 @@ public sealed class SongWaveform
                 rgba[i + 1] = g;
                 rgba[i + 2] = b;
                 rgba[i + 3] = 255;
+            }
+        }
+        var (br, bg, bb, _) = beatColor.ToBytes();
+        int tick = Math.Max(2, height / 12);
+        foreach (float t in Beats)
+        {
+            int c = Seconds > 0 ? (int)(t / Seconds * width) : -1;
+            if (c < 0 || c >= width) continue;
+            for (int y = height - tick; y < height; y++)
+            {
+                int i = (y * width + c) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (br, bg, bb, 255);
             }
         }
         return rgba;

@@ -12,7 +12,7 @@ namespace Kivo.Desktop.Render;
 /// machine allows. Prints the video's path and returns 0, or prints why not and returns non-zero.</summary>
 public static class RenderCommand
 {
-    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR] [--seed N]";
+    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720|1080 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR] [--seed N]";
 
     /// <summary>Frames allowed for each stage that waits on loading (photos, song, template).</summary>
     private const int LoadFrames = 30 * 60;
@@ -56,9 +56,9 @@ public static class RenderCommand
                 case "--text": text = v; break;
                 case "--data-dir": dataDir = v; break;
                 case "--quality":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out quality) || quality is not (360 or 480 or 720))
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out quality) || quality is not (360 or 480 or 720 or Kivo.Export.FullHd.Quality))
                     {
-                        error = $"--quality takes 360, 480 or 720 (got '{v}').";
+                        error = $"--quality takes 360, 480, 720 or 1080 (got '{v}').";
                         return null;
                     }
                     break;

@@ -10,9 +10,10 @@ public static class ExportEstimate
     /// <summary>Seconds an export takes beyond the song: opening the encoder, finishing the file.</summary>
     public const float StartAndFinishSeconds = 3f;
 
-    /// <summary>The video's width and height at a quality (360, 480 or 720); (0, 0) for any other.</summary>
+    /// <summary>The video's width and height at a quality (360, 480, 720 or 1080); (0, 0) for any other.</summary>
     public static (int Width, int Height) VideoSize(int quality) => quality switch
     {
+        Kivo.Export.FullHd.Quality => (Kivo.Export.FullHd.Width, Kivo.Export.FullHd.Height),
         720 => (720, 1280),
         480 => (480, 854),
         360 => (360, 640),

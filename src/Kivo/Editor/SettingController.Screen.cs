@@ -307,10 +307,10 @@ public partial class SettingController
         videoQuality?.GetComponent<Animator>()?.Play("IN");
     }
 
-    /// <summary>Chooses 360, 480 or 720 and exports; any other value does nothing.</summary>
+    /// <summary>Chooses 360, 480, 720 or 1080 (Full HD) and exports; any other value does nothing.</summary>
     public void OnSelectQuality(int num)
     {
-        if (num is not (360 or 480 or 720)) return;
+        if (num is not (360 or 480 or 720 or Kivo.Export.FullHd.Quality)) return;
         SetQualityLook(res360, num == 360);
         SetQualityLook(res540, num == 480);
         SetQualityLook(res720, num == 720);

@@ -26,6 +26,7 @@ public class ApplyExportSetting : Behaviour
     public RenderTexture? rend360;
     public RenderTexture? rend480;
     public RenderTexture? rend720;
+    public RenderTexture? rend1080;
     public Image? layerImage;
     public GameObject? waterMarkPanel;
     public ImageSetupManager? imgSetupManager;
@@ -36,6 +37,7 @@ public class ApplyExportSetting : Behaviour
         360 => rend360,
         480 => rend480,
         720 => rend720,
+        FullHd.Quality => rend1080,
         _ => null,
     };
 

@@ -84,6 +84,7 @@ public class CaptureController : Behaviour
         int quality = record ? record!.exportResolution : 0;
         (int w, int h)? size = quality switch
         {
+            FullHd.Quality => (FullHd.Width, FullHd.Height),
             720 => (720, 1280),
             480 => (480, 854),
             360 => (360, 640),
@@ -132,7 +133,7 @@ public class CaptureController : Behaviour
                 Width = videoWidth,
                 Height = videoHeight,
                 FrameRate = 30,
-                VideoBitRate = RecordingFormat.DefaultVideoBitRate,
+                VideoBitRate = FullHd.BitRateFor(ExportController.instance ? ExportController.instance!.exportResolution : 0),
                 KeyFrameInterval = 3,
                 AudioSampleRate = AudioSettings.OutputSampleRate,
                 AudioChannels = (int)AudioSettings.SpeakerMode,

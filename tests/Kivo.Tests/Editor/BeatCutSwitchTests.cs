@@ -12,6 +12,14 @@ namespace Kivo.Tests.Editor;
 /// the live slideshow changes on the song's beats and the seek bar shows where.</summary>
 public class BeatCutSwitchTests
 {
+    // Waited for on the test's own thread: a test resumed elsewhere leaves the visual tests after it
+    // on a thread without the window's GL context.
+    private static T Wait<T>(Task<T> task)
+    {
+        SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromMinutes(2));
+        return task.GetAwaiter().GetResult();
+    }
+
     private static readonly Lazy<AudioClip> CityKick = new(() =>
         AudioClipLoader.Load(RecordedMusic.PathOf("city-kick")).Clip ?? throw new InvalidOperationException("city-kick did not decode"));
 
@@ -31,9 +39,9 @@ public class BeatCutSwitchTests
     }
 
     [Fact]
-    public async Task Turning_it_on_retimes_the_live_slideshow_onto_the_beats_shows_ticks_and_is_remembered()
+    public void Turning_it_on_retimes_the_live_slideshow_onto_the_beats_shows_ticks_and_is_remembered()
     {
-        var beats = await SongBeats.ForAsync(CityKick.Value);
+        var beats = Wait(SongBeats.ForAsync(CityKick.Value));
         var store = new SettingsStore();
         using (var rig = new EditorRig(store: store))
         {

@@ -12,6 +12,14 @@ namespace Kivo.Tests.Media;
 /// and stay at their even times with it off.</summary>
 public class BeatCutTests : IDisposable
 {
+    // Waited for on the test's own thread: a test resumed elsewhere leaves the visual tests after it
+    // on a thread without the window's GL context.
+    private static T Wait<T>(Task<T> task)
+    {
+        SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromMinutes(2));
+        return task.GetAwaiter().GetResult();
+    }
+
     private static readonly Dictionary<string, AudioClip> Clips = new();
     private readonly FrameDriver driver = new();
 
@@ -77,10 +85,10 @@ public class BeatCutTests : IDisposable
     [InlineData("art-kick", 30)]
     [InlineData("main-theme-kick", 60)]
     [InlineData("city-kick", 30)]
-    public async Task With_the_switch_on_each_change_lands_within_a_frame_of_a_beat_of_the_song(string song, int fps)
+    public void With_the_switch_on_each_change_lands_within_a_frame_of_a_beat_of_the_song(string song, int fps)
     {
         var clip = Clip(song);
-        var beats = await SongBeats.ForAsync(clip);
+        var beats = Wait(SongBeats.ForAsync(clip));
         driver.World.MakeCurrent(); // the test may go on on another thread; the world's store is its current world's
         BeatCuts.Enabled = true;
         var timing = TransactionManager.ManageTransaction(6, clip);
@@ -102,13 +110,13 @@ public class BeatCutTests : IDisposable
     }
 
     [Fact]
-    public async Task Until_the_song_is_analysed_the_changes_stay_even()
+    public void Until_the_song_is_analysed_the_changes_stay_even()
     {
         BeatCuts.Enabled = true;
         // A clip no pass has seen: its beats are still being found when the slideshow is timed.
         var fresh = AudioClip.Create("fresh", Clip("art-kick").Data.ToArray(), 2, Clip("art-kick").Frequency);
         Assert.Equal(3, TransactionManager.ManageTransaction(6, fresh).Count);
-        await SongBeats.ForAsync(fresh);
+        Wait(SongBeats.ForAsync(fresh));
         driver.World.MakeCurrent();
         Assert.Equal(3 + 5, TransactionManager.ManageTransaction(6, fresh).Count);
     }
@@ -128,9 +136,9 @@ public class BeatCutTests : IDisposable
     }
 
     [Fact]
-    public async Task The_export_cuts_a_fresh_load_of_the_song_where_the_preview_did()
+    public void The_export_cuts_a_fresh_load_of_the_song_where_the_preview_did()
     {
-        await SongBeats.ForAsync(Clip("city-kick"));
+        Wait(SongBeats.ForAsync(Clip("city-kick")));
         driver.World.MakeCurrent();
         BeatCuts.Enabled = true;
         var preview = TransactionManager.ManageTransaction(5, Clip("city-kick"));

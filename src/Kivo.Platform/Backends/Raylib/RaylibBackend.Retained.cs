@@ -146,7 +146,13 @@ public sealed unsafe partial class RaylibBackend
     public void Clear(Color color)
     {
         if (recording is null) { ClearNow(color); return; }
-        recording.Commands.Add(new Command { Op = Op.Clear, Color = color, Area = recording.Width * (float)recording.Height, Bounds = new Rect(0, 0, recording.Width, recording.Height) });
+        // A clear that nothing was drawn over before this one is wasted: the screen is cleared for the frame
+        // and then again by a camera drawing into it.
+        if (recording.Commands.Count == 0 && frame.Count > 0 && frame[^1] is { Commands.Count: 1 } before &&
+            ReferenceEquals(before.Target, recording.Target) && before.Commands[0].Op == Op.Clear)
+            before.Commands.Clear();
+        // A clear costs little (no texture, no blending): it does not count towards what a cache would save.
+        recording.Commands.Add(new Command { Op = Op.Clear, Color = color, Bounds = new Rect(0, 0, recording.Width, recording.Height) });
     }
 
     /// <inheritdoc/>

@@ -39,7 +39,7 @@ public static class ExportScreen
         if (!AddAudio.instance) new GameObject("AddAudio").AddComponent<AddAudio>();
 
         var record = ExportController.instance!;
-        var (vw, vh) = record.exportResolution switch { 480 => (480, 854), 360 => (360, 640), _ => (720, 1280) };
+        var (vw, vh) = record.exportResolution switch { 480 => (480, 854), 360 => (360, 640), FullHd.Quality => (FullHd.Width, FullHd.Height), _ => (720, 1280) };
 
         // The composition: camera → render texture, with canvases drawn by that camera.
         var camGo = new GameObject("ExportCamera");
@@ -49,6 +49,8 @@ public static class ExportScreen
         var rend360 = new RenderTexture(360, 640) { Name = "rend360" };
         var rend480 = new RenderTexture(480, 854) { Name = "rend480" };
         var rend720 = new RenderTexture(720, 1280) { Name = "rend720" };
+        // Only a Full HD export pays for its large texture.
+        var rend1080 = record.exportResolution == FullHd.Quality ? new RenderTexture(FullHd.Width, FullHd.Height) { Name = "rend1080" } : null;
 
         var compGo = CameraCanvas("ExportCanvas", cam, 100f);
         var backdrop = Ui.Stretch(compGo, "Backdrop");
@@ -156,6 +158,7 @@ public static class ExportScreen
         composer.rend360 = rend360;
         composer.rend480 = rend480;
         composer.rend720 = rend720;
+        composer.rend1080 = rend1080;
         composer.layerImage = layerImage;
         composer.waterMarkPanel = panel;
         composer.txt = null;

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kivo.Testing;
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+/// <summary>`kivo render --quality 1080`: a Full HD video, frame-exact at 30 fps, with its bit rate scaled
+/// with the pixel count.</summary>
+public class FullHdRenderTests
+{
+    private static string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not finish in 4 minutes.");
+        }
+        Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
+        return stdout.Result;
+    }
+
+    [Fact]
+    public void Quality_1080_makes_a_1080_by_1920_H264_video_of_every_frame_of_the_song()
+    {
+        Assert.True(KivoProcess.HasDisplay, "the export needs a display (run under xvfb-run)");
+        using var kivo = new KivoProcess();
+        string photo = Path.Combine(kivo.Dir, "photo.jpg");
+        Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=1200x1600", "-frames:v", "1", photo);
+        string outDir = Path.Combine(kivo.Dir, "out");
+        string song = RecordedMusic.PathOf("city-kick");
+        string start = $$"""{"themeid": 5, "sound": "{{song}}", "image": "{{photo}}", "selectedThemeId": "0"}""";
+        Run("dotnet", Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll"), "render", "--start-data", start, "--quality", "1080", "--out", outDir, "--data-dir", kivo.DataDir);
+        string video = Assert.Single(Directory.GetFiles(outDir, "*.mp4"));
+
+        var fields = Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_frames", "-show_entries",
+                "stream=codec_name,width,height,r_frame_rate,nb_read_frames,bit_rate", "-of", "default=noprint_wrappers=1", video)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1].Trim());
+        double songSeconds = double.Parse(Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", song).Trim(), CultureInfo.InvariantCulture);
+        Assert.Equal("h264", fields["codec_name"]);
+        Assert.Equal("1080", fields["width"]);
+        Assert.Equal("1920", fields["height"]);
+        Assert.Equal("30/1", fields["r_frame_rate"]);
+        Assert.InRange(int.Parse(fields["nb_read_frames"], CultureInfo.InvariantCulture), (int)Math.Floor(songSeconds * 30) - 1, (int)Math.Ceiling(songSeconds * 30) + 1);
+        // 2.25 times the 720 × 1280 rate (5.9 Mbit/s); a constant-rate encoder lands near it.
+        Assert.InRange(long.Parse(fields["bit_rate"], CultureInfo.InvariantCulture), 10_000_000, 16_000_000);
+    }
+}
