@@ -126,6 +126,8 @@ public partial class SettingController
         if (count == shownTextCount || px112Text is null) return;
         shownTextCount = count;
         px112Text.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A badge reading "0" looks like a notification; with no text slot there is nothing to count.
+        px112Text.Transform.Parent?.GameObject.SetActive(count > 0);
     }
 
     private int shownTextCount = -1;

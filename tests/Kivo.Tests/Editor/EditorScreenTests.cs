@@ -118,11 +118,15 @@ public class EditorScreenTests
     public void The_text_badge_follows_the_chosen_template_before_the_text_button_is_tapped()
     {
         using var rig = new EditorRig();
-        Assert.Equal("0", rig.Editor.px112Text!.Value);
+        rig.Seconds(0.1f);
+        var badge = rig.Editor.px112Text!.Transform.Parent!.GameObject;
+        Assert.Equal("0", rig.Editor.px112Text.Value);
+        Assert.False(badge.ActiveSelf, "a badge showing 0 is drawn");
         CategoryManagement.instance!.FindAndLoadTemplate(32, false, 0);
         rig.Seconds(0.1f);
         Assert.Equal(rig.Record._myTextData.data.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Editor.px112Text.Value);
         Assert.NotEqual("0", rig.Editor.px112Text.Value);
+        Assert.True(badge.ActiveSelf);
     }
 
     [Fact]
