@@ -366,7 +366,7 @@ public sealed class FilePicker : Behaviour
         args.Add("--file-filter=" + string.Join(' ', exts.Select(e => "*" + e)));
         try
         {
-            dialog = ChildProcess.Start(zenity, args);
+            dialog = ChildProcess.Launch(zenity, args);
         }
         catch (ChildProcessException)
         {

@@ -137,7 +137,7 @@ public static class Desktop
         if (string.IsNullOrEmpty(target)) return;
         try
         {
-            var child = ChildProcess.Start("xdg-open", [target], new ChildProcessOptions { ReadOutput = false, Detached = true });
+            var child = ChildProcess.Launch("xdg-open", [target], new ChildProcessOptions { ReadOutput = false, Detached = true });
             // xdg-open hands the target to the desktop's program and ends; its handle goes with it.
             child.Exited += (_, _) => child.Dispose();
             if (child.HasExited) child.Dispose();

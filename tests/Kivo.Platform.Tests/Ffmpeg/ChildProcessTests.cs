@@ -56,7 +56,7 @@ public class ChildProcessTests
     [Fact]
     public void A_missing_program_is_an_exception_that_names_it()
     {
-        var e = Assert.Throws<ChildProcessException>(() => ChildProcess.Start("/no/such/program-kivo", Array.Empty<string>()));
+        var e = Assert.Throws<ChildProcessException>(() => ChildProcess.Launch("/no/such/program-kivo", Array.Empty<string>()));
         Assert.Contains("/no/such/program-kivo", e.Message);
     }
 
@@ -86,7 +86,7 @@ public class ChildProcessTests
     [Fact]
     public void A_detached_child_outlives_the_kill_at_exit_and_its_handle()
     {
-        var child = ChildProcess.Start("sleep", new[] { "30" }, new ChildProcessOptions { ReadOutput = false, Detached = true });
+        var child = ChildProcess.Launch("sleep", new[] { "30" }, new ChildProcessOptions { ReadOutput = false, Detached = true });
         int id = child.Id;
         using var os = Process.GetProcessById(id);
         try
@@ -105,7 +105,7 @@ public class ChildProcessTests
     [Fact]
     public void A_kill_timer_restarted_by_progress_ends_only_a_child_that_stalls()
     {
-        using var child = ChildProcess.Start("sh", new[] { "-c", "for i in 1 2 3 4 5; do echo $i; sleep 0.1; done; sleep 30" });
+        using var child = ChildProcess.Launch("sh", new[] { "-c", "for i in 1 2 3 4 5; do echo $i; sleep 0.1; done; sleep 30" });
         var output = child.StandardOutputStream;
         var buffer = new byte[64];
         int reads = 0;

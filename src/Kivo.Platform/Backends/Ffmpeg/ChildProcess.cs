@@ -70,7 +70,7 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Starts <paramref name="program"/> (a path, or a name looked up on the search path) with
     /// <paramref name="arguments"/> passed as they are. Throws a <see cref="ChildProcessException"/> that
     /// says why when it cannot be started.</summary>
-    public static ChildProcess Start(string program, IEnumerable<string> arguments, ChildProcessOptions? options = null)
+    public static ChildProcess Launch(string program, IEnumerable<string> arguments, ChildProcessOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(program);
         ArgumentNullException.ThrowIfNull(arguments);

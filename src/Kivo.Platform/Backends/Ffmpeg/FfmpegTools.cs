@@ -18,7 +18,7 @@ public static class FfmpegTools
     /// <summary>Starts ffmpeg with <paramref name="arguments"/>; throws a <see cref="ChildProcessException"/>
     /// that says how to get ffmpeg when it is missing.</summary>
     public static ChildProcess StartFfmpeg(IEnumerable<string> arguments, ChildProcessOptions? options = null) =>
-        ChildProcess.Start(Ffmpeg ?? throw Missing("ffmpeg", FfmpegVariable), arguments, options);
+        ChildProcess.Launch(Ffmpeg ?? throw Missing("ffmpeg", FfmpegVariable), arguments, options);
 
     /// <summary>Runs ffprobe to its end (see <see cref="ChildProcess.Run"/>); throws a
     /// <see cref="ChildProcessException"/> when it is missing.</summary>
