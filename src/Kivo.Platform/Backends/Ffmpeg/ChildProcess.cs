@@ -126,7 +126,7 @@ public sealed class ChildProcess : IDisposable
     /// <paramref name="timeout"/> passes or <paramref name="cancel"/> fires, and the result says so.</summary>
     public static ChildProcessResult Run(string program, IEnumerable<string> arguments, TimeSpan timeout, CancellationToken cancel = default)
     {
-        using var child = Start(program, arguments);
+        using var child = Launch(program, arguments);
         child.KillAfter(timeout);
         using var onCancel = cancel.Register(child.Kill);
         string output;
