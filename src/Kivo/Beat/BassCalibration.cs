@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kivo.Platform;
 
 namespace Kivo.Beat;
@@ -145,38 +144,14 @@ public sealed class BassCalibration
     /// minute), on a worker thread for a clip streamed from its file, which has to be decoded for it. The
     /// result is kept per clip and per file, so the preview and the export of the same song share one
     /// pass and one value.</summary>
-    public static Task<float> ForAsync(AudioClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        lock (Gate)
-        {
-            if (ByClip.TryGetValue(clip, out var known)) return known;
-            var key = clip.Source is { Length: > 0 } source ? (source, clip.Frames, clip.Frequency) : default;
-            if (key.source is null || !ByFile.TryGetValue(key, out var pass))
-            {
-                pass = clip.IsStreamed ? Task.Run(() => Measure(clip)) : Task.FromResult(Measure(clip));
-                if (key.source is not null)
-                {
-                    if (ByFile.Count >= 16) ByFile.Clear();
-                    ByFile[key] = pass;
-                }
-            }
-            ByClip.AddOrUpdate(clip, pass);
-            return pass;
-        }
-    }
+    public static Task<float> ForAsync(AudioClip clip) => Passes.For(clip);
 
     private static float Measure(AudioClip clip)
     {
         var pass = new BassCalibration(clip.Frequency, clip.Channels);
-        using var reader = clip.OpenReader();
-        var chunk = new float[4096 * clip.Channels];
-        int frames;
-        while ((frames = reader.Read(chunk)) > 0) pass.Add(chunk.AsSpan(0, frames * clip.Channels));
+        ClipPasses<float>.ReadWhole(clip, pass.Add);
         return pass.Multiplier;
     }
 
-    private static readonly object Gate = new();
-    private static readonly ConditionalWeakTable<AudioClip, Task<float>> ByClip = new();
-    private static readonly Dictionary<(string source, int frames, int rate), Task<float>> ByFile = new();
+    private static readonly ClipPasses<float> Passes = new(Measure, inlineWhenHeld: true);
 }

@@ -108,36 +108,14 @@ public sealed class SongBeats
     {
         ArgumentNullException.ThrowIfNull(clip);
         var pass = new Pass(clip.Frequency, clip.Channels);
-        using var reader = clip.OpenReader();
-        var chunk = new float[4096 * clip.Channels];
-        int frames;
-        while ((frames = reader.Read(chunk)) > 0) pass.Add(chunk.AsSpan(0, frames * clip.Channels));
+        ClipPasses<SongBeats>.ReadWhole(clip, pass.Add);
         return pass.Finish();
     }
 
     /// <summary>The beats of a clip, found on a worker thread (a minute of song takes tens of milliseconds
     /// held in memory, and a streamed one is decoded for it: too long for a frame). Kept per clip and per
     /// file, so the preview and the export of one song share one pass and the same beats.</summary>
-    public static Task<SongBeats> ForAsync(AudioClip clip)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        lock (Gate)
-        {
-            if (ByClip.TryGetValue(clip, out var known)) return known;
-            var key = clip.Source is { Length: > 0 } source ? (source, clip.Frames, clip.Frequency) : default;
-            if (key.source is null || !ByFile.TryGetValue(key, out var pass))
-            {
-                pass = Task.Run(() => Measure(clip));
-                if (key.source is not null)
-                {
-                    if (ByFile.Count >= 16) ByFile.Clear();
-                    ByFile[key] = pass;
-                }
-            }
-            ByClip.AddOrUpdate(clip, pass);
-            return pass;
-        }
-    }
+    public static Task<SongBeats> ForAsync(AudioClip clip) => Passes.For(clip);
 
     /// <summary>The clip's beats if its pass is done (starting the pass if it is not); null until then, or
     /// when the song could not be read (logged once).</summary>
@@ -154,7 +132,6 @@ public sealed class SongBeats
     }
 
     private static readonly object Gate = new();
-    private static readonly ConditionalWeakTable<AudioClip, Task<SongBeats>> ByClip = new();
     private static readonly ConditionalWeakTable<AudioClip, Task<SongBeats>> Reported = new();
-    private static readonly Dictionary<(string source, int frames, int rate), Task<SongBeats>> ByFile = new();
+    private static readonly ClipPasses<SongBeats> Passes = new(Measure, inlineWhenHeld: false);
 }
