@@ -105,7 +105,8 @@ public static class RenderCommand
             error = $"The output folder '{outDir}' cannot be made: {e.Message}";
             return null;
         }
-        return new Request(start, quality, outDir, photos, text, layer, dataDir);
+        string here = Environment.CurrentDirectory;
+        return new Request(StartDataPaths.Absolute(start, here), quality, outDir, StartDataPaths.AbsolutePhotos(photos, here), text, layer, dataDir);
     }
 
     private static int Render(Request r, Options options)
