@@ -6,9 +6,9 @@ using Kivo.Editor;
 using Kivo.Media;
 using Kivo.Platform;
 using Kivo.Screens.Editor;
-using Color = Kivo.Platform.Color;
-using Material = Kivo.Platform.Material;
-using BlendMode = Kivo.Platform.BlendMode;
+using Color = Kivo.Platform.Core.Color;
+using Material = Kivo.Platform.Rendering.Material;
+using BlendMode = Kivo.Platform.Rendering.BlendMode;
 
 // Editor frame time on the shipped content (catalogue, templates, theme frames) at 720 × 1280 or the size given
 // ("bench W H"): every template's median, 99th percentile and CPU time a frame over all threads, the heaviest

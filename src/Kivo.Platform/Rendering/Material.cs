@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Core;
 
 /// <summary>A shader by name plus named colour, float and texture properties. Reading a property that
 /// was never set gives the shader's default (or the type's zero); <see cref="HasProperty"/> tells the two apart.</summary>

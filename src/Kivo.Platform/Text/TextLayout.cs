@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
+
+using Kivo.Platform.Core;
 
 /// <summary>A run of glyphs as placed on a line: one font, one script, one direction.</summary>
 public sealed class GlyphRun

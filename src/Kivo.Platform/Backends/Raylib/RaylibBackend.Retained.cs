@@ -2,7 +2,12 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Particles;
+using Kivo.Platform.Rendering;
+using Raylib = Raylib_cs.Raylib;
 
 // What a frame draws is recorded per target and put on the GPU when something needs the pixels (the present,
 // a read-back), compared with what the same target got the frame before. Software GL spends its time filling
