@@ -224,7 +224,7 @@ public sealed class ExcerptPanel : Behaviour
 
     private void SetPlayLook(bool on)
     {
-        if (PlayLabel is not null) HostText.Bind(PlayLabel, on ? "excerpt.stop" : "excerpt.play");
+        if (PlayLabel is not null) HostText.Bind(PlayLabel, on ? "export.stop" : "excerpt.play"); // the export screen's Stop says the same
         if (PlayGlyph is not null) PlayGlyph.Value = on ? "■" : "▶";
         if (!on && Playhead is not null) Playhead.GameObject.SetActive(false);
     }
