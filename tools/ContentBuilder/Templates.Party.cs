@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Beat;
+using Kivo.Beat.Authoring;
 using Kivo.Platform;
 using static Kivo.ContentBuilder.Authoring;
 using static Kivo.ContentBuilder.Kit;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kivo.Beat;
+using Kivo.Beat.Effects;
 using Kivo.Platform;
 
 namespace Kivo.Desktop.Demos;

@@ -1,3 +1,4 @@
+using Kivo.Ads.Networks;
 using Kivo.Platform;
 
 namespace Kivo.Ads;

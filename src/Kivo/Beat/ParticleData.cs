@@ -1,3 +1,4 @@
+using Kivo.Beat.Effects;
 using Kivo.Platform;
 
 namespace Kivo.Beat;

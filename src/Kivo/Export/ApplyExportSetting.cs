@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kivo.Beat;
+using Kivo.Beat.Effects;
 using Kivo.Bridge;
 using Kivo.Editor;
 using Kivo.Media;

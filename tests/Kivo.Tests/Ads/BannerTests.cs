@@ -1,4 +1,5 @@
 using Kivo.Ads;
+using Kivo.Ads.Networks;
 using Xunit;
 
 namespace Kivo.Tests.Ads;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Beat;
+using Kivo.Beat.Effects;
 using Kivo.Platform;
 using Xunit;
 

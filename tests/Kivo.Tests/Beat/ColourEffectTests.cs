@@ -1,4 +1,5 @@
 using Kivo.Beat;
+using Kivo.Beat.Effects;
 using Kivo.Platform;
 using Xunit;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kivo.Beat;
+using Kivo.Beat.Authoring;
+using Kivo.Beat.Effects;
 using Kivo.Editor;
 using Kivo.Export;
 using Kivo.Media;

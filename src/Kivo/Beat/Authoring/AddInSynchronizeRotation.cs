@@ -1,6 +1,7 @@
+using Kivo.Beat.Effects;
 using Kivo.Platform;
 
-namespace Kivo.Beat;
+namespace Kivo.Beat.Authoring;
 
 /// <summary>Authoring component of effect templates: when first enabled it adds a spin effect (speed is not passed on) to its own
 /// object with these values and, when the user's settings may reach it, registers it in the template's
