@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kivo.Beat;
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 
 // Two figures: how the beat detector at the default settings follows the beat of recorded music (scored

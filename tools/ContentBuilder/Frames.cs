@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kivo.Beat;
-using Kivo.Beat.Effects;
 using Kivo.Content;
 using Kivo.Editor;
 using Kivo.Media;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Kivo.Beat;
-using Kivo.Beat.Authoring;
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 using static Kivo.ContentBuilder.Authoring;
 using static Kivo.ContentBuilder.Kit;

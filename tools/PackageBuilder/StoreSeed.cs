@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Kivo.Beat;
-using Kivo.Beat.Authoring;
 using Kivo.Platform;
 
 namespace Kivo.Tools.PackageBuilder;

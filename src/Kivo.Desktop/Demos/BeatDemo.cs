@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Kivo.Beat;
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 
 namespace Kivo.Desktop.Demos;

@@ -1,4 +1,3 @@
-using Kivo.Ads.Networks;
 using Kivo.Platform;
 
 namespace Kivo.Ads;

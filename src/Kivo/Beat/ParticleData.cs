@@ -1,4 +1,3 @@
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 
 namespace Kivo.Beat;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Kivo.Beat;
-using Kivo.Beat.Effects;
 using Kivo.Bridge;
 using Kivo.Editor;
 using Kivo.Media;

@@ -1,5 +1,4 @@
 using Kivo.Beat;
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 
 namespace Kivo.Media;

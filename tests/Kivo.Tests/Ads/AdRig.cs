@@ -1,5 +1,4 @@
 using Kivo.Ads;
-using Kivo.Ads.Networks;
 using Kivo.Platform;
 using Kivo.Tests.Beat;
 

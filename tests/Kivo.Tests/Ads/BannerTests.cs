@@ -1,5 +1,4 @@
 using Kivo.Ads;
-using Kivo.Ads.Networks;
 using Xunit;
 
 namespace Kivo.Tests.Ads;

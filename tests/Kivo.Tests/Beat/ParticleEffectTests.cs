@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kivo.Beat;
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 using Xunit;
 

@@ -1,6 +1,4 @@
 using Kivo.Beat;
-using Kivo.Beat.Authoring;
-using Kivo.Beat.Effects;
 using Kivo.Bridge;
 using Kivo.Catalogue.Browser;
 using Kivo.Content;

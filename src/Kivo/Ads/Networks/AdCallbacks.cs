@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Ads.Networks;
+namespace Kivo.Ads;
 
 /// <summary>Delivers the ad networks' callbacks on the engine's main thread in a later frame, after a delay
 /// of real time (the editor freezes its time scale; ads keep going). One pump object per world survives

@@ -1,4 +1,4 @@
-namespace Kivo.Ads.Networks;
+namespace Kivo.Ads;
 
 /// <summary>One ad network's SDK as the handlers see it: initialise, make interstitials and banners.
 /// Callbacks of the ads it makes arrive on the engine's main thread, never inside the call that caused

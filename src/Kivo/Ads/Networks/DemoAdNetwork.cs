@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Ads.Networks;
+namespace Kivo.Ads;
 
 /// <summary>A local demonstration network: ads load after a short real-time delay and are Kivo's own house
 /// ads drawn in the window (a banner at the bottom, a full-screen interstitial with a close button), so

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kivo.Platform;
 using Kivo.Screens;
 
-namespace Kivo.Ads.Networks;
+namespace Kivo.Ads;
 
 /// <summary>The demonstration network's house ads, drawn over every screen on canvases of their own that
 /// survive scene changes (as a platform ad view floats above the application).</summary>

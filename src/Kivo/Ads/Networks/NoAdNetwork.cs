@@ -1,4 +1,4 @@
-namespace Kivo.Ads.Networks;
+namespace Kivo.Ads;
 
 /// <summary>The desktop's default network: there is no ad SDK, so every load fails (the flows then go on
 /// without an ad).</summary>

@@ -1,7 +1,6 @@
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Authoring;
+namespace Kivo.Beat;
 
 /// <summary>Authoring component of effect templates: when first enabled it adds a beat colour effect (the arrays are shared with the effect, not copied) to its own
 /// object with these values and, when the user's settings may reach it, registers it in the template's

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Kivo.Beat.Effects;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Authoring;
+namespace Kivo.Beat;
 
 /// <summary>Authoring component of effect templates: when first enabled it adds a particle noise effect to its own
 /// object with these values and, when the user's settings may reach it, registers it in the template's

@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Authoring;
+namespace Kivo.Beat;
 
 /// <summary>What every authoring component does when first enabled: adds its effect to its own object,
 /// gives it the authored threshold and values, and registers it in the template's registry when the

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Flashes a random beat colour from <see cref="colors"/> on the beat and eases back to
 /// <see cref="defaultColor"/> between beats. Single-target mode colours its own object's image, text label,

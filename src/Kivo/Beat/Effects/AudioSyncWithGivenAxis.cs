@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Pulses the object's local scale to <see cref="max"/> on the beat and eases it back to
 /// <see cref="min"/> between beats.</summary>

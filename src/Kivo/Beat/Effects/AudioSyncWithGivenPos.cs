@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Moves the object's local y to <see cref="max"/> on the beat and back to <see cref="min"/>
 /// between beats; x and z stay with whatever else moves them.</summary>

@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Raises the grayscale amount of its object's <see cref="GrayscaleEffectApplier"/> to
 /// <see cref="max"/> on the beat and eases it back to <see cref="min"/> between beats; the applier hands the

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Drives the UI gradient of its object on the beat: its offset, its two-axis offset and its
 /// rotation (a spin speed or an angle), each when its flag is on. The three beat tasks share one

@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Fills the object's image to <see cref="max"/> on the beat and eases the fill back to
 /// <see cref="min"/> between beats. The image clamps what is written; the ramp runs on the unclamped values.</summary>

@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Raises the brightness of the object's lens flare to <see cref="max"/> on the beat and eases it
 /// back to <see cref="min"/> between beats.</summary>

@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Raises the intensity of the object's light to <see cref="max"/> on the beat and eases it back
 /// to <see cref="min"/> between beats.</summary>

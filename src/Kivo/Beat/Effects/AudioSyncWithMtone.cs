@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Raises the tone factor of the object's UI effect to <see cref="max"/> on the beat and eases it
 /// back to <see cref="min"/> between beats.</summary>

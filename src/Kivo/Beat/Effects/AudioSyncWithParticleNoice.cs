@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Raises the emitter's noise strength on the beat: the single strength to <see cref="max"/>, or,
 /// for an emitter with separate axes, the three strengths to <see cref="_beatNoice"/>; between beats they

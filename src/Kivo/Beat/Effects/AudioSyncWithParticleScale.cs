@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Drives the renderer's minimum particle size from <see cref="current"/>, which a beat raises to
 /// <see cref="max"/> and which eases to <see cref="min"/> between beats. The renderer is overwritten every

@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Speeds the emitter's simulation up to <see cref="max"/> on the beat and eases it back to
 /// <see cref="min"/> between beats. The user's speed slider rewrites <see cref="max"/>.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Shakes the object around its home position within a radius <see cref="scaleQty"/> that a
 /// beat raises to <see cref="max"/> and that relaxes to <see cref="min"/> between beats.</summary>

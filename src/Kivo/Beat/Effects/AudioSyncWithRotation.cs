@@ -1,6 +1,6 @@
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Spins the object about its own z axis at <see cref="defaultPos"/> degrees per second; the
 /// beat raises the speed to <see cref="max"/>, and it relaxes to <see cref="min"/> between beats.</summary>

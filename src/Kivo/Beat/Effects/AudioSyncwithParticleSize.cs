@@ -1,7 +1,7 @@
 using System.Collections;
 using Kivo.Platform;
 
-namespace Kivo.Beat.Effects;
+namespace Kivo.Beat;
 
 /// <summary>Pulses the emitter's size-over-lifetime multipliers chosen by <see cref="axis"/> to
 /// <see cref="max"/> on the beat. Its rest easing uses <see cref="AudioSpecturmBase.timeStep"/> as its
