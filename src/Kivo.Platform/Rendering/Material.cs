@@ -75,6 +75,8 @@ public sealed class Material : Asset
 
     public void SetColor(string name, Color value)
     {
+        // Effects write their value every frame; an equal one changes nothing a backend must redo or redraw.
+        if (colors.TryGetValue(name, out var old) && old.Equals(value)) return;
         colors[name] = value;
         Version++;
     }
@@ -87,6 +89,7 @@ public sealed class Material : Asset
 
     public void SetFloat(string name, float value)
     {
+        if (floats.TryGetValue(name, out var old) && old.Equals(value)) return;
         floats[name] = value;
         Version++;
     }
@@ -95,6 +98,7 @@ public sealed class Material : Asset
 
     public void SetTexture(string name, Texture? value)
     {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, value)) return;
         textures[name] = value;
         Version++;
     }
