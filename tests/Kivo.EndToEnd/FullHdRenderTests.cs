@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Kivo.Testing;
 using Xunit;
@@ -9,21 +8,7 @@ namespace Kivo.EndToEnd;
 /// video, frame-exact at 30 fps, with its bit rate scaled with the pixel count.</summary>
 public class FullHdRenderTests
 {
-    private static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} did not finish in 4 minutes.");
-        }
-        Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
-        return stdout.Result;
-    }
+    private static string Run(string file, params string[] args) => ToolRun.Run(null, file, args);
 
     [Fact]
     public void Quality_1080_makes_a_1080_by_1920_H264_video_of_every_frame_of_the_song()

@@ -117,7 +117,8 @@ public static class RenderCommand
             error = $"The output folder '{outDir}' cannot be made: {e.Message}";
             return null;
         }
-        return new Request(start, quality, outDir, photos, text, layer, dataDir) { ProgressLines = progressLines };
+        string here = Environment.CurrentDirectory;
+        return new Request(StartDataPaths.Absolute(start, here), quality, outDir, StartDataPaths.AbsolutePhotos(photos, here), text, layer, dataDir) { ProgressLines = progressLines };
     }
 
     private static int Render(Request r, Options options)
