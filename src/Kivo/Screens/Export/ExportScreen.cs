@@ -189,10 +189,10 @@ public static class ExportScreen
     {
         (string Name, float X, float Y, float W, float H, TextAnchor Align)[] spots =
         [
-            // Tucked into the outer 10 px band: a template's title sits just below the top edge.
-            ("topLeft", 24, 10, 162, 52, TextAnchor.MiddleLeft), ("topCentre", 267, 8, 186, 58, TextAnchor.MiddleCenter),
-            ("topRight", 534, 10, 162, 52, TextAnchor.MiddleRight), ("bottomLeft", 24, 1218, 162, 52, TextAnchor.MiddleLeft),
-            ("bottomCentre", 267, 1214, 186, 58, TextAnchor.MiddleCenter), ("bottomRight", 534, 1218, 162, 52, TextAnchor.MiddleRight),
+            // As in the shipped placements: small, in the outer band, clear of a template's title.
+            ("topLeft", 10, 10, 162, 52, TextAnchor.MiddleLeft), ("topCentre", 267, 8, 186, 58, TextAnchor.MiddleCenter),
+            ("topRight", 548, 10, 162, 52, TextAnchor.MiddleRight), ("bottomLeft", 10, 1218, 162, 52, TextAnchor.MiddleLeft),
+            ("bottomCentre", 267, 1214, 186, 58, TextAnchor.MiddleCenter), ("bottomRight", 548, 1218, 162, 52, TextAnchor.MiddleRight),
         ];
         var made = new Dictionary<string, GameObject>();
         foreach (var s in spots)
