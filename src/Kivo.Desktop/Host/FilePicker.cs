@@ -304,6 +304,7 @@ public sealed class FilePicker : Behaviour
         }
         Scroll?.ScrollToStart();
         RefreshSelection();
+        Checks.KeepThumbnails(cells.Keys);
     }
 
     // Photos and folders are square cells three to a line; songs and notices are full-width rows.
