@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Core;
 
 /// <summary>A picture the renderer can draw: RGBA8 pixels, straight alpha, top row first. The pixels
 /// live on the CPU until a graphics backend uploads them; a headless world never uploads and keeps the
@@ -73,6 +76,16 @@ public class Texture : Asset
                 if (px[i] != 0) return false;
             return invisible = true;
         }
+    }
+
+    /// <summary>Works out now, on the calling thread, what the first draw would otherwise find out by reading
+    /// every pixel (whether the picture is opaque, or invisible): a picture decoded on a worker thread is
+    /// then drawn without a pass over its megabytes on the main thread. Call it before handing the texture
+    /// over, and not while it is drawn.</summary>
+    public void Inspect()
+    {
+        _ = IsOpaque;
+        _ = IsInvisible;
     }
 
     /// <summary>The CPU pixels (RGBA8, top row first), or null for a render texture.</summary>

@@ -16,7 +16,7 @@ public sealed class BannerTests
         Assert.True(m.googleHanlder!.bannerView!.IsShowing);
         Assert.True(m.fbAD!.adView!.IsShowing);
         Assert.Equal("Portrait", m.fbAD.currentScreenOrientation);
-        Assert.Equal(2, rig.Driver.World.FindAll<Kivo.Platform.Canvas>().Count(c => c.GameObject.Name == "DemoBannerAd"));
+        Assert.Equal(2, rig.Driver.World.FindAll<Kivo.Platform.UI.Canvas>().Count(c => c.GameObject.Name == "DemoBannerAd"));
 
         m.DestoryBannerAds();
         rig.Frames();
@@ -30,6 +30,26 @@ public sealed class BannerTests
         int before = rig.Log.Lines.Count;
         m.DestoryBannerAds();
         Assert.Equal(new[] { "Destorying banner..." }, rig.Log.Lines.Skip(before));
+    }
+
+    [Fact]
+    public void TheDemoBannerSpeaksTheInterfaceLanguageAndSwitchesWithIt()
+    {
+        using var rig = new AdRig(demo: true);
+        Kivo.Languages.LanguageLabels.Current = "Hindi";
+        try
+        {
+            rig.Manager.LoadGoogleBannerAd();
+            rig.Frames();
+            var strip = rig.Find("DemoBannerAd")!.Transform.Find("Banner")!;
+            string Line() => strip.Find("Line/Text")!.GameObject.GetComponent<Kivo.Platform.UI.Text>()!.Value;
+            string Open() => strip.Find("Open/Label")!.GameObject.GetComponent<Kivo.Platform.UI.Text>()!.Value;
+            Assert.Equal(("हर टेम्पलेट, बिना वॉटरमार्क", "खोलें"), (Line(), Open()));
+
+            Kivo.Languages.SetLanguage.instance!.ChangeLanguage("Arabic");
+            Assert.Equal(("كل القوالب، بلا علامة مائية", "افتح"), (Line(), Open()));
+        }
+        finally { Kivo.Languages.LanguageLabels.Current = null; }
     }
 
     [Fact]
