@@ -36,7 +36,7 @@ try
     Screen.SetResolution(720, 1280);
     LoadJsonData.ReadPackagedText = _ => null; // only the catalogue below
     driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
-    using var sink = Kivo.Platform.Debug.AddSink(line => { if (line.Contains("failed", StringComparison.Ordinal)) Console.WriteLine(line); });
+    using var sink = Kivo.Platform.Core.Debug.AddSink(line => { if (line.Contains("failed", StringComparison.Ordinal)) Console.WriteLine(line); });
     EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
     driver.World.Scenes.LoadScene(EditorScreen.SceneName);
     driver.Step(2);

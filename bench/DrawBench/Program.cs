@@ -69,7 +69,7 @@ foreach (var layout in new[] { Layout.Grid, Layout.Scatter })
         s.Root.SetActive(true);
 
         var rt = new RenderTexture(Width, Height);
-        var cam = new GameObject("Cam").AddComponent<Kivo.Platform.Camera>();
+        var cam = new GameObject("Cam").AddComponent<Kivo.Platform.Rendering.Camera>();
         cam.TargetTexture = rt;
         Frame();
         var buffer = new byte[Width * Height * 4];
@@ -204,7 +204,7 @@ sealed class Scene
     public const int Width = 720, Height = 1280;
     public required GameObject Root { get; init; }
     public required List<RectTransform> Images { get; init; }
-    public required List<Kivo.Platform.Text> Labels { get; init; }
+    public required List<Kivo.Platform.UI.Text> Labels { get; init; }
     private int frame;
 
     public void Move()
@@ -225,7 +225,7 @@ sealed class Scene
         var bg = new GameObject("Background", rect: true);
         bg.Transform.SetParent(root.Transform, false);
         bg.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(Width, Height));
-        bg.AddComponent<Kivo.Platform.Image>().Color = new Kivo.Platform.Color(0.07f, 0.07f, 0.09f);
+        bg.AddComponent<Kivo.Platform.UI.Image>().Color = new Kivo.Platform.Core.Color(0.07f, 0.07f, 0.09f);
 
         // Eight 64 × 64 pictures, drawn interleaved (the worst order for batching by texture).
         var textures = new Texture[8];
@@ -244,7 +244,7 @@ sealed class Scene
         {
             var go = new GameObject($"Image{i}", rect: true);
             go.Transform.SetParent(root.Transform, false);
-            var img = go.AddComponent<Kivo.Platform.Image>();
+            var img = go.AddComponent<Kivo.Platform.UI.Image>();
             img.Sprite = Sprite.Whole(textures[i % textures.Length]);
             if (layout == Layout.Grid)
             {
@@ -254,11 +254,11 @@ sealed class Scene
             else
             {
                 go.RectTransform!.Place(Vector2.Zero, new Vector2(rng.Next(0, Width - 80), rng.Next(0, Height - 80)), new Vector2(80, 80));
-                img.Color = new Kivo.Platform.Color(0.6f + rng.NextSingle() * 0.4f, 0.6f + rng.NextSingle() * 0.4f, 1f, 0.9f);
+                img.Color = new Kivo.Platform.Core.Color(0.6f + rng.NextSingle() * 0.4f, 0.6f + rng.NextSingle() * 0.4f, 1f, 0.9f);
             }
             images.Add(go.RectTransform!);
         }
-        var labels = new List<Kivo.Platform.Text>();
+        var labels = new List<Kivo.Platform.UI.Text>();
         string[] words = { "Kivo", "Beat", "Photo", "Song", "Export", "Theme", "Layer", "Speed", "Template", "Preview" };
         for (int i = 0; i < 50; i++)
         {
@@ -268,7 +268,7 @@ sealed class Scene
                 ? new Vector2(i % 5 * 144, 8 + i / 5 * 32) // a 5 × 10 block of captions under the grid
                 : new Vector2(rng.Next(0, Width - 240), rng.Next(0, Height - 50));
             go.RectTransform!.Place(Vector2.Zero, pos, layout == Layout.Grid ? new Vector2(140, 30) : new Vector2(240, 50));
-            var label = go.AddComponent<Kivo.Platform.Text>();
+            var label = go.AddComponent<Kivo.Platform.UI.Text>();
             label.Value = $"{words[i % words.Length]} {i}";
             label.FontSize = layout == Layout.Grid ? 22 : 28;
             labels.Add(label);
@@ -280,9 +280,9 @@ sealed class Scene
 sealed class NullBackend : IGraphicsBackend
 {
     public void BeginTarget(RenderTexture? target, int width, int height) { }
-    public void Clear(Kivo.Platform.Color color) { }
-    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Kivo.Platform.Material? material) { }
-    public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Kivo.Platform.Material? material) { }
+    public void Clear(Kivo.Platform.Core.Color color) { }
+    public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Kivo.Platform.Rendering.Material? material) { }
+    public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Kivo.Platform.Rendering.Material? material) { }
     public void PushClip(Rect pixels) { }
     public void PopClip() { }
     public void EndTarget() { }

@@ -6,9 +6,9 @@ using Kivo.Editor;
 using Kivo.Media;
 using Kivo.Platform;
 using Kivo.Screens.Editor;
-using Color = Kivo.Platform.Color;
-using Material = Kivo.Platform.Material;
-using BlendMode = Kivo.Platform.BlendMode;
+using Color = Kivo.Platform.Core.Color;
+using Material = Kivo.Platform.Rendering.Material;
+using BlendMode = Kivo.Platform.Rendering.BlendMode;
 
 // Editor frame time on the shipped content (catalogue, templates, theme frames) at 720 × 1280 or the size given
 // ("bench W H"): every template's median, 99th percentile and CPU time a frame over all threads, the heaviest
@@ -195,17 +195,28 @@ static void Bench(int w, int h)
         {
             string big = BigPhoto(12000, 9000);
             var loads = new List<double>();
+            var pauses = new List<double>();
             var fw = new Stopwatch();
+            var photoPhases = new PhaseTimes(driver.World);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             ImageLoader.instance!.GetSelectedImgPath(big);
             for (int i = 0; i < 240; i++)
             {
+                var paused = GC.GetTotalPauseDuration();
                 fw.Restart();
                 s.Frame(1f / 60f);
                 loads.Add(fw.Elapsed.TotalMilliseconds);
+                photoPhases.EndFrame(fw.Elapsed.TotalMilliseconds);
+                pauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             }
+            double photoCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / loads.Count;
             var sorted = loads.OrderBy(x => x).ToList();
             int worstAt = loads.IndexOf(sorted[^1]);
-            Console.WriteLine($"photo 12000x9000 picked: 240 frames, median {sorted[120]:F2} ms, worst {sorted[^1]:F2} ms (frame {worstAt}), frames over 50 ms: {loads.Count(x => x > 50)}");
+            Console.WriteLine($"photo 12000x9000 picked: 240 frames, median {sorted[120]:F2} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:F2} ms, worst {sorted[^1]:F2} ms (frame {worstAt}), frames over 50 ms: {loads.Count(x => x > 50)}, CPU {photoCpu:F1} ms a frame over all threads");
+            // The slowest frames, stretch by stretch, with the collector's pauses in them.
+            foreach (int i in Enumerable.Range(0, loads.Count).OrderByDescending(i => loads[i]).Take(Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1" ? 6 : 0))
+                Console.WriteLine($"  frame {i,3}: {loads[i],6:F1} ms, GC pauses {pauses[i]:F1} ms; {photoPhases.Breakdown(i)}");
+            photoPhases.Dispose();
         }
 
         // The music stopped (the quality sheet cancelled): the preview is frozen and nothing moves.
@@ -214,8 +225,11 @@ static void Bench(int w, int h)
         Frames(s, 40);
         editor.OnCancelClick();
         Frames(s, 60);
-        var frozen = Measure(s, 300);
-        Console.WriteLine($"frozen preview (music stopped, nothing moving): median {frozen.Median:F2} ms, p99 {frozen.P99:F2} ms, CPU {frozen.Cpu:F1} ms a frame over all threads");
+        var frozenPhases = new PhaseTimes(driver.World);
+        var frozen = Measure(s, 300, frozenPhases);
+        Console.WriteLine($"frozen preview (music stopped; only shakes at their last radius move): median {frozen.Median:F2} ms, p99 {frozen.P99:F2} ms, CPU {frozen.Cpu:F1} ms a frame over all threads");
+        frozenPhases.Print();
+        frozenPhases.Dispose();
         Console.WriteLine($"  targets kept undrawn {s.Backend.KeptTargets}, drawn where they changed {s.Backend.PartialDraws}, drawn from a cache {s.Backend.CachedDraws} (since start)");
         editor.OnReplayClick();
         Frames(s, 30);
@@ -300,13 +314,13 @@ sealed class PhaseTimes : IDisposable
 {
     private static readonly (FramePhase Phase, string Name)[] Marks =
     {
-        (FramePhase.Input, "input"),
-        (FramePhase.AfterUpdate, "start + update"),
-        (FramePhase.Animation, "tasks"),
-        (FramePhase.Render, "animation + late update"),
-        (FramePhase.ScreenUI, "render (cameras)"),
-        (FramePhase.Present, "screen UI"),
-        (FramePhase.EndOfFrame, "present + destroy + load"),
+        (FramePhase.Input, "input, starts, updates"),
+        (FramePhase.AfterUpdate, "frame tasks"),
+        (FramePhase.Animation, "animation + late update"),
+        (FramePhase.Render, "cameras (recorded)"),
+        (FramePhase.ScreenUI, "screen UI (recorded)"),
+        (FramePhase.Present, "present (drawn on the GPU)"),
+        (FramePhase.EndOfFrame, "destroy, scene load, end of frame"),
     };
 
     private readonly List<IDisposable> hooks = new();
@@ -335,13 +349,18 @@ sealed class PhaseTimes : IDisposable
         spans[Marks.Length].Add(frameMs - step);
     }
 
+    /// <summary>One frame's stretches, longest first.</summary>
+    public string Breakdown(int frame) =>
+        string.Join(", ", Enumerable.Range(0, Marks.Length + 1).OrderByDescending(i => spans[i][frame])
+            .Take(3).Select(i => $"{(i < Marks.Length ? Marks[i].Name : "outside the step")} {spans[i][frame]:F1}"));
+
     public void Print()
     {
         for (int i = 0; i <= Marks.Length; i++)
         {
             var l = spans[i];
             l.Sort();
-            string name = i < Marks.Length ? Marks[i].Name : "outside the step (swap, end of frame)";
+            string name = i < Marks.Length ? Marks[i].Name : "window swap (outside the step)";
             Console.WriteLine($"  {name,-40} median {l[l.Count / 2],6:F2} ms  p99 {l[(int)(l.Count * 0.99)],6:F2} ms");
         }
     }

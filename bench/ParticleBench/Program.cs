@@ -107,7 +107,7 @@ void DrawEngine(int n)
     ps.Simulate(1f / 60f);
     if (sprites.Length < n) sprites = new PointSprite[n];
     var live = ps.Particles;
-    uint color = PointSprite.Pack(new Kivo.Platform.Color(1f, 0.78f, 0.47f, 0.78f));
+    uint color = PointSprite.Pack(new Kivo.Platform.Core.Color(1f, 0.78f, 0.47f, 0.78f));
     var uv = new Vector4(0, 0, 1, 1);
     for (int i = 0; i < live.Length; i++)
     {
@@ -121,7 +121,7 @@ void DrawEngine(int n)
             Uv = uv,
         };
     }
-    batch.Draw(sprites.AsSpan(0, live.Length), sprite.Id, Raylib_cs.BlendMode.Alpha, Kivo.Platform.Color.White);
+    batch.Draw(sprites.AsSpan(0, live.Length), sprite.Id, Raylib_cs.BlendMode.Alpha, Kivo.Platform.Core.Color.White);
 }
 
 // Pictures of each path at 3,000 sprites, to check that both draw what they claim to.
@@ -159,9 +159,9 @@ var host = window.Attach(world.World);
 if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") host.Backend.RetainUnchanged = false;
 var cam = new GameObject("Camera").AddComponent<Camera>();
 cam.OrthographicSize = Height / 2f; // one unit a pixel, as the positions above
-cam.BackgroundColor = Kivo.Platform.Color.Black;
+cam.BackgroundColor = Kivo.Platform.Core.Color.Black;
 go.AddComponent<ParticleSystemRenderer>();
-ps.Main.StartColor = new MinMaxGradient(new Kivo.Platform.Color(1f, 0.78f, 0.47f, 0.78f));
+ps.Main.StartColor = new MinMaxGradient(new Kivo.Platform.Core.Color(1f, 0.78f, 0.47f, 0.78f));
 void DrawThroughRenderer(int n)
 {
     if (simulated != n)

@@ -1,5 +1,11 @@
 namespace Kivo.Platform;
 
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
+using Kivo.Platform.Scenes;
+using Kivo.Platform.Tasks;
+using Kivo.Platform.Time;
+
 /// <summary>The phases of a frame, in the order they run.</summary>
 public enum FramePhase
 {

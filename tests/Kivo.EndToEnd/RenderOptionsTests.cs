@@ -64,4 +64,17 @@ public class RenderOptionsTests
     [MemberData(nameof(Progress))]
     public void The_progress_line_says_how_far_how_fast_and_how_long_is_left(long done, long total, double elapsed, string expected) =>
         Assert.Equal(expected, RenderProgress.Line(done, total, 30, elapsed));
+
+    [Fact]
+    public void The_first_progress_update_draws_the_line_at_once()
+    {
+        // Nothing has been drawn yet: the redraw interval must not be counted from the start of time.
+        var terminal = new StringWriter();
+        new RenderProgress(terminal).Update(45, 90, 30);
+        Assert.Contains("45/90 frames", terminal.ToString(), StringComparison.Ordinal);
+        var batch = new StringWriter();
+        RenderProgress.ForBatch(batch).Update(45, 90, 30);
+        Assert.True(RenderProgress.TryParseBatchLine(batch.ToString().TrimEnd(), out long done, out long total));
+        Assert.Equal((45, 90), (done, total));
+    }
 }

@@ -57,7 +57,7 @@ public class TemplateStoreTests : IDisposable
         const string damaged = """{"ParticalDetails":[{"ParticleCatName":"Mine","ParticalInfo":[{"UniqueIDNo":"-7" """;
         File.WriteAllText(Path.Combine(storage, "catalogue.json"), damaged);
         var lines = new List<string>();
-        using (Kivo.Platform.Debug.AddSink(lines.Add))
+        using (Kivo.Platform.Core.Debug.AddSink(lines.Add))
         {
             var store = new TemplateStore(OfferDir(), storage);
             Assert.Empty(store.Downloaded);

@@ -171,6 +171,7 @@ public sealed class ScriptRunner
 
     private readonly List<double> frameTimes = new();
     private readonly System.Diagnostics.Stopwatch frameWatch = new();
+    private TimeSpan measureCpu;
 
     /// <summary>Times the next frames by the wall clock and logs the mean, the 95th percentile and the worst.</summary>
     private (bool, string?) Measure(int frames)
@@ -179,6 +180,7 @@ public sealed class ScriptRunner
         {
             frameTimes.Clear();
             frameWatch.Restart();
+            measureCpu = Environment.CpuUsage.TotalTime;
             return (false, null);
         }
         frameTimes.Add(frameWatch.Elapsed.TotalMilliseconds);
@@ -187,7 +189,9 @@ public sealed class ScriptRunner
         var sorted = frameTimes.OrderBy(t => t).ToArray();
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
         var gc = GC.GetGCMemoryInfo();
-        Debug.Log($"Frame times over {frames} frames: mean {F(sorted.Average())} ms, 95th percentile {F(sorted[(int)(sorted.Length * 0.95) - 1])} ms, worst {F(sorted[^1])} ms; managed heap {F(gc.HeapSizeBytes / 1048576.0)} MB, committed {F(gc.TotalCommittedBytes / 1048576.0)} MB");
+        // CPU time of every thread (the software rasteriser's too): what the frames cost the machine.
+        double cpu = (Environment.CpuUsage.TotalTime - measureCpu).TotalMilliseconds / frames;
+        Debug.Log($"Frame times over {frames} frames: mean {F(sorted.Average())} ms, median {F(sorted[sorted.Length / 2])} ms, 95th percentile {F(sorted[(int)(sorted.Length * 0.95) - 1])} ms, worst {F(sorted[^1])} ms; CPU {F(cpu)} ms a frame over all threads; managed heap {F(gc.HeapSizeBytes / 1048576.0)} MB, committed {F(gc.TotalCommittedBytes / 1048576.0)} MB");
         return (true, null);
     }
 

@@ -28,6 +28,7 @@ public sealed class Options
     public const string Usage = """
         Usage: kivo [options]
                kivo [options] render --start-data JSON|FILE --quality 360|480|720|1080 --out DIR [--photos a?b?c] [--text "…"] [--layer N]
+               kivo [options] render --jobs FILE [--parallel N] --out DIR [--quality …]   (many videos: one start-data object a line, see README.md)
 
         Options:
           --screen WxH        size of the virtual phone screen (portrait, width 320–1440; default 720x1280)

@@ -1,7 +1,7 @@
 using Kivo.Content;
 using Kivo.Media;
 using Kivo.Platform;
-using Color = Kivo.Platform.Color;
+using Color = Kivo.Platform.Core.Color;
 
 namespace Kivo.Desktop.Gallery;
 

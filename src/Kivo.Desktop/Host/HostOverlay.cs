@@ -144,7 +144,7 @@ public static class Desktop
         }
         catch (ChildProcessException e)
         {
-            Kivo.Platform.Debug.Log($"Could not open {target}: {e.Message}");
+            Kivo.Platform.Core.Debug.Log($"Could not open {target}: {e.Message}");
         }
     }
 }

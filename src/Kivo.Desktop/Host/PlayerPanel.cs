@@ -78,7 +78,7 @@ public sealed class PlayerPanel : Behaviour
         }
         catch (Exception e) when (e is ChildProcessException or IOException or ArgumentException or UnauthorizedAccessException)
         {
-            Kivo.Platform.Debug.Log($"The video cannot be played: {e.Message}");
+            Kivo.Platform.Core.Debug.Log($"The video cannot be played: {e.Message}");
         }
     }
 

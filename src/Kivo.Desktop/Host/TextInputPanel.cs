@@ -24,8 +24,8 @@ public sealed class TextInputPanel : Behaviour
         Ui.Image(card, Palette.Surface, Shapes.RoundedRect(660, 440, 32));
         var title = Ui.At(card, "Title", new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(600, 50));
         HostUi.Label(title, "Text", "host.yourText", 32, Palette.Text, style: FontStyle.Bold);
-        var field = Ui.At(card, "Field", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(600, 210));
-        Ui.Image(field, Palette.Background, Shapes.RoundedRect(600, 210, 20));
+        var field = Ui.At(card, "Field", new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(600, 190));
+        Ui.Image(field, Palette.Background, Shapes.RoundedRect(600, 190, 20));
         var text = Ui.Stretch(field, "Value", 24, 16, 24, 16);
         var label = text.AddComponent<Text>();
         label.FontSize = 30;
@@ -33,7 +33,8 @@ public sealed class TextInputPanel : Behaviour
         label.Alignment = TextAnchor.UpperLeft;
         label.SupportRichText = false;
         input.Field = label;
-        var hint = Ui.At(card, "Hint", new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(600, 40));
+        // The hint sits in the gap between the field and the buttons, clear of both.
+        var hint = Ui.At(card, "Hint", new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(600, 40));
         HostUi.Label(hint, "Text", "host.textHint", 19, Palette.TextMuted);
         HostUi.Button(card, "CancelButton", "host.cancel", new Vector2(0.5f, 0), new Vector2(-160, 60), new Vector2(280, 70), Palette.SurfaceRaised, Palette.Text, input.Cancel);
         HostUi.Button(card, "OkButton", "host.useText", new Vector2(0.5f, 0), new Vector2(160, 60), new Vector2(280, 70), Palette.Accent, Palette.Text, input.Confirm);

@@ -17,11 +17,17 @@ public static class RenderCommand
     /// <summary>Frames allowed for each stage that waits on loading (photos, song, template).</summary>
     private const int LoadFrames = 30 * 60;
 
-    public sealed record Request(string StartData, int Quality, string OutDir, string? Photos, string? Text, int Layer, string? DataDir);
+    public sealed record Request(string StartData, int Quality, string OutDir, string? Photos, string? Text, int Layer, string? DataDir)
+    {
+        /// <summary>Progress as "progress DONE TOTAL" lines on the output, for a batch that runs this render
+        /// as one of its jobs (the log then goes to the log file only, so the error stream ends with the reason).</summary>
+        public bool ProgressLines { get; init; }
+    }
 
     public static int Run(Options options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.CommandArgs.Contains(RenderJobs.JobsOption)) return RenderJobs.Run(options);
         var request = Parse(options.CommandArgs, out string? error, options.VideosDir, options.DataDir);
         if (request is null)
         {
@@ -39,9 +45,15 @@ public static class RenderCommand
         error = null;
         string? start = null, outDir = null, photos = null, text = null;
         int quality = 0, layer = 0;
+        bool progressLines = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            if (a == RenderJobs.ProgressLinesOption)
+            {
+                progressLines = true;
+                continue;
+            }
             if (i + 1 >= args.Count)
             {
                 error = $"{a} needs a value.";
@@ -105,7 +117,8 @@ public static class RenderCommand
             error = $"The output folder '{outDir}' cannot be made: {e.Message}";
             return null;
         }
-        return new Request(start, quality, outDir, photos, text, layer, dataDir);
+        string here = Environment.CurrentDirectory;
+        return new Request(StartDataPaths.Absolute(start, here), quality, outDir, StartDataPaths.AbsolutePhotos(photos, here), text, layer, dataDir) { ProgressLines = progressLines };
     }
 
     private static int Render(Request r, Options options)
@@ -116,7 +129,7 @@ public static class RenderCommand
         bool terminal = !Console.IsErrorRedirected;
         string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
         var paths = UserPaths.Resolve(dataDir);
-        using var stderr = terminal ? null : Debug.AddStdErr();
+        using var stderr = terminal || r.ProgressLines ? null : Debug.AddStdErr();
         using var logFile = TryAddLog(paths.LogFile);
         if (!Screens.LoadContent(out string? contentError))
         {
@@ -148,7 +161,7 @@ public static class RenderCommand
             return 1;
         }
         string? failure;
-        var progress = terminal ? new RenderProgress(Console.Error) : null;
+        var progress = r.ProgressLines ? RenderProgress.ForBatch(Console.Out) : terminal ? new RenderProgress(Console.Error) : null;
         using (app)
         {
             // Code off the main thread (loaders, recorder call-backs) reaches the store and the host this way.

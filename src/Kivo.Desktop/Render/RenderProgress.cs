@@ -12,18 +12,39 @@ public sealed class RenderProgress
 
     private readonly TextWriter terminal;
     private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
-    private TimeSpan lastDrawn = TimeSpan.MinValue;
+    private TimeSpan? lastDrawn;
     private int lastWidth;
+    private bool batchLines;
 
     public RenderProgress(TextWriter terminal) => this.terminal = terminal;
+
+    /// <summary>Progress for the batch that started this render: a "progress DONE TOTAL" line at most a few
+    /// times a second instead of a redrawn bar.</summary>
+    public static RenderProgress ForBatch(TextWriter output) => new(output) { batchLines = true };
+
+    /// <summary>Reads a line written by <see cref="ForBatch"/>: the frames done and in all.</summary>
+    public static bool TryParseBatchLine(string line, out long done, out long total)
+    {
+        done = total = 0;
+        var parts = line.Split(' ');
+        return parts.Length == 3 && parts[0] == "progress"
+            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out done)
+            && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out total);
+    }
 
     /// <summary>Redraws the line for <paramref name="done"/> of <paramref name="total"/> frames at
     /// <paramref name="frameRate"/> frames per second of video.</summary>
     public void Update(long done, long total, int frameRate, bool force = false)
     {
         var now = watch.Elapsed;
-        if (!force && now - lastDrawn < RedrawEvery) return;
+        if (!force && lastDrawn is { } last && now - last < RedrawEvery) return;
         lastDrawn = now;
+        if (batchLines)
+        {
+            terminal.WriteLine(string.Create(CultureInfo.InvariantCulture, $"progress {done} {total}"));
+            terminal.Flush();
+            return;
+        }
         string line = Line(done, total, frameRate, now.TotalSeconds);
         terminal.Write("\r" + line.PadRight(lastWidth));
         lastWidth = line.Length;

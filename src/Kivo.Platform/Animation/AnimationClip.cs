@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Animation;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Particles;
 
 /// <summary>What a curve of a clip drives on the object it is bound to.</summary>
 public enum AnimatedProperty

@@ -1,6 +1,12 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Animation;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
+using Kivo.Platform.Time;
+using Kivo.Platform.UI;
 
 public enum AnimatorUpdateMode
 {

@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Animation;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Blueprints;
 
 /// <summary>A named state of a controller and the clip it plays.</summary>
 [Data]

@@ -1,6 +1,12 @@
 using System.Collections.Concurrent;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Archives;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Core;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Tasks;
+using Kivo.Platform.Web;
 
 /// <summary>Runs archive work off the main thread and completes its operation between frames of the
 /// world that asked (in the input phase, so a waiting frame task resumes in that same frame).</summary>

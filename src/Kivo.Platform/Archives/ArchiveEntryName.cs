@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Archives;
 
 /// <summary>The rule for names inside an archive: relative, forward slashes, no empty, "." or ".."
 /// segments, no drive letters or control characters. Names are only ever looked up, never joined to a

@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Archives;
 
 /// <summary>Bounds an archive must keep before anything in it is unpacked. The defaults leave room for
 /// a template package with a few large textures; tests tighten them.</summary>

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Archives;
 
 /// <summary>"manifest.json" of a template archive: what the archive holds, by kind. Blueprints are
 /// found by name; textures, materials and animator controllers by their name, which is also how a

@@ -2,7 +2,15 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Archives;
+
+using Kivo.Platform.Animation;
+using Kivo.Platform.Assets;
+using Kivo.Platform.Backends.Skia;
+using Kivo.Platform.Core;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Web;
 
 /// <summary>Reads and validates a template archive. Checks, in order: the file (exists, size bound), the
 /// zip directory (entry count, every name, duplicates, declared sizes), the manifest, then each entry

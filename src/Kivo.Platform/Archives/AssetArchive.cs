@@ -3,7 +3,16 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Archives;
+
+using Kivo.Platform.Animation;
+using Kivo.Platform.Assets;
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
+using Kivo.Platform.Tasks;
 
 /// <summary>An opened template package: a zip file holding "manifest.json", blueprint documents,
 /// textures, materials (a shader name and properties) and animator controllers. Data only, no code.

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Assets;
+
+using Kivo.Platform.Scene;
 
 /// <summary>A shared engine resource (texture, sprite, material, clip, animator controller). Blueprints and
 /// their copies share assets rather than copying them; an asset is released exactly once.</summary>

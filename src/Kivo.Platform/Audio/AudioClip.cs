@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
+
+using Kivo.Platform.Assets;
 
 /// <summary>How a clip keeps its samples. Either way the whole file is decoded once before the clip is
 /// handed out, so its exact length is known and a file that does not decode fails at once. Decompressed

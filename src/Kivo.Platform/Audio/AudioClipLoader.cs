@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
+
+using Kivo.Platform.Backends.Audio;
+using Kivo.Platform.Backends.Ffmpeg;
+using Kivo.Platform.Core;
 
 /// <summary>The outcome of decoding a sound file: a clip, or the reason there is none.</summary>
 public readonly record struct AudioLoadResult(AudioClip? Clip, string? Error)

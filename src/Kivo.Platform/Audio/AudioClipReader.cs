@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
 
 /// <summary>Reads a clip's interleaved samples forward from a frame, for a clip held in memory or one
 /// streamed from its file. One reader serves one consumer on one thread; dispose it when done.</summary>

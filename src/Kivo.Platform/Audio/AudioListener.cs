@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
+
+using Kivo.Platform.Scene;
 
 /// <summary>The ear of a scene. The mixer plays every enabled source whether or not a listener exists;
 /// the listener's static calls read what the current world's mixer has most recently output.</summary>

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
+
+using Kivo.Platform.Backends.Audio;
 
 /// <summary>The world's mixer (a service of <see cref="Engine.Services"/>). At the start of every frame
 /// (input phase) it mixes every enabled, playing <see cref="AudioSource"/> at the output rate for the time

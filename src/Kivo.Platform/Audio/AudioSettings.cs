@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
 
 /// <summary>Output channel layouts; the numeric value is the channel count.</summary>
 public enum AudioSpeakerMode

@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>Plays one clip into the world's mixer. Play/Pause/Stop act at once on the state; the sound
 /// itself is produced by the mixer at the start of the next frame, and <see cref="IsPlaying"/> turns false

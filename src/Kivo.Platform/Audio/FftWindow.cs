@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
 
 /// <summary>The window applied to the samples before the spectrum is taken.</summary>
 public enum FftWindow

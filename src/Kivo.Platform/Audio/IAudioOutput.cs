@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
 
 /// <summary>Where the mixed sound goes: a device or a clock that consumes it. Called on the main thread
 /// only; an output that plays on a device thread hands samples over through its own ring buffer.</summary>

@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Audio;
 
 /// <summary>Magnitude spectrum of a block of samples into N bins. Bin k is the band from k × rate / (2N) to
 /// (k + 1) × rate / (2N), so the N bins are equal bands from 0 Hz to half the sample rate and bin 0 holds the

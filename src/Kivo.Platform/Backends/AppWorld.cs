@@ -1,6 +1,16 @@
 using System.Reflection;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends;
+
+using Kivo.Platform.Audio;
+using Kivo.Platform.Backends.Audio;
+using Kivo.Platform.Backends.Headless;
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Host;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Settings;
+using Kivo.Platform.Video;
 
 /// <summary>Where a world's sound goes.</summary>
 public enum AudioMode

@@ -1,7 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends;
+
+using Kivo.Platform.Backends.Raylib;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Input;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.UI;
+using Kivo.Platform.Video;
 
 /// <summary>What a host runs a world in.</summary>
 public enum HostKind

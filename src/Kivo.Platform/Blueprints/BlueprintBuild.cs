@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Blueprints;
+
+using Kivo.Platform.Scene;
 
 /// <summary>Code blueprints: a function builds a detached object tree once; live copies come from
 /// <see cref="EngineObject.Instantiate(GameObject, Transform?, bool)"/>. While the function runs, objects

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Blueprints;
+
+using Kivo.Platform.Assets;
 
 /// <summary>An authoring error in a data blueprint: which document, object and field, and what is wrong.</summary>
 public sealed record BlueprintError(string Document, string Object, string Field, string Message)

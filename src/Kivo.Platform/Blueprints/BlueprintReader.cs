@@ -5,7 +5,11 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Blueprints;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>The outcome of reading a data blueprint: the detached tree (null when the document could not
 /// be read at all) and every authoring error found. Errors never throw.</summary>

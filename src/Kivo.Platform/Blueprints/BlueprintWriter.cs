@@ -3,7 +3,11 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Blueprints;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>Writes an object tree as a data blueprint document that <see cref="BlueprintReader"/> reads
 /// back into an equal tree. Fields equal to a fresh component's value are left out; assets are written by

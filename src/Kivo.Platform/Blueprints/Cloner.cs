@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Blueprints;
+
+using Kivo.Platform.Scene;
 
 /// <summary>Copies a scene object tree: fresh objects and components (constructed, so their runtime state
 /// is fresh), stored fields copied, references into the tree remapped to the copy, assets and outside

@@ -1,6 +1,8 @@
 using System.Reflection;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Blueprints;
+
+using Kivo.Platform.Scene;
 
 /// <summary>Component types by name, for data blueprints. Types are found in the assemblies registered
 /// here (the engine's own is always included); a short name that two assemblies share must be written

@@ -1,6 +1,9 @@
 using System.Reflection;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Blueprints;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>Marks a non-public field as part of a component's stored state (blueprints, copies).</summary>
 [AttributeUsage(AttributeTargets.Field)]

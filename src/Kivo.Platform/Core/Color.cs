@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Core;
 
 /// <summary>A linear RGBA colour with components in [0, 1] (not clamped: HDR values are allowed).</summary>
 public struct Color : IEquatable<Color>

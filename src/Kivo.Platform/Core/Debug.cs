@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Core;
 
 /// <summary>How much a log line matters: the system's own lines are <see cref="Info"/>.</summary>
 public enum LogLevel { Info, Warning, Error }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Core;
 
 /// <summary>Single-precision helpers with the engine's rounding rules: every lerp clamps t to [0, 1]
 /// and computes a + (b − a) × t (the product, then the sum) so that frame-stepped results are exact.</summary>

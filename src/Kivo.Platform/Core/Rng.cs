@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Core;
 
 /// <summary>The engine's one random source. <see cref="Seed"/> makes a run repeatable.</summary>
 public static class Rng

@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Host;
 
 /// <summary>Holds back incoming host messages while work that the next messages depend on is still running
 /// off the main thread (a long catalogue being read): they stay queued, in order, and are delivered from the

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Host;
+
+using Kivo.Platform.Core;
 
 /// <summary>The system's way out to the host. With no host attached every call is skipped (answers are
 /// empty strings). Calls that open host screens are queued and run between frames, in the input phase of

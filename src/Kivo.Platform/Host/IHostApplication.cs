@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Host;
 
 /// <summary>The host application that owns home, pickers, text input, store and player. The calls carry the
 /// host's own names; the host activity that every call takes is implicit. Calls that open host screens are

@@ -1,6 +1,8 @@
 using System.Reflection;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Host;
+
+using Kivo.Platform.Core;
 
 /// <summary>Incoming host messages: (scene object name, entry point, one string argument or none), sent from
 /// any thread and delivered on the main thread in the input phase of the next frame. Only the entry points

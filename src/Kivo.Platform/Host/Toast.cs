@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Host;
+
+using Kivo.Platform.Core;
 
 /// <summary>Short notices over the screen. The program sets the presenter (the desktop draws them in its
 /// window); with none set a toast goes to the log.</summary>

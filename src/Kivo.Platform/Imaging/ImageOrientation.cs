@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Imaging;
 
 /// <summary>The EXIF orientation tag (0x0112): how the stored pixels must be turned to stand upright.
 /// The values are the tag's own numbers.</summary>

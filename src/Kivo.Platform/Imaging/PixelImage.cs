@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Imaging;
+
+using Kivo.Platform.Backends.Skia;
+using Kivo.Platform.Core;
 
 /// <summary>A CPU image: <see cref="Width"/> × <see cref="Height"/> pixels of RGBA8 with straight
 /// (not premultiplied) alpha, row 0 at the top, rows packed with no padding (stride = width × 4).

@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Imaging;
 
 /// <summary>The outcome of an operation that can fail for reasons outside the program (a file, the
 /// user's data): either a value or a reason in one sentence. Reading <see cref="Value"/> of a failure

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Input;
+
+using Kivo.Platform.Rendering;
 
 /// <summary>The running world's input. Positions are virtual-screen pixels; <see cref="PointerPosition"/>
 /// has y up from the bottom-left corner (as UI coordinates), <see cref="PointerPixel"/> y down.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Input;
 
 /// <summary>One world's input for the current frame, written by the backend in the Input phase:
 /// the pointer in virtual-screen pixels (y down from the top-left corner), its button, the back key,

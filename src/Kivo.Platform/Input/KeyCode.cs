@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Input;
 
 /// <summary>Keyboard keys the system asks about (letters and digits). The values are the keys' ASCII codes,
 /// which is also how the window backend numbers them.</summary>

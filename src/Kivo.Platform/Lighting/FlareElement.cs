@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Lighting;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
 
 /// <summary>One sprite of a <see cref="LensFlare"/>, placed on the line from the flare's source through the
 /// centre of the view.</summary>

@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Lighting;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Particles;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
 
 /// <summary>A lens flare: additive sprites along the line from the object through the centre of the view,
 /// scaled by <see cref="Brightness"/> (0 hides it) and coloured by <see cref="Color"/> × each element's

@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Lighting;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Particles;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
 
 /// <summary>A point light, drawn in the 2D composition as an additive glow: a soft disc of radius
 /// <see cref="Range"/> in <see cref="Color"/> × <see cref="Intensity"/>. Intensity 0 shows nothing;

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Lines;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
 
 /// <summary>A polyline through <see cref="Positions"/> (world space, or the object's space when
 /// <see cref="UseWorldSpace"/> is false), drawn as a band whose width and colour go from the start values

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time, with the slopes on its two sides.</summary>
 [Data]

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>A number of particles emitted at once at a time of the cycle, optionally repeated.</summary>
 [Data]

@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
 
 /// <summary>Textures made in code for particles, lights and flares that have none of their own: a soft
 /// round dot and a thin ring, white with the shape in alpha.</summary>

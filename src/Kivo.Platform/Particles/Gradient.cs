@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
 
 /// <summary>A colour key of a <see cref="Gradient"/> (alpha comes from the alpha keys).</summary>
 [Data]

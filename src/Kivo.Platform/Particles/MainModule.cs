@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
 
 /// <summary>Where particles live once emitted: moving with the emitter, or left behind in the world.</summary>
 public enum ParticleSystemSimulationSpace

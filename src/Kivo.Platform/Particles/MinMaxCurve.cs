@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>How a <see cref="MinMaxCurve"/> produces its value.</summary>
 public enum ParticleSystemCurveMode

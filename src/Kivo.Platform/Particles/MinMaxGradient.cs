@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
 
 /// <summary>How a <see cref="MinMaxGradient"/> produces its colour.</summary>
 public enum ParticleSystemGradientMode

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
 
 /// <summary>Smooth 3D gradient noise in [−1, 1] with a fixed permutation, so that a template's turbulence
 /// looks the same on every run and every machine.</summary>

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>Turbulence: each particle is pushed along a smooth, scrolling noise field. Strength is in units
 /// per second. Without separate axes <see cref="Strength"/> drives all three axes; with them

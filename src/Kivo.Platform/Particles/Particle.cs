@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Core;
 
 /// <summary>One live particle. Positions and velocities are in the emitter's space when it simulates
 /// locally, in world space otherwise. Sizes and colours over lifetime are applied when drawn, from the age.</summary>

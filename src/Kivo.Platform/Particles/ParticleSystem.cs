@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>What <see cref="ParticleSystem.Stop(ParticleSystemStopBehavior)"/> does with live particles.</summary>
 public enum ParticleSystemStopBehavior

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
 
 /// <summary>How particles face the camera.</summary>
 public enum ParticleSystemRenderMode

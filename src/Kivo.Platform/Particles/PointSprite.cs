@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
 
 /// <summary>One particle as a point sprite in target pixels (x right, y down): a square of
 /// <see cref="Size"/> pixels turned by <see cref="Rotation"/> radians (clockwise on screen), showing the

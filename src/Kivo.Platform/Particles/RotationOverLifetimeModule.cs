@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>Spin about the view axis over each particle's lifetime, in degrees per second.</summary>
 [Data]

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>The volume or outline particles start in and the direction they start moving.</summary>
 public enum ParticleSystemShapeType

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>A factor on each particle's start size over its lifetime. Without separate axes <see cref="Size"/>
 /// scales both sides; with them <see cref="Size"/> is the x axis and <see cref="Y"/>, <see cref="Z"/> the

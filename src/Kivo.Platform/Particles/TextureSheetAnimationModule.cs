@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>Plays the frames of a texture laid out as a grid over each particle's lifetime.</summary>
 [Data]

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Particles;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>A velocity added to each particle's own, per axis, over its lifetime.</summary>
 [Data]

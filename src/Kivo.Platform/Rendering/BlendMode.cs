@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
 
 /// <summary>How a shader's output meets what is already drawn.</summary>
 public enum BlendMode

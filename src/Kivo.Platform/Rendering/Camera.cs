@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>How a camera starts its picture.</summary>
 public enum CameraClearFlags

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
 
 /// <summary>What a renderer draws with: the backend and the mapping from world units to target pixels
 /// of the camera that is drawing.</summary>

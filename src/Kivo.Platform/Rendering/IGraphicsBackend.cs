@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
 
 /// <summary>What a graphics backend does for the renderer. Every position is in target pixels, x right
 /// and y down from the top-left corner; texture coordinates have v down from the top row. A render

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Imaging;
 
 /// <summary>A graphics backend that can read back the virtual screen as last drawn (screenshots).</summary>
 public interface IScreenReadback

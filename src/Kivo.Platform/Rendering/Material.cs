@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Core;
 
 /// <summary>A shader by name plus named colour, float and texture properties. Reading a property that
 /// was never set gives the shader's default (or the type's zero); <see cref="HasProperty"/> tells the two apart.</summary>
@@ -72,6 +75,8 @@ public sealed class Material : Asset
 
     public void SetColor(string name, Color value)
     {
+        // Effects write their value every frame; an equal one changes nothing a backend must redo or redraw.
+        if (colors.TryGetValue(name, out var old) && old.Equals(value)) return;
         colors[name] = value;
         Version++;
     }
@@ -84,6 +89,7 @@ public sealed class Material : Asset
 
     public void SetFloat(string name, float value)
     {
+        if (floats.TryGetValue(name, out var old) && old.Equals(value)) return;
         floats[name] = value;
         Version++;
     }
@@ -92,6 +98,7 @@ public sealed class Material : Asset
 
     public void SetTexture(string name, Texture? value)
     {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, value)) return;
         textures[name] = value;
         Version++;
     }

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
 
 /// <summary>A backend with no GPU: it keeps a list of what was drawn, so that headless tests can check
 /// the regions and colours of a frame, and it gives render textures their clear colour.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>An axis-aligned rectangle: x, y of the lower-left corner (y up), width and height.</summary>
 [Data]

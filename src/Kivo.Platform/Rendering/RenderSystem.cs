@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
+using Kivo.Platform.UI;
 
 /// <summary>Draws one world each frame: in the Render phase every enabled camera (ascending depth) draws
 /// the renderers and the camera and world-space canvases of its layers into its target; in the ScreenUI

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
 
 /// <summary>A texture cameras draw into. Its pixels live on the GPU; <see cref="ReadPixels()"/> copies them
 /// back (right side up). Without a graphics backend it holds a CPU picture that the headless renderer

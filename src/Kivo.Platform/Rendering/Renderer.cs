@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Scene;
 
 /// <summary>Base of everything a camera draws in the world (sprites, particles, lines, flares). Sorting:
 /// lower <see cref="SortingOrder"/> first, then farther (larger z) first, then creation order.</summary>

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Assets;
 
 /// <summary>Assets packaged with the application, by path ("Materials/GrayscaleEffect"). Built-in
 /// entries are made on first load; others are registered by the content loader.</summary>

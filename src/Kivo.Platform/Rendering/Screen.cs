@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
 
 /// <summary>The virtual phone screen of a world, in pixels (portrait; 720 × 1280 unless set).</summary>
 public sealed class ScreenInfo

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Imaging;
 
 /// <summary>Saves pictures the renderer made (the virtual screen, a render texture) as PNG files, right
 /// side up at their own pixel size.</summary>

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
 
 /// <summary>A named GLSL 330 fragment program with its blend mode and the default values of its
 /// properties. The backend compiles it on first use; the uniform names are the property names.</summary>

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
 
 /// <summary>The shaders known by name. The built-in ones cover particles (alpha-blended and additive),
 /// the UI default and the grayscale effect; more can be registered before first use.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Assets;
 
 /// <summary>A rectangle of a texture with a pivot and a pixels-per-unit scale. The rectangle is in texture
 /// pixels with y up from the bottom row (so (0, 0, w, h) is the whole texture).</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>Draws a sprite in the world at its pixels-per-unit size around its pivot.</summary>
 public sealed class SpriteRenderer : Renderer

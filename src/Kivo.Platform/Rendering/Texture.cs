@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Core;
 
 /// <summary>A picture the renderer can draw: RGBA8 pixels, straight alpha, top row first. The pixels
 /// live on the CPU until a graphics backend uploads them; a headless world never uploads and keeps the

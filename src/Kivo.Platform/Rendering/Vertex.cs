@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Rendering;
+
+using Kivo.Platform.Core;
 
 /// <summary>A drawn vertex: position, texture coordinate (v down from the top row) and colour.</summary>
 public struct Vertex

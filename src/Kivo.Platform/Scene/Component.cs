@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scene;
+
+using Kivo.Platform.Tasks;
 
 /// <summary>Something attached to a scene object.
 /// Call order on a live object, each inside the engine's main thread:

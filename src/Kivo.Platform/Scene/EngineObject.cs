@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scene;
+
+using Kivo.Platform.Assets;
+using Kivo.Platform.Blueprints;
 
 /// <summary>Base of every engine-owned thing (scene objects, components, assets). A destroyed object
 /// compares equal to null, so holders of a stale reference can test it as they would a missing one.</summary>

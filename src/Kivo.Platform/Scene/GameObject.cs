@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scene;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Scenes;
 
 /// <summary>A scene object: a name, an active flag, a layer, a transform and components.
 /// A scene object is either live (in a world, its components get their lifecycle calls) or detached

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scene;
+
+using Kivo.Platform.Core;
 
 /// <summary>The one place that calls the lifecycle steps, so that each happens exactly once and in order.</summary>
 internal static class Lifecycle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scene;
 
 /// <summary>An axis-aligned rectangle in UI units (y up), from [0,1] anchors in the parent's rectangle,
 /// an anchored position of the pivot and a size delta — the usual UI layout model.</summary>

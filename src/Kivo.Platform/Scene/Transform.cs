@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scene;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scenes;
 
 /// <summary>Position, rotation (Euler angles in degrees, applied Z, then X, then Y) and scale relative to
 /// the parent, plus the parent/children links with their sibling order.</summary>

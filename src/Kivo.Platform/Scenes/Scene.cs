@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scenes;
+
+using Kivo.Platform.Scene;
 
 /// <summary>A named set of root objects. The persistent scene holds the objects marked to survive scene loads.</summary>
 public sealed class Scene

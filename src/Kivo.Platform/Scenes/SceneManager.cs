@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Scenes;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
+using Kivo.Platform.Tasks;
 
 /// <summary>Scenes are registered by name with a function that builds their objects. Loading replaces
 /// the objects of the active scene, except those marked to survive, at the end of the frame.</summary>

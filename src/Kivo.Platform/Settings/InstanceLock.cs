@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Settings;
+
+using Kivo.Platform.Core;
 
 /// <summary>One window per data folder. Two windows on one folder would save the same settings over each
 /// other (the last writer silently wins), so a windowed start holds an exclusive lock on "kivo.lock" in

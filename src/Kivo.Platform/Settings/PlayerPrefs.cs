@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Settings;
 
 /// <summary>The settings store of the running world, for the system's code (set by the program at start).</summary>
 public static class PlayerPrefs

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Settings;
+
+using Kivo.Platform.Core;
 
 /// <summary>The key-value settings store: typed int, float and string keys; a missing key (or a key of
 /// another type) reads as 0, 0.0 or "". Changes are written to the file with an atomic replace at the end

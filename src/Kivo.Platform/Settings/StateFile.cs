@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Settings;
+
+using Kivo.Platform.Web;
 
 /// <summary>How small state files (settings, host state, the downloads catalogue) are read, set aside
 /// and replaced. Each save writes a temporary file of its own process and moves it over the old file in

@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Settings;
 
 /// <summary>Where the user's files live: XDG configuration, state and data folders, or everything under
 /// one folder when a data directory is given (tests, portable runs).</summary>

@@ -1,6 +1,9 @@
 using System.Collections;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Tasks;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>A frame task (coroutine) owned by one behaviour. Its first step runs inside the caller of
 /// <see cref="Behaviour.StartTask(string?, IEnumerator)"/>; later steps run in the task phase of the

@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Tasks;
 
 /// <summary>Yield from a frame task to resume in the next frame's task phase (yielding null does the same).</summary>
 public sealed class WaitForFrame

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
 
 /// <summary>Bidirectional ordering for one paragraph, after the Unicode algorithm without explicit
 /// embeddings or isolates (labels do not carry them): resolves weak and neutral types, assigns

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
 
 /// <summary>Greedy word wrapping of one paragraph from its shaped widths. Breaks go after spaces,
 /// zero-width spaces and hyphens; a word wider than the whole line is broken between grapheme clusters.</summary>

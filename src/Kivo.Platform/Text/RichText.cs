@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
+
+using Kivo.Platform.Core;
 
 /// <summary>The style of one stretch of text: the label's style changed by the tags around it.</summary>
 public readonly record struct SpanStyle(bool Bold, bool Italic, Color Color, float Size);

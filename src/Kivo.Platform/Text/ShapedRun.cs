@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
+
+using Kivo.Platform.Imaging;
 
 /// <summary>A sized font as the layout sees it: its family and the line metrics it declares. The text
 /// backend that made it keeps the native font behind it.</summary>

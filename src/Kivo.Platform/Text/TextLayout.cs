@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
+
+using Kivo.Platform.Core;
 
 /// <summary>A run of glyphs as placed on a line: one font, one script, one direction.</summary>
 public sealed class GlyphRun
@@ -168,11 +170,73 @@ internal sealed class TextLayoutEngine : IDisposable
             while (j < to && levels[j] == levels[i] && scripts[j - from] == scripts[i - from] && SameFont(styles[j], styles[i])) j++;
             var script = scripts[i - from];
             var st = styles[i];
-            var font = backend.FontForRun(family, script, st, para[i..j]);
-            runs.Add(backend.Shape(para, i, j - i, (levels[i] & 1) == 1, script, font, st));
+            // The font is chosen for the run's letters; punctuation it lacks is seen to in AddShaped
+            // (else a font that has every dot but draws the script poorly would win).
+            var font = backend.FontForRun(family, script, st, Letters(para, i, j));
+            AddShaped(runs, para, i, j, (levels[i] & 1) == 1, script, font, st, family);
             i = j;
         }
         return runs;
+    }
+
+    /// <summary>Shapes [from, to) with the run's font. Punctuation and symbols that join a script's run
+    /// ("·" between Tamil words, say) may be missing from that script's font: those are shaped on their
+    /// own with the font for common characters instead of showing as boxes.</summary>
+    private void AddShaped(List<ShapedRun> runs, string para, int from, int to, bool rtl, TextScript script, TextFont font, SpanStyle st, string? family)
+    {
+        var run = backend.Shape(para, from, to - from, rtl, script, font, st);
+        var missing = MissingCommon(run, para, from, to);
+        if (missing is null)
+        {
+            runs.Add(run);
+            return;
+        }
+        int k = from;
+        while (k < to)
+        {
+            int m = k + 1;
+            while (m < to && missing[m - from] == missing[k - from]) m++;
+            if (missing[k - from])
+            {
+                var common = backend.FontForRun(family, TextScript.Common, st, para[k..m]);
+                runs.Add(backend.Shape(para, k, m - k, rtl, TextScript.Common, common, st));
+            }
+            else runs.Add(backend.Shape(para, k, m - k, rtl, script, font, st));
+            k = m;
+        }
+    }
+
+    /// <summary>[from, to) without its common characters, or all of it when it has nothing else.</summary>
+    private static string Letters(string para, int from, int to)
+    {
+        var sb = new System.Text.StringBuilder(to - from);
+        for (int k = from; k < to; k++)
+        {
+            char c = para[k];
+            int cp = char.IsHighSurrogate(c) && k + 1 < to ? char.ConvertToUtf32(c, para[k + 1]) : c;
+            if (TextScripts.Of(cp) is TextScript.Common) continue;
+            sb.Append(c);
+        }
+        return sb.Length > 0 ? sb.ToString() : para[from..to];
+    }
+
+    /// <summary>For each unit of [from, to), whether it is a common character the run's font has no glyph
+    /// for; null when there is none.</summary>
+    private static bool[]? MissingCommon(ShapedRun run, string para, int from, int to)
+    {
+        bool[]? missing = null;
+        for (int g = 0; g < run.Glyphs.Length; g++)
+        {
+            if (run.Glyphs[g] != 0) continue;
+            int c = run.Clusters[g];
+            if (c < from || c >= to) continue;
+            int cp = char.IsHighSurrogate(para[c]) && c + 1 < to ? char.ConvertToUtf32(para[c], para[c + 1]) : para[c];
+            if (TextScripts.Of(cp) is not TextScript.Common) continue;
+            missing ??= new bool[to - from];
+            missing[c - from] = true;
+            if (cp > 0xFFFF) missing[c + 1 - from] = true;
+        }
+        return missing;
     }
 
     private static bool SameFont(SpanStyle a, SpanStyle b) => a.Bold == b.Bold && a.Italic == b.Italic && a.Size == b.Size;

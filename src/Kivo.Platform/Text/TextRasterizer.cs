@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
+
+using Kivo.Platform.Backends.Skia;
+using Kivo.Platform.Imaging;
 
 /// <summary>Size of a text block, for layout before (or without) drawing.</summary>
 public readonly record struct TextMetrics(float Width, float Height, int LineCount);

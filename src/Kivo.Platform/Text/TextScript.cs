@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
 
 /// <summary>The writing systems whose text is split into its own runs (each gets a font that covers it).
 /// Common (spaces, punctuation, digits) and inherited (combining marks, joiners) characters join the

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Text;
+
+using Kivo.Platform.Core;
 
 public enum TextAlign { Left, Center, Right }
 

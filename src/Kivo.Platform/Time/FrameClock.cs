@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Time;
 
 /// <summary>The frame clock of one world. Frame time = unscaled frame time × time scale; unscaled time
 /// keeps running while the time scale is 0 (UI animation uses it).</summary>

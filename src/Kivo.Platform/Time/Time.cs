@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Time;
 
 /// <summary>Read access to the running world's frame clock, for code that runs inside a frame.</summary>
 public static class Time

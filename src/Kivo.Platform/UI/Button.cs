@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
 
 /// <summary>A tap target: <see cref="OnClick"/> runs when a press is released over the same button
 /// (not after a drag) while it is interactable.</summary>

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Scene;
 
 /// <summary>Fades a UI subtree and can make it ignore the pointer.</summary>
 public sealed class CanvasGroup : Behaviour

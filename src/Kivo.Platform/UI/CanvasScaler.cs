@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>Scales a screen canvas so that its reference resolution fits the screen, matching the width
 /// (0), the height (1) or a blend of the two in log space.</summary>

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Input;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
 
 /// <summary>Routes the pointer to the UI of one world: a press goes to the topmost graphic under it that
 /// the pointer can hit (as last drawn on the screen) and from there to the nearest object above it that

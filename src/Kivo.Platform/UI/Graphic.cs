@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
 
 /// <summary>Base of everything a canvas draws: a colour, a material (the UI default when none is set) and
 /// whether the pointer can hit it. Subclasses fill triangles in their rectangle's frame.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Scene;
 
 /// <summary>Padding inside a layout group, in UI units.</summary>
 [Data]

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Scene;
 
 /// <summary>Clips the children of its object to its rectangle (the bounding box on screen).</summary>
 public sealed class Mask : Behaviour

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Scene;
 
 /// <summary>What a UI pointer handler is told. Positions are virtual-screen pixels with y down.</summary>
 public sealed class PointerEventData

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Rendering;
 
 /// <summary>Draws a texture (a photo, or a camera's render texture) over its rectangle.</summary>
 public sealed class RawImage : Graphic
@@ -7,7 +9,7 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown: x, y = left, bottom in [0, 1] (y up), as the usual UV rectangle.</summary>
     public Rect UvRect = new(0, 0, 1, 1);
 
-    public override Texture MainTexture => Texture is { IsAlive: true } t ? t : Kivo.Platform.Texture.WhiteTexture;
+    public override Texture MainTexture => Texture is { IsAlive: true } t ? t : Kivo.Platform.Rendering.Texture.WhiteTexture;
 
     protected internal override void PopulateMesh(List<Vertex> triangles, Rect rect, Canvas canvas)
     {

@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
 
 /// <summary>A text label that always reads rich-text tags (colour, size, bold, italic) in its string.</summary>
 public sealed class RichTextLabel : Text

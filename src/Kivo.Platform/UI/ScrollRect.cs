@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>A scroll list: dragging moves <see cref="Content"/> inside <see cref="Viewport"/> (which usually
 /// has a <see cref="Mask"/>), with inertia after release and the content kept inside the viewport's edges.</summary>

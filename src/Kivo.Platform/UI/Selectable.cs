@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Scene;
 
 /// <summary>Base of the controls the pointer works (buttons, sliders): interactable or not, with a colour
 /// tint of its target graphic while pressed or disabled.</summary>

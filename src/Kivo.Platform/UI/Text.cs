@@ -1,4 +1,11 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
+using Kivo.Platform.Text;
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 

@@ -1,4 +1,9 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
 
 public enum ToneMode
 {

@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Blueprints;
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Scene;
 
 public enum GradientDirection
 {

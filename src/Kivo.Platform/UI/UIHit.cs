@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.UI;
+
+using Kivo.Platform.Rendering;
 
 /// <summary>A graphic the pointer can hit, as it was last drawn on the screen.</summary>
 internal readonly record struct UIHit(Graphic Graphic, Rect LocalRect, Matrix4x4 ToPixels, Rect? Clip)

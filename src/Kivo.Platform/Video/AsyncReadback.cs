@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
+
+using Kivo.Platform.Rendering;
 
 /// <summary>A graphics backend that can read a render texture back without waiting for it: the copy asked
 /// for after one frame is collected during the next, so that drawing a frame overlaps reading the one

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
+
+using Kivo.Platform.Audio;
 
 /// <summary>Feeds a recorder with what the world's mixer makes from the moment it is made: the same
 /// samples the spectrum reads and the listener hears, so that the beats in the video are the beats in its

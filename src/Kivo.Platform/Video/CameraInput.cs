@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
+
+using Kivo.Platform.Rendering;
 
 /// <summary>Feeds a recorder with every frame a camera renders: after the frame's rendering (present
 /// phase) it reads the camera's render texture back and submits it stamped by the clock. Where the

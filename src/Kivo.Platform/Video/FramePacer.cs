@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
+
+using Kivo.Platform.Audio;
 
 /// <summary>The frame loop's step while a frame-exact recording runs (a service of the world). Each frame
 /// then advances the world, and the mixer, by exactly one video frame, whatever the machine is doing, so

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
+
+using Kivo.Platform.Backends.Ffmpeg;
 
 /// <summary>What a recording has done so far (read on the main thread; the counts are the producer's).</summary>
 public readonly record struct RecorderStats(

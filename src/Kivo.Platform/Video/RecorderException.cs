@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
 
 /// <summary>A recording could not start: no output folder, no encoder, or the encoder refused the parameters.</summary>
 public sealed class RecorderException : IOException

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
 
 /// <summary>Stamps recorded frames and samples: seconds since the clock was made.</summary>
 public interface IRecordingClock

@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Video;
+
+using Kivo.Platform.Audio;
 
 /// <summary>How the recorder keeps the picture in step with the sound.</summary>
 public enum RecordingPacing

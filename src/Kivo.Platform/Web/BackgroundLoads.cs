@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Web;
 
 /// <summary>The file requests of a world that have not ended yet. A driver that steps frames of a fixed
 /// time rather than the wall clock (tests, offline rendering) waits for them before each frame, so that

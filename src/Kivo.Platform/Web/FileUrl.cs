@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Web;
 
 /// <summary>Builds and reads "file://" addresses of local files.</summary>
 public static class FileUrl

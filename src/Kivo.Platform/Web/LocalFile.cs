@@ -1,4 +1,6 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Web;
+
+using Kivo.Platform.Imaging;
 
 /// <summary>Bounded reads of files that outside input names (photos, packages, state files). Only regular
 /// files are read: a named pipe, a device ("/dev/zero") or a folder is refused before it is opened, since

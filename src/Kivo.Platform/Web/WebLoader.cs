@@ -1,6 +1,12 @@
 using System.Collections.Concurrent;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Web;
+
+using Kivo.Platform.Audio;
+using Kivo.Platform.Backends.Skia;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Tasks;
 
 /// <summary>Asynchronous requests for "file://" and "file:///" addresses. Reading and decoding run off the
 /// main thread; the operation completes on the main thread, at the start of a frame of the world that

@@ -60,6 +60,9 @@ public sealed class BeatFlash : AudioSpecturmBase
         // The fade runs on real time, so that a paused song leaves the control at rest rather than lit.
         float dt = Time.UnscaledDeltaTime;
         if (!beatNow) Flash = Lerp(Flash, 0f, 6f * dt);
+        // The fade never reaches 0 on its own: below what a pixel shows, end it, so that a resting control
+        // stops changing (and the screen around it stops being drawn again).
+        if (Flash < 1f / 512f) Flash = 0f;
         beatNow = false;
         if (hintLeft > 0f)
         {

@@ -2,7 +2,7 @@ namespace Kivo.Catalogue;
 
 /// <summary>One downloaded template of the catalogue text. Every value is a string; an absent key leaves
 /// the field null (no value), which is not the same as an empty string.</summary>
-[Platform.Data]
+[Platform.Blueprints.Data]
 public sealed class ParticalInfo
 {
     /// <summary>Decimal 32-bit id written as text; compared as text, parsed for favourites and the export record.</summary>

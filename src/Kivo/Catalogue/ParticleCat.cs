@@ -2,7 +2,7 @@ namespace Kivo.Catalogue;
 
 /// <summary>One category of the catalogue text. Its name decides whether its templates join a registered
 /// category (exact, ordinal match) or make a new one.</summary>
-[Platform.Data]
+[Platform.Blueprints.Data]
 public sealed class ParticleCat
 {
     public const string DefaultName = "Birthday";

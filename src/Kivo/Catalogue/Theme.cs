@@ -4,7 +4,7 @@ namespace Kivo.Catalogue;
 
 /// <summary>The host's user-data message for a new project: the built-in template to select, the song,
 /// the photo, the song's title and the theme frame to apply.</summary>
-[Platform.Data]
+[Platform.Blueprints.Data]
 public sealed class Theme
 {
     /// <summary>`UniqueID` of the built-in template to select.</summary>

@@ -60,7 +60,7 @@ public sealed class ContentAssets : IAssetResolver
         }
         bool png = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
         if (expected == typeof(Sprite) || (expected == typeof(Asset) && png))
-            return Load<Texture>(path, out error) is { } t ? Platform.Sprite.Whole(t) : null;
+            return Load<Texture>(path, out error) is { } t ? Platform.Rendering.Sprite.Whole(t) : null;
         if (expected == typeof(Texture))
         {
             if (!png)

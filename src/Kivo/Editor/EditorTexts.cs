@@ -17,7 +17,7 @@ public static class EditorTexts
     }
 
     /// <summary>A short confirmation of what a tap did.</summary>
-    public static void Toast(string key) => Platform.Toast.Show(Get(key));
+    public static void Toast(string key) => Platform.Host.Toast.Show(Get(key));
 
     /// <summary>The name of a layer picture ("None", "Film", …), from the picture's name: "layer-2-bokeh" is the
     /// row "editor.layer.bokeh"; a picture with no row gets its own words, capitalised.</summary>

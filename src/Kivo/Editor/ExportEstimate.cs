@@ -27,15 +27,15 @@ public static class ExportEstimate
         return w + " × " + h;
     }
 
-    /// <summary>Bytes of a video of <paramref name="seconds"/>: the constant video and audio rates and the
-    /// container's few per cent.</summary>
-    public static long FileBytes(float seconds) =>
-        seconds > 0 ? (long)(seconds * (RecordingFormat.DefaultVideoBitRate + 192_000) / 8.0 * 1.02) : 0;
+    /// <summary>Bytes of a video of <paramref name="seconds"/> at a quality: its constant video rate (Full HD
+    /// has its own), the audio rate and the container's few per cent.</summary>
+    public static long FileBytes(float seconds, int quality = 720) =>
+        seconds > 0 ? (long)(seconds * ((double)Kivo.Export.FullHd.BitRateFor(quality) + 192_000) / 8.0 * 1.02) : 0;
 
-    /// <summary>"≈ 24 MB": the file size of a video of a song of <paramref name="seconds"/>.</summary>
-    public static string FileSizeText(float seconds)
+    /// <summary>"≈ 24 MB": the file size of a video of a song of <paramref name="seconds"/> at a quality.</summary>
+    public static string FileSizeText(float seconds, int quality = 720)
     {
-        double mb = FileBytes(seconds) / 1_000_000.0;
+        double mb = FileBytes(seconds, quality) / 1_000_000.0;
         string size = mb >= 10 ? Math.Round(mb).ToString("0", System.Globalization.CultureInfo.InvariantCulture)
             : mb.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         return "≈ " + size + " MB";

@@ -49,6 +49,7 @@ public partial class SettingController
     public GameObject? res360;
     public GameObject? res540;
     public GameObject? res720;
+    public GameObject? res1080;
     public GameObject? videoQuality;
     public GameObject? favorite;
     public Image? layerIndex;
@@ -314,6 +315,7 @@ public partial class SettingController
         SetQualityLook(res360, num == 360);
         SetQualityLook(res540, num == 480);
         SetQualityLook(res720, num == 720);
+        SetQualityLook(res1080, num == Kivo.Export.FullHd.Quality);
         if (ExportController.instance is { } record) record.exportResolution = num;
         FinalExport();
     }

@@ -84,7 +84,7 @@ public class AtlasVisualTests
         using var v = new VisualScreen();
         var bg = v.Add("Bg", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>();
         bg.Color = Color.Black;
-        var label = v.AddAt("Label", 60, 200, 600, 300).AddComponent<Kivo.Platform.Text>();
+        var label = v.AddAt("Label", 60, 200, 600, 300).AddComponent<Kivo.Platform.UI.Text>();
         label.Value = "Ag";
         label.FontSize = 80;
         label.Alignment = alignment;

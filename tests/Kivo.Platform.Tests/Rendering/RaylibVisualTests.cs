@@ -20,7 +20,7 @@ public class RaylibVisualTests
         var toneGo = v.Add("Tone", new Vector2(1, 1), new Vector2(-100, -100), new Vector2(160, 160));
         toneGo.AddComponent<Image>().Color = new Color(0, 1, 0);
         toneGo.AddComponent<UIEffect>().ToneLevel = 1f;
-        var label = v.Add("Label", new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(600, 100)).AddComponent<Kivo.Platform.Text>();
+        var label = v.Add("Label", new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(600, 100)).AddComponent<Kivo.Platform.UI.Text>();
         label.Value = "Kivo";
         label.FontSize = 64;
 

@@ -34,8 +34,14 @@ public class RetainedDrawingVisualTests
             return go;
         }
         var photo = InPreview("Photo", new Vector2(360, 640), Color.White, Gradient(64, 64));
+        var tone = new Material(Resources.Load<Material>("Materials/GrayscaleEffect")!);
+        tone.SetFloat("_EffectAmount", 0.3f);
+        photo.GetComponent<Image>()!.Material = tone;
         InPreview("Frame", new Vector2(360, 640), new Color(1f, 0.8f, 0.2f, 0.35f), VisualScreen.Disc(64));
         var band = InPreview("Band", new Vector2(360, 420), new Color(0.2f, 1f, 0.4f, 0.6f));
+        // A small sprite that keeps moving while everything else holds (a shake in a frozen preview).
+        var sparkle = InPreview("Sparkle", new Vector2(30, 30), new Color(1f, 1f, 0.6f, 0.9f), VisualScreen.Disc(32));
+        sparkle.RectTransform!.AnchoredPosition = new Vector2(120, 250);
 
         // The screen: a background, the preview in the middle, a card over part of it, a small moving dot.
         v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Sprite = Sprite.Whole(Gradient(32, 128));
@@ -47,6 +53,8 @@ public class RetainedDrawingVisualTests
         var steps = new (string What, Action Change)[]
         {
             ("nothing", () => { }), ("nothing", () => { }), ("nothing", () => { }),
+            // Effects write their material's value every frame: the same value again changes nothing.
+            ("nothing", () => tone.SetFloat("_EffectAmount", 0.3f)),
             ("dot", () => dot.RectTransform!.AnchoredPosition += new Vector2(30, 5)),
             ("dot", () => dot.RectTransform!.AnchoredPosition += new Vector2(30, 5)),
             ("band", () => band.RectTransform!.AnchoredPosition += new Vector2(0, 12)),
@@ -55,6 +63,9 @@ public class RetainedDrawingVisualTests
             ("band", () => band.RectTransform!.AnchoredPosition += new Vector2(0, 12)),
             ("band", () => band.RectTransform!.AnchoredPosition += new Vector2(0, 12)),
             ("band", () => band.RectTransform!.AnchoredPosition += new Vector2(0, 12)),
+            ("sparkle", () => sparkle.RectTransform!.AnchoredPosition += new Vector2(3, -2)),
+            ("sparkle", () => sparkle.RectTransform!.AnchoredPosition += new Vector2(-2, 3)),
+            ("sparkle", () => sparkle.RectTransform!.AnchoredPosition += new Vector2(1, 1)),
             ("photo tint", () => photo.GetComponent<Image>()!.Color = new Color(0.6f, 0.9f, 1f, 1f)),
             ("band and dot", () => { band.RectTransform!.AnchoredPosition -= new Vector2(0, 40); dot.RectTransform!.AnchoredPosition += new Vector2(0, 30); }),
             ("nothing", () => { }),
@@ -64,8 +75,10 @@ public class RetainedDrawingVisualTests
             steps[i].Change();
             backend.RetainUnchanged = true;
             double before = backend.FilledPixels;
+            int keptBefore = backend.KeptTargets;
             var kept = v.Render(frames: 1);
             double keptFill = backend.FilledPixels - before;
+            if (i > 0 && steps[i].What == "nothing") Assert.True(backend.KeptTargets - keptBefore == 2, $"step {i}: nothing changed but a target was drawn again");
             backend.RetainUnchanged = false;
             before = backend.FilledPixels;
             var full = v.Render(frames: 1);
@@ -73,7 +86,7 @@ public class RetainedDrawingVisualTests
             backend.RetainUnchanged = true;
             // A moving dot redraws the dot's corner, not the screen; the band redraws the preview and, on the
             // screen, only the preview itself (the background under it is hidden by it).
-            double share = steps[i].What switch { "dot" => 0.1, "band" => 0.75, _ => 1 };
+            double share = steps[i].What switch { "dot" or "sparkle" => 0.1, "band" => 0.75, _ => 1 };
             Assert.True(keptFill <= share * fullFill, $"step {i} ({steps[i].What}) filled {keptFill:0} pixels against {fullFill:0} for a full drawing");
             int differing = Differing(kept, full);
             if (differing > 0)
@@ -82,6 +95,12 @@ public class RetainedDrawingVisualTests
                 VisualScreen.Save($"retained-step{i}-full", full, VisualScreen.Width, VisualScreen.Height);
             }
             Assert.True(differing == 0, $"step {i} ({steps[i].What}): {differing} pixels differ from the full drawing (visual-out/retained-step{i}-*.png)");
+            if (steps[i].What == "sparkle")
+            {
+                // The screen shows the preview's change where it is, not the whole preview again.
+                var region = backend.LastRegionOf(null);
+                Assert.True(region is { } r && r.width * r.height < 60 * 60, $"step {i}: the screen was drawn again in {region?.ToString() ?? "full"}");
+            }
         }
         // Each way of drawing less was taken.
         Assert.True(backend.KeptTargets > 0, "no target was kept");

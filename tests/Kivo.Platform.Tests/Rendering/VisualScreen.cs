@@ -4,6 +4,9 @@ using System.Runtime.InteropServices;
 
 namespace Kivo.Platform.Tests;
 
+// Under Kivo.Platform a bare Input is the engine namespace; the class is meant.
+using Input = Kivo.Platform.Input.Input;
+
 /// <summary>A window under Xvfb with a world attached and a scaled screen canvas: build widgets under
 /// <see cref="Canvas"/>, call <see cref="Render"/>, then read colours and ink by region. Pictures are saved
 /// to visual-out/NAME.png so that a failure can be looked at.</summary>

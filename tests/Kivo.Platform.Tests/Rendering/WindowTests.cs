@@ -1,9 +1,14 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Color = Kivo.Platform.Core.Color;
+using Image = Kivo.Platform.UI.Image;
 using Xunit;
 
 namespace Kivo.Platform.Tests;
+
+// Under Kivo.Platform a bare Input is the engine namespace; the class is meant.
+using Input = Kivo.Platform.Input.Input;
 
 public class LetterboxTests
 {

@@ -15,7 +15,7 @@ public sealed class TextFitTests
     public void A_text_shrinks_only_as_far_as_it_must_to_fit_its_box_whole(string text, float size, bool mustShrink)
     {
         var style = Box(size, 600, 150);
-        var fitted = Platform.Text.Fitted(text, style);
+        var fitted = Platform.UI.Text.Fitted(text, style);
         var m = TextRasterizer.Shared.Measure(text, fitted);
         Assert.True(m.Height <= 150 && m.Width <= 600, $"{m} at size {fitted.Size}");
         if (!mustShrink) Assert.Equal(size, fitted.Size);
@@ -32,7 +32,7 @@ public sealed class TextFitTests
     public void A_text_that_cannot_fit_stops_at_a_quarter_of_its_size()
     {
         string text = string.Join(' ', Enumerable.Repeat("words", 400));
-        var fitted = Platform.Text.Fitted(text, Box(80f, 300, 60));
+        var fitted = Platform.UI.Text.Fitted(text, Box(80f, 300, 60));
         Assert.Equal(20f, fitted.Size, 3);
     }
 }

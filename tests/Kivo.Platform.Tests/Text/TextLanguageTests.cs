@@ -41,4 +41,24 @@ public sealed class TextLanguageTests
         Assert.InRange(tight.Bottom - tight.Top, free.Bottom - free.Top - 1, free.Bottom - free.Top + 1);
         Assert.InRange(tight.Right - tight.Left, free.Right - free.Left - 1, free.Right - free.Left + 1);
     }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Punctuation_the_script_font_lacks_is_drawn_with_the_common_font_and_the_letters_keep_theirs(string name)
+    {
+        // A label such as "0:00 – 0:15 · 15 வி": the separators join the script's run, and several
+        // script fonts (Noto Sans Tamil among them) have no middle dot or bullet.
+        var (_, sentence, family, script) = Languages.All.Single(l => l.Name == name);
+        string word = sentence.Split(' ')[0];
+        string label = $"0:00 – 0:15 · 15 {word} • {word}…";
+        var layout = Text.Layout(label, new TextStyle { Size = 40 });
+
+        Assert.Equal(0, layout.MissingGlyphs);
+        var wordRuns = layout.Runs.Where(r => label.Substring(r.Shaped.Start, r.Shaped.Length).Any(char.IsLetter)).ToList();
+        Assert.NotEmpty(wordRuns);
+        Assert.All(wordRuns, r => Assert.Equal(family, r.FamilyName));
+        // Nothing dropped or doubled: every character is in exactly one run.
+        var units = layout.Runs.SelectMany(r => Enumerable.Range(r.Shaped.Start, r.Shaped.Length)).ToList();
+        Assert.Equal(Enumerable.Range(0, label.Length), units.Order());
+    }
 }

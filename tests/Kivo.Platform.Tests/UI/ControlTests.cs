@@ -3,6 +3,9 @@ using Xunit;
 
 namespace Kivo.Platform.Tests;
 
+// Under Kivo.Platform a bare Input is the engine namespace; the class is meant.
+using Input = Kivo.Platform.Input.Input;
+
 public class ControlTests
 {
     [Fact]

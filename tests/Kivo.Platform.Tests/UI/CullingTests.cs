@@ -3,6 +3,9 @@ using Xunit;
 
 namespace Kivo.Platform.Tests;
 
+// Under Kivo.Platform a bare Input is the engine namespace; the class is meant.
+using Input = Kivo.Platform.Input.Input;
+
 /// <summary>What the canvas leaves out: subtrees that cannot show. A hidden subtree sends no triangles, a
 /// visible one draws as before, and the pointer hits what it hit before.</summary>
 public class CullingTests

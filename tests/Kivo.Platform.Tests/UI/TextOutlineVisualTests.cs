@@ -26,7 +26,7 @@ public class TextOutlineVisualTests
         using var v = new VisualScreen();
         v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Color =
             new Color(background, background, background, 1f);
-        var label = v.AddAt("Title", 60, 500, 600, 200).AddComponent<Kivo.Platform.Text>();
+        var label = v.AddAt("Title", 60, 500, 600, 200).AddComponent<Kivo.Platform.UI.Text>();
         label.Value = "Happy Birthday";
         label.FontSize = 72;
         label.FontStyle = FontStyle.Bold;

@@ -47,7 +47,7 @@ public class WidgetVisualTests
         {
             var row = v.Add($"Row{i}", Vector2.Zero, Vector2.Zero, new Vector2(580, 80), content);
             VisualScreen.RoundedImage(row, i % 2 == 0 ? Accent2 : Track, 18);
-            var label = v.Add("Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 60), row).AddComponent<Kivo.Platform.Text>();
+            var label = v.Add("Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 60), row).AddComponent<Kivo.Platform.UI.Text>();
             label.Value = $"Song {i + 1}  ·  {3 + i % 4}:{i * 7 % 60:00}";
             label.FontSize = 30;
             label.Alignment = TextAnchor.MiddleLeft;
@@ -133,7 +133,7 @@ public class WidgetVisualTests
         foreach (var entry in Languages)
         {
             string name = (string)entry[0], native = (string)entry[1];
-            var label = v.AddAt(name, 60, top, 600, 100).AddComponent<Kivo.Platform.Text>();
+            var label = v.AddAt(name, 60, top, 600, 100).AddComponent<Kivo.Platform.UI.Text>();
             label.Value = native;
             label.FontSize = 56;
             var style = new TextStyle { Size = 56 };
@@ -175,7 +175,7 @@ public class WidgetVisualTests
         {
             var panel = v.Add(name, new Vector2(0, 1), new Vector2(-720, -top), new Vector2(720, 300));
             VisualScreen.RoundedImage(panel, colour, 36);
-            var caption = v.Add("Caption", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 60), panel).AddComponent<Kivo.Platform.Text>();
+            var caption = v.Add("Caption", new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(640, 60), panel).AddComponent<Kivo.Platform.UI.Text>();
             caption.Value = mode == AnimatorUpdateMode.UnscaledTime ? "Unscaled time: slides in" : "Scaled time: stays out";
             caption.FontSize = 34;
             caption.FontStyle = FontStyle.Bold;

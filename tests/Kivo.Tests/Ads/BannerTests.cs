@@ -16,7 +16,7 @@ public sealed class BannerTests
         Assert.True(m.googleHanlder!.bannerView!.IsShowing);
         Assert.True(m.fbAD!.adView!.IsShowing);
         Assert.Equal("Portrait", m.fbAD.currentScreenOrientation);
-        Assert.Equal(2, rig.Driver.World.FindAll<Kivo.Platform.Canvas>().Count(c => c.GameObject.Name == "DemoBannerAd"));
+        Assert.Equal(2, rig.Driver.World.FindAll<Kivo.Platform.UI.Canvas>().Count(c => c.GameObject.Name == "DemoBannerAd"));
 
         m.DestoryBannerAds();
         rig.Frames();

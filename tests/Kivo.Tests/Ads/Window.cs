@@ -47,7 +47,7 @@ internal static class VisualWindow
         return path;
     }
 
-    public static bool Near(Color32 a, Kivo.Platform.Color b, float tolerance = 0.08f)
+    public static bool Near(Color32 a, Kivo.Platform.Core.Color b, float tolerance = 0.08f)
     {
         var c = a.ToColor();
         return MathF.Abs(c.r - b.r) < tolerance && MathF.Abs(c.g - b.g) < tolerance && MathF.Abs(c.b - b.b) < tolerance;

@@ -46,6 +46,9 @@ public class BeatFlashTests
             Assert.Equal(flash.glowAlpha, glow.Color.a, 2);
             rig.Driver.Step((int)(BeatFlash.HintSeconds / EditorRig.Dt), EditorRig.Dt);
             Assert.False(hint.ActiveSelf);
+            // At rest the control stops changing altogether, so that nothing around it is drawn again.
+            Assert.Equal(0f, glow.Color.a);
+            Assert.Equal(System.Numerics.Vector3.One, flash.handle!.LocalScale);
         }
         finally
         {

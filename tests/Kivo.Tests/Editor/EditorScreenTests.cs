@@ -234,7 +234,7 @@ public class EditorScreenTests
     }
 
     [Fact]
-    public void Quality_choice_accepts_360_480_and_720_only()
+    public void Quality_choice_accepts_the_four_sizes_only()
     {
         using var rig = new EditorRig();
         rig.Editor.OnSelectQuality(540);
@@ -243,13 +243,11 @@ public class EditorScreenTests
         Assert.Equal("_PreviewScreen", rig.Driver.World.Scenes.ActiveScene.Name);
 
         Image Mark(GameObject? option) => option!.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
-        var (m360, m480, m720) = (Mark(rig.Editor.res360), Mark(rig.Editor.res540), Mark(rig.Editor.res720));
+        var marks = new[] { rig.Editor.res360, rig.Editor.res540, rig.Editor.res720, rig.Editor.res1080 }.Select(Mark).ToArray();
         var (chosen, other) = (rig.Editor.sp1, rig.Editor.sp2);
-        rig.Editor.OnSelectQuality(480);
-        Assert.Same(chosen, m480.Sprite);
-        Assert.Same(other, m360.Sprite);
-        Assert.Same(other, m720.Sprite);
-        Assert.Equal(480, Kivo.Export.ExportController.instance!.exportResolution);
+        rig.Editor.OnSelectQuality(1080);
+        Assert.Equal(new[] { other, other, other, chosen }, marks.Select(m => m.Sprite));
+        Assert.Equal(1080, Kivo.Export.ExportController.instance!.exportResolution);
         rig.Seconds(0.05f);
         Assert.Equal(SettingController.ExportSceneName, rig.Driver.World.Scenes.ActiveScene.Name);
     }

@@ -26,8 +26,8 @@ internal static class TestContent
         public override IReadOnlyList<Kivo.Screens.Editor.ContentCategory> Categories => Shipped.Categories;
         public override Kivo.Editor.ThemePrefabList[] Themes => Shipped.Themes;
         public override List<Kivo.Editor.Transactions> Transitions => Shipped.Transitions;
-        public override Kivo.Platform.Sprite[] Layers => Shipped.Layers;
-        public override Kivo.Platform.AudioClip DefaultSong => Shipped.DefaultSong;
-        public override Kivo.Platform.AudioClip SecondSong => Shipped.SecondSong;
+        public override Kivo.Platform.Rendering.Sprite[] Layers => Shipped.Layers;
+        public override Kivo.Platform.Audio.AudioClip DefaultSong => Shipped.DefaultSong;
+        public override Kivo.Platform.Audio.AudioClip SecondSong => Shipped.SecondSong;
     }
 }

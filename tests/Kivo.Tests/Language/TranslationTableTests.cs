@@ -43,6 +43,25 @@ public sealed class TranslationTableTests
     }
 
     [Fact]
+    public void ArabicTextsStartWithAnArabicLetterSoTheyReadRightToLeft()
+    {
+        // A paragraph takes its direction from its first strong letter: an Arabic text that opens with a
+        // Latin key name ("Enter …") is laid out left to right, its phrases in the wrong order.
+        var leftToRight = new List<string>();
+        foreach (var key in LanguageTable.Keys)
+        {
+            string text = LanguageTable.Find(key)!.Arabic;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!Rune.IsLetter(rune)) continue;
+                if (rune.Value is < 0x0600 or > 0x06FF) leftToRight.Add($"{key}: \"{text}\"");
+                break;
+            }
+        }
+        Assert.True(leftToRight.Count == 0, string.Join("\n", leftToRight));
+    }
+
+    [Fact]
     public void EnglishTextsAreUniqueSoScreensCanBeMatchedByText()
     {
         foreach (var key in LanguageTable.Keys)

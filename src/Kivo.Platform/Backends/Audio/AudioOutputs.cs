@@ -1,4 +1,7 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Audio;
+
+using Kivo.Platform.Audio;
+using Kivo.Platform.Core;
 
 /// <summary>Chooses the output at start-up: the sound card when there is one, otherwise the wall-clock
 /// null output, so the program behaves the same on a machine without sound.</summary>

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Audio;
+
+using Kivo.Platform.Audio;
 
 /// <summary>The output of a machine without a sound card: it consumes samples at the pace of the wall
 /// clock and discards them, so that a song takes as long to play as it would on speakers.</summary>

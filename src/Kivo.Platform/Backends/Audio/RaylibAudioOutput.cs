@@ -2,7 +2,10 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Audio;
+
+using Kivo.Platform.Audio;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The sound card through raylib: an audio stream whose device-thread callback drains a
 /// single-producer ring that the main thread fills. Only one can be open (raylib keeps one device, and the

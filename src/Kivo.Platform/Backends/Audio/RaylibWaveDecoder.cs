@@ -1,6 +1,9 @@
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Audio;
+
+using Kivo.Platform.Backends.Ffmpeg;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>raylib's in-process decoders (WAV, OGG, MP3), used when ffmpeg is missing. Its MP3 decoder
 /// keeps the encoder delay (about 50 ms late), which is why it is only the fallback.</summary>

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
 
 /// <summary>How a <see cref="ChildProcess"/> is connected.</summary>
 public sealed record ChildProcessOptions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
 
 /// <summary>Decodes any audio file ffmpeg reads into interleaved stereo floats at a chosen rate. ffmpeg
 /// trims encoder delay and padding, so a click at 1.000 s in an MP3 decodes at 1.000 s.</summary>

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
+
+using Kivo.Platform.Audio;
+using Kivo.Platform.Core;
 
 /// <summary>A long song streamed from its file through ffmpeg. The loader has decoded the whole file once
 /// (so the exact length is known) and kept only its opening seconds; each reader decodes the rest again a

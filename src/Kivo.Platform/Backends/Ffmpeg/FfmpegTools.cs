@@ -1,4 +1,4 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
 
 /// <summary>Finds ffmpeg and ffprobe, in one place for the whole program: the <c>KIVO_FFMPEG</c> and
 /// <c>KIVO_FFPROBE</c> overrides first (a path, or a name looked up on the search path), then the search

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
 
 /// <summary>Checks a media file before anything opens it: it must be a regular file (a named pipe blocks
 /// whoever opens it until a writer comes, a device such as /dev/zero never ends) and no bigger than a

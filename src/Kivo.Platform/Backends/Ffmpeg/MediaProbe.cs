@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
 
 /// <summary>What a media file mostly is.</summary>
 public enum MediaKind

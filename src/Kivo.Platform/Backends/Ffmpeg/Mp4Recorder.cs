@@ -3,7 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Video;
 
 /// <summary>Writes an MP4 file (H.264 yuv420p + AAC) through an ffmpeg child process: RGBA frames go to
 /// its standard input from a writer thread, sound goes through a named pipe from a second writer thread

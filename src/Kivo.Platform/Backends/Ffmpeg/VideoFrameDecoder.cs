@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Ffmpeg;
 
 /// <summary>Decodes a video file into RGBA frames (top row first) of a chosen size at a fixed frame rate,
 /// on a reader thread, through a small pool of frame buffers that are used again and again: decoding

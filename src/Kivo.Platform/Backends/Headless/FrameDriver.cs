@@ -1,4 +1,8 @@
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Headless;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Time;
+using Kivo.Platform.Web;
 
 /// <summary>Runs a world without a window: steps frames of an exact frame time. Tests and the offline
 /// paths use it; the random source is seeded so that runs repeat.</summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Linux;
 
 /// <summary>The C library's heap, as the native libraries (Skia, the GL driver) use it.</summary>
 public static partial class NativeHeap

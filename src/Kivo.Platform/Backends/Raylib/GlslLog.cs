@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
 
 /// <summary>Why a shader did not compile, from the GL driver itself. raylib writes the driver's log only to
 /// its own console output (quiet here), so a failed material shader is compiled once more to read it.</summary>

@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Particles;
 
 /// <summary>Draws particles as GL point sprites: one vertex per particle instead of four, which is where
 /// the software rasteriser spends its time (its geometry stage costs about 1 µs per quad). Rotation and

@@ -2,7 +2,12 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Particles;
+using Kivo.Platform.Rendering;
+using Raylib = Raylib_cs.Raylib;
 
 // What a frame draws is recorded per target and put on the GPU when something needs the pixels (the present,
 // a read-back), compared with what the same target got the frame before. Software GL spends its time filling
@@ -97,6 +102,7 @@ public sealed unsafe partial class RaylibBackend
         public int CacheLength;       // leading commands the cache holds (0 = none)
         public long LastFlush;        // when it was last drawn, to forget targets that are gone
         public bool Opaque;           // last drawn from an opaque clear: every pixel has alpha one
+        public Rect? LastRegion;      // the box round where it was drawn again the last time it was drawn in part only
     }
 
     private readonly List<Pass> frame = new();
@@ -340,13 +346,15 @@ public sealed unsafe partial class RaylibBackend
         return n;
     }
 
-    private bool SameCommand(Pass pa, in Command a, Pass pb, in Command b)
+    /// <summary>Whether two commands draw the same pixels; with <paramref name="sampledAsBefore"/>, taking a
+    /// sampled render texture's pixels as unchanged.</summary>
+    private bool SameCommand(Pass pa, in Command a, Pass pb, in Command b, bool sampledAsBefore = false)
     {
         if (a.Op != b.Op || a.Count != b.Count || !ReferenceEquals(a.Texture, b.Texture) || a.TextureVersion != b.TextureVersion ||
             !ReferenceEquals(a.Material, b.Material) || a.MaterialVersion != b.MaterialVersion || a.Blend != b.Blend ||
             a.Color != b.Color || a.Clip != b.Clip) return false;
         // A sampled render texture that is drawn again this frame shows something else.
-        if (a.Texture is RenderTexture rt && targets.TryGetValue(rt, out var sampled) && sampled.ChangedThisFrame) return false;
+        if (!sampledAsBefore && a.Texture is RenderTexture rt && targets.TryGetValue(rt, out var sampled) && sampled.ChangedThisFrame) return false;
         return a.Op switch
         {
             Op.Quad or Op.Triangles => MemoryMarshal.AsBytes(pa.Vertices.AsSpan(a.Start, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(pb.Vertices.AsSpan(b.Start, b.Count))),
@@ -357,6 +365,7 @@ public sealed unsafe partial class RaylibBackend
 
     private void Replay()
     {
+        regions.Clear();
         // Per target: where drawing resumes (after the cache, or from the start) and whether a cache is made now.
         var plan = new Dictionary<TargetState, int>(ReferenceEqualityComparer.Instance);
         var damaged = new Dictionary<TargetState, List<Rect>>(ReferenceEqualityComparer.Instance);
@@ -379,10 +388,10 @@ public sealed unsafe partial class RaylibBackend
                 continue;
             }
             // The same commands but a few: draw again only where those were and are, over the kept pixels.
-            if (s.Drawn && Equals(s.Native, NativeOfTarget(first.Target)) && SamePassShape(s.Last, w.Passes) &&
-                Damage(s, w.Passes) is { } d && AreaOf(d) <= DamageWorthArea * first.Width * first.Height)
+            if (PartialRegion(s) is { } d)
             {
                 damaged[s] = d;
+                s.LastRegion = d.Aggregate(Box);
                 DrawLog?.Invoke(FormattableString.Invariant($"redrawn where changed {first.Width}x{first.Height}: {string.Join(", ", d.Select(r => $"{r.width:0}x{r.height:0} at {r.x:0},{r.y:0}"))}"));
                 plan[s] = 0;
                 continue;
@@ -459,6 +468,81 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
+    // This frame's changed region of each target drawn again only in part (null: drawn whole, or kept).
+    private readonly Dictionary<TargetState, List<Rect>?> regions = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The region of a changed target worth drawing again on its own, or null to draw it whole.
+    /// Worked out once a frame per target, on demand: a target that samples another needs that one's first.</summary>
+    private List<Rect>? PartialRegion(TargetState s)
+    {
+        if (regions.TryGetValue(s, out var known)) return known;
+        regions[s] = null; // a target sampling itself (never made on purpose) is drawn whole
+        List<Rect>? region = null;
+        if (retain && s.ChangedThisFrame && work.TryGetValue(s, out var w))
+        {
+            var first = w.Passes[0];
+            if (s.Drawn && Equals(s.Native, NativeOfTarget(first.Target)) && SamePassShape(s.Last, w.Passes) &&
+                Damage(s, w.Passes) is { } d && AreaOf(d) <= DamageWorthArea * first.Width * first.Height)
+                region = d;
+        }
+        regions[s] = region;
+        return region;
+    }
+
+    /// <summary>Where a draw that samples a render texture changed only in parts shows those parts: each part's
+    /// texture coordinates mapped through the draw's corners when the draw is an upright rectangle (the
+    /// preview card), else the draw's whole bounds.</summary>
+    private IEnumerable<Rect> SampledChange(Pass p, in Command c, RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var sampled) || PartialRegion(sampled) is not { } parts || c.Op is not (Op.Quad or Op.Triangles))
+            return new[] { c.Bounds };
+        var shown = new List<Rect>(parts.Count);
+        foreach (var part in parts)
+        {
+            var r = SampledPart(p, c, rt, part);
+            if (r.width > 0 && r.height > 0) shown.Add(r);
+        }
+        return shown;
+    }
+
+    private static Rect SampledPart(Pass p, in Command c, RenderTexture rt, Rect part)
+    {
+        var v = p.Vertices.AsSpan(c.Start, c.Count);
+        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        foreach (ref readonly var q in v)
+        {
+            u0 = MathF.Min(u0, q.Uv.X); u1 = MathF.Max(u1, q.Uv.X);
+            v0 = MathF.Min(v0, q.Uv.Y); v1 = MathF.Max(v1, q.Uv.Y);
+        }
+        var b = c.Bounds;
+        if (u1 - u0 <= 1e-6f || v1 - v0 <= 1e-6f) return b;
+        // Upright: every corner sits where its texture coordinate puts it on the bounds (either direction).
+        float sx = b.width / (u1 - u0), sy = b.height / (v1 - v0);
+        bool flipX = false, flipY = false;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var q = v[i];
+            float ex = b.x + (q.Uv.X - u0) * sx, fx = b.xMax - (q.Uv.X - u0) * sx;
+            float ey = b.y + (q.Uv.Y - v0) * sy, fy = b.yMax - (q.Uv.Y - v0) * sy;
+            bool x = MathF.Abs(q.Position.X - ex) < 0.5f, xf = MathF.Abs(q.Position.X - fx) < 0.5f;
+            bool y = MathF.Abs(q.Position.Y - ey) < 0.5f, yf = MathF.Abs(q.Position.Y - fy) < 0.5f;
+            if (i == 0) { flipX = !x && xf; flipY = !y && yf; }
+            if (!(flipX ? xf : x) || !(flipY ? yf : y)) return b;
+        }
+        // The part in texture coordinates, clamped to what the draw shows, then onto the target.
+        float pu0 = MathF.Max(u0, part.x / rt.Width), pu1 = MathF.Min(u1, part.xMax / rt.Width);
+        float pv0 = MathF.Max(v0, part.y / rt.Height), pv1 = MathF.Min(v1, part.yMax / rt.Height);
+        if (pu1 <= pu0 || pv1 <= pv0) return default;
+        float ax = flipX ? b.xMax - (pu1 - u0) * sx : b.x + (pu0 - u0) * sx;
+        float ay = flipY ? b.yMax - (pv1 - v0) * sy : b.y + (pv0 - v0) * sy;
+        // Bilinear sampling reaches a texel beyond the part's edge.
+        float pad = MathF.Max(1f, MathF.Max(sx / rt.Width, sy / rt.Height));
+        return Rect.MinMax(ax - pad, ay - pad, ax + (pu1 - pu0) * sx + pad, ay + (pv1 - pv0) * sy + pad);
+    }
+
+    /// <summary>Where a target (null: the screen) was drawn again the last time only part of it was.</summary>
+    internal Rect? LastRegionOf(RenderTexture? target) => targets.TryGetValue(target ?? screenKey, out var s) ? s.LastRegion : null;
+
     /// <summary>Above this share of its target, a changed region is drawn as a whole frame instead.</summary>
     private const float DamageWorthArea = 0.6f;
 
@@ -483,7 +567,10 @@ public sealed unsafe partial class RaylibBackend
                 if (SameCommand(a, ca, b, cb)) continue;
                 if (ca.Op == Op.PopClip && cb.Op == Op.PopClip) continue;
                 DrawLog?.Invoke(FormattableString.Invariant($"changed: {ca.Op} {ca.Texture?.Name} at {ca.Bounds.x:0},{ca.Bounds.y:0} {ca.Bounds.width:0}x{ca.Bounds.height:0} (was {cb.Bounds.x:0},{cb.Bounds.y:0} {cb.Bounds.width:0}x{cb.Bounds.height:0})"));
-                foreach (var r in new[] { Touched(ca.Bounds), Touched(cb.Bounds) })
+                // The same draw of a render texture that changed only in part changes only there.
+                var changed = ca.Texture is RenderTexture rt && SameCommand(a, ca, b, cb, sampledAsBefore: true)
+                    ? SampledChange(a, ca, rt) : new[] { ca.Bounds, cb.Bounds };
+                foreach (var r in changed.Select(Touched))
                 {
                     var t = Rect.Intersect(r, new Rect(0, 0, w.Width, w.Height));
                     if (t.width > 0 && t.height > 0) rects.Add(t);

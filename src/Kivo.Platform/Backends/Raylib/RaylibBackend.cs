@@ -3,7 +3,14 @@ using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 using RlColor = Raylib_cs.Color;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Particles;
+using Kivo.Platform.Rendering;
+using Kivo.Platform.Video;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because

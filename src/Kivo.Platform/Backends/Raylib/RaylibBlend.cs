@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
 
 /// <summary>The straight-alpha blending every target is drawn with. raylib's own alpha mode blends the alpha
 /// channel like the colours (a × a + d × (1 − a)), so each translucent draw over an opaque target left it

@@ -2,7 +2,10 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Video;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Reading pictures back from raylib render targets. GL hands rows bottom first, so every copy
 /// here reverses them.

@@ -1,6 +1,10 @@
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Rendering;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>A GPU object made by one backend, in that backend's GL context. It is released once: by its
 /// owner (texture freed, resized) or, for whatever is left, when the backend is disposed while its window

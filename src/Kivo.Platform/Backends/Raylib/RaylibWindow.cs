@@ -1,7 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Backends;
+using Kivo.Platform.Input;
+using Kivo.Platform.Rendering;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The raylib window and its GL context: the only place in the program that opens one. It is a
 /// process-wide native handle (raylib keeps one window), so a second open while one is alive is refused.</summary>

@@ -1,6 +1,9 @@
 using Raylib_cs;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Raylib;
+
+using Kivo.Platform.Rendering;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>One GPU page that small textures (UI sprites, text labels, the white texture) are copied into,
 /// so that consecutive UI draws share one GL texture and so one draw call: on the software rasteriser a

@@ -1,6 +1,9 @@
 using SkiaSharp;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Skia;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Text;
 
 /// <summary>Finds a typeface for each run of text through the system's font manager. A typeface is only
 /// accepted when it has glyphs for the whole run: the font manager's own per-character match can pick a

@@ -1,6 +1,9 @@
 using SkiaSharp;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Skia;
+
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Web;
 
 /// <summary>Decodes PNG, JPEG, WebP, BMP and GIF (first frame) into <see cref="PixelImage"/>s the way a
 /// photo viewer shows them: the EXIF orientation is applied, and the result is bounded to a maximum

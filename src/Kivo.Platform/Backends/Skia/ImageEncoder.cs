@@ -1,6 +1,8 @@
 using SkiaSharp;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Skia;
+
+using Kivo.Platform.Imaging;
 
 /// <summary>Encodes <see cref="PixelImage"/>s as PNG (lossless, keeps alpha) or JPEG (no alpha:
 /// transparent pixels are composited over black, as a photo viewer would show them).</summary>

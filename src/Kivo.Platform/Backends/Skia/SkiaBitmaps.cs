@@ -1,6 +1,8 @@
 using SkiaSharp;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Skia;
+
+using Kivo.Platform.Imaging;
 
 /// <summary>Conversions between <see cref="PixelImage"/> (straight alpha) and Skia bitmaps, and the
 /// resampling that <see cref="PixelImage.Scale"/> uses.</summary>

@@ -1,6 +1,10 @@
 using SkiaSharp;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Skia;
+
+using Kivo.Platform.Core;
+using Kivo.Platform.Imaging;
+using Kivo.Platform.Text;
 
 /// <summary>Skia's side of text: <see cref="FontCatalog"/> finds covering faces, <see cref="TextShaper"/>
 /// shapes with HarfBuzz, and layouts are drawn antialiased on the CPU with outline and shadow.</summary>

@@ -3,7 +3,9 @@ using SkiaSharp;
 using SkiaSharp.HarfBuzz;
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Backends.Skia;
+
+using Kivo.Platform.Text;
 
 /// <summary>Shapes runs with HarfBuzz, keeping one HarfBuzz face per typeface.</summary>
 internal sealed class TextShaper : IDisposable

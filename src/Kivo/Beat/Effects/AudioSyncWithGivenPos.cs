@@ -23,7 +23,7 @@ public class AudioSyncWithGivenPos : AudioSpecturmBase
     {
         base.OnUpdate();
         if (m_IsBeat) return;
-        Y = Kivo.Platform.Mathf.Lerp(Y, min, RestFactor);
+        Y = Kivo.Platform.Core.Mathf.Lerp(Y, min, RestFactor);
     }
 
     public override void OnBeat()

@@ -25,6 +25,8 @@ public static partial class EditorScreen
     private const float TopBarHeight = 104f;
     private const float ToolBarHeight = 124f;
     private const float BrowserHeight = 176f;
+    /// <summary>The quality sheet's tiles: 360, 480, 720 and 1080.</summary>
+    private const int QualityColumns = 4;
 
     /// <summary>What a build made, for tests and tools.</summary>
     public sealed class Parts
@@ -210,6 +212,7 @@ public static partial class EditorScreen
         setting.res360 = ui.Quality.Res360;
         setting.res540 = ui.Quality.Res480;
         setting.res720 = ui.Quality.Res720;
+        setting.res1080 = ui.Quality.Res1080;
         setting.videoQuality = ui.Quality.Root;
         setting.layerIndex = stage.LayerImage;
         setting.changeLayer = ui.Columns.Layer;
@@ -535,7 +538,7 @@ public static partial class EditorScreen
         return (panel, content, replayButton);
     }
 
-    private sealed record Quality(GameObject Root, GameObject Res360, GameObject Res480, GameObject Res720);
+    private sealed record Quality(GameObject Root, GameObject Res360, GameObject Res480, GameObject Res720, GameObject Res1080);
 
     private static Quality BuildQualitySheet(GameObject canvas, SettingController setting)
     {
@@ -561,35 +564,53 @@ public static partial class EditorScreen
         var sheet = root.AddComponent<QualitySheet>();
         // Each tile is an export button: what it makes (its name, the picture size, the file size and the
         // time the export takes) and the export mark; a tap starts the export at that quality.
-        // Three equal columns of the card, so that the tiles never meet on narrow canvases (1080 × 2340).
+        // Equal columns of the card, so that the tiles never meet on narrow canvases (1080 × 2340); the rows
+        // span the tile and shrink rather than spill on the narrowest.
         GameObject Option(string name, string label, int value, int column)
         {
-            var go = EditorWidgets.Anchored(card, name, new Vector2(column / 3f, 1f), new Vector2((column + 1) / 3f, 1f),
-                new Vector2(column == 0 ? 22 : 7, -344), new Vector2(column == 2 ? -22 : -7, -148));
+            // Equal tiles with an 18 unit edge and 10 unit gaps: tile i starts at i/n of the card's width,
+            // moved back by i/n of what the edges and gaps take.
+            const float edge = 18f, gap = 10f;
+            float from = column / (float)QualityColumns, to = (column + 1) / (float)QualityColumns;
+            float shift = column * (2 * edge - gap) / QualityColumns;
+            float width = (2 * edge + (QualityColumns - 1) * gap) / QualityColumns;
+            var go = EditorWidgets.Anchored(card, name, new Vector2(from, 1f), new Vector2(to, 1f),
+                new Vector2(edge - shift, -344), new Vector2(edge - shift - width, -148));
             var mark = Ui.At(go, "Mark", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(34, 34));
             Ui.Image(mark, Palette.Accent, setting.sp2 ?? Icons.Get("export"));
             mark.Transform.SetAsFirstSibling();
             var bg = Ui.Image(go, Palette.SurfaceRaised, EditorWidgets.SlicedCard(24));
             bg.Type = ImageType.Sliced;
-            var l = Ui.At(go, "Label", new Vector2(0.5f, 1f), new Vector2(0, -72), new Vector2(186, 44));
-            Ui.Label(l, "Text", label, 36, Palette.Text, style: FontStyle.Bold);
-            var size = Ui.At(go, "Size", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(186, 28));
-            Ui.Label(size, "Text", ExportEstimate.SizeText(value), 22, Palette.Text);
-            var bytes = Ui.At(go, "FileSize", new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(186, 28));
-            sheet.fileSizes.Add(Ui.Label(bytes, "Text", "", 21, Palette.TextMuted));
-            var time = Ui.At(go, "Time", new Vector2(0.5f, 1f), new Vector2(34, -166), new Vector2(120, 28));
-            sheet.times.Add(Ui.Label(time, "Text", "", 21, Palette.TextMuted, TextAnchor.MiddleLeft));
-            var clock = Ui.At(go, "Clock", new Vector2(0.5f, 1f), new Vector2(-42, -166), new Vector2(22, 22));
+            Text Row(string rowName, string text, float y, float height, float size, Color color, FontStyle style = FontStyle.Normal)
+            {
+                var row = EditorWidgets.Anchored(go, rowName, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(6, y - height / 2), new Vector2(-6, y + height / 2));
+                var t = Ui.Label(row, "Text", text, size, color, style: style);
+                t.ShrinkToFit = true;
+                return t;
+            }
+            // The boxes are a line high (a little over the type size), so that shrinking starts only where the
+            // width runs out; neighbouring boxes may overlap, their texts do not.
+            Row("Label", label, -72, 50, 36, Palette.Text, FontStyle.Bold);
+            Row("Size", ExportEstimate.SizeText(value), -106, 30, 22, Palette.Text);
+            sheet.fileSizes.Add(Row("FileSize", "", -136, 30, 21, Palette.TextMuted));
+            sheet.qualities.Add(value);
+            // The clock and the time sit together in the middle of the tile.
+            var time = Ui.At(go, "Time", new Vector2(0.5f, 1f), new Vector2(22, -166), new Vector2(88, 30));
+            var timeText = Ui.Label(time, "Text", "", 21, Palette.TextMuted, TextAnchor.MiddleLeft);
+            timeText.ShrinkToFit = true;
+            sheet.times.Add(timeText);
+            var clock = Ui.At(go, "Clock", new Vector2(0.5f, 1f), new Vector2(-36, -166), new Vector2(22, 22));
             EditorWidgets.Fill(clock, Palette.TextMuted, Icons.Get("clock"));
             var b = go.AddComponent<Button>();
             b.TargetGraphic = bg;
             b.OnClick.AddListener(() => setting.OnSelectQuality(value));
             return go;
         }
-        // No "smallest file" claims: the recording's bit rate is the same at every size, and the estimates say so.
+        // No "smallest file" claims: the three smaller sizes record at one bit rate, and the estimates say so.
         var r360 = Option("Res360", "360p", 360, 0);
         var r480 = Option("Res540", "480p", 480, 1);
         var r720 = Option("Res720", "720p", 720, 2);
+        var r1080 = Option("Res1080", "1080p", Kivo.Export.FullHd.Quality, 3);
         var quick = Ui.Button(card, "QuickExport", "Export in HD now", new Vector2(0.5f, 0f), new Vector2(0, 158), new Vector2(520, 80), Palette.Accent, Palette.Text, setting.OnClickDirectExportVideo);
         if (quick.GameObject.Transform.Find("Label")?.RectTransform is { } quickLabel) quickLabel.Stretch(16, 30, 16, 4);
         var quickSize = EditorWidgets.Anchored(quick.GameObject, "Size", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(16, 6), new Vector2(-16, 32));
@@ -599,7 +620,7 @@ public static partial class EditorScreen
         // Rests out of sight until "IN".
         card.RectTransform!.AnchoredPosition = new Vector2(card.RectTransform.AnchoredPosition.X, card.RectTransform.AnchoredPosition.Y - 600f);
         scrim.SetActive(false);
-        return new Quality(root, r360, r480, r720);
+        return new Quality(root, r360, r480, r720, r1080);
     }
 
     private static (GameObject Notice, GameObject TextPanel, GameObject EditPanel) BuildTextNotices(GameObject canvas, SettingController setting)

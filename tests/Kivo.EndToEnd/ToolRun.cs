@@ -1,0 +1,26 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Kivo.EndToEnd;
+
+/// <summary>Runs a command-line tool (ffmpeg, ffprobe, the program itself) to its end and gives its output;
+/// a non-zero exit fails the test with everything the tool said.</summary>
+internal static class ToolRun
+{
+    public static string Run(string? workingDir, string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDir is not null) psi.WorkingDirectory = workingDir;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} did not finish in 4 minutes.");
+        }
+        Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
+        return stdout.Result;
+    }
+}
