@@ -7,6 +7,7 @@ namespace Kivo.EndToEnd;
 /// <summary>`kivo render --jobs`: a batch of videos rendered side by side by child processes of the program.</summary>
 public class RenderJobsTests
 {
+    // The batch's exit code and its two streams apart (the tool helper fails the test on a non-zero exit).
     private static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, string? cwd = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd ?? "" };
@@ -25,8 +26,7 @@ public class RenderJobsTests
     private static string Ffmpeg(string dir, string name, params string[] args)
     {
         string path = Path.Combine(dir, name);
-        var r = Run("ffmpeg", new[] { "-v", "error", "-y" }.Concat(args).Append(path));
-        Assert.True(r.Code == 0, r.Err);
+        ToolRun.Run(null, "ffmpeg", [.. new[] { "-v", "error", "-y" }.Concat(args), path]);
         return path;
     }
 
@@ -78,8 +78,8 @@ public class RenderJobsTests
         foreach (var (name, seconds) in expected)
         {
             string video = Path.Combine(outDir, name);
-            var r = Run("ffprobe", ["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=codec_name,width,height:format=duration", "-of", "default=noprint_wrappers=1:nokey=1", video]);
-            var fields = r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var fields = ToolRun.Run(null, "ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=codec_name,width,height:format=duration", "-of", "default=noprint_wrappers=1:nokey=1", video)
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(["h264", "360", "640"], fields[..3]);
             Assert.InRange(double.Parse(fields[3], CultureInfo.InvariantCulture), seconds - 0.1, seconds + 0.15);
         }

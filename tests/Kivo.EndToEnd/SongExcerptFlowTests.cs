@@ -62,7 +62,7 @@ public class SongExcerptFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         var log = File.ReadAllText(Path.Combine(kivo.DataDir, "state", "kivo.log"));
         Assert.Contains($"Song part chosen: {song} from 4.0 s, 15 s", log);
         var remembered = JsonNode.Parse(File.ReadAllText(Path.Combine(kivo.DataDir, "config", "host.json")))!["excerpts"]![song]!.AsArray();
-        Assert.Equal(new[] { 4.0, 15.0 }, remembered.Select(v => (double)v!));
+        Assert.Equal(new[] { 4.0, 15.0 }, remembered.Take(2).Select(v => (double)v!));
 
         string video = (string)kivo.HostLogLines().First(l => (string?)l["call"] == "playerscreen")["args"]![0]!;
         double seconds = double.Parse(Probe(video, "format=duration"), CultureInfo.InvariantCulture);
@@ -76,6 +76,46 @@ public class SongExcerptFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine($"video {seconds:0.000} s; its sound from 2 s matches the song at {lag / (double)Rate:0.0000} s (correlation {correlation:0.000})");
         Assert.True(correlation > 0.8, $"the video's sound matches the song only {correlation:0.00} at best");
         Assert.InRange(lag / (double)Rate, 6 - 0.05, 6 + 0.05);
+    }
+
+    [Fact]
+    public void A_song_dropped_on_the_editor_goes_through_the_choice_of_its_part_and_back_keeps_the_song()
+    {
+        using var kivo = new KivoProcess();
+        string song = Path.Combine(kivo.Dir, "dropped.ogg");
+        Ffmpeg("-i", RecordedMusic.PathOf("art-kick"), "-i", RecordedMusic.PathOf("city-kick"),
+            "-filter_complex", "[0:a][1:a]concat=n=2:v=0:a=1", "-c:a", "libvorbis", song);
+        ExtractPhoto(kivo.Dir, out string photo);
+        string dump = Path.Combine(kivo.Dir, "part.txt");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"click": "ContinueButton"}""",
+            $$"""{"send": "CategoryManagement.LoadDefaultData", "arg": "{{photo}}"}""",
+            """{"wait": 1.5}""",
+            $$"""{"drop": "{{song}}"}""",
+            """{"wait": 1.5}""",
+            $$"""{"dump": "{{dump}}"}""",
+            """{"tap": [100, 630]}""",            // 15 s
+            """{"waitFrames": 3}""",
+            """{"tap": [620, 55]}""",             // Done
+            """{"wait": 2}""",
+            // Dropped again and left with the back key: the song stays the chosen part.
+            $$"""{"drop": "{{song}}"}""",
+            """{"wait": 1.5}""",
+            """{"key": "back"}""",
+            """{"wait": 1}""",
+            """{"quit": true}""",
+        });
+        Assert.True(code == 0, kivo.Output);
+
+        Assert.Contains("DesktopHost/Picker/Excerpt/Lengths/Chip15", File.ReadAllText(dump), StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(kivo.DataDir, "state", "kivo.log"));
+        Assert.Contains($"Song part chosen: {song} from 0.0 s, 15 s", log);
+        var songs = kivo.HostLogLines().Where(l => (string?)l["message"] == "AudioHelperMain.GetSelectedMusicPath").Select(l => (string)l["arg"]!).ToArray();
+        string part = Assert.Single(songs);
+        Assert.StartsWith("excerpt-", Path.GetFileName(part), StringComparison.Ordinal);
+        Assert.InRange(double.Parse(Probe(part, "format=duration"), CultureInfo.InvariantCulture), 15 - 0.05, 15 + 0.05);
     }
 
     private static (int Lag, double Correlation) BestLag(ReadOnlySpan<float> piece, float[] song, int maxLag)

@@ -89,6 +89,69 @@ public class SongExcerptTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_last_hundred_songs_parts_are_remembered()
+    {
+        var paths = UserPaths.Resolve(dir);
+        Directory.CreateDirectory(paths.Config);
+        // A file from before the choices were numbered: its entry counts as the oldest.
+        string old = Path.Combine(dir, "old.ogg");
+        File.WriteAllText(Path.Combine(paths.Config, "host.json"), $$$"""{"excerpts": {"{{{old}}}": [3, 15]}}""");
+        var state = new HostState(paths, dir);
+        Assert.Equal(new SongExcerpt(3, 15), state.Excerpt(old));
+        string Song(int i) => Path.Combine(dir, $"song-{i}.ogg");
+        for (int i = 0; i < HostState.RememberedExcerpts; i++) state.RememberExcerpt(Song(i), new SongExcerpt(i, 15));
+        state.RememberExcerpt(Song(0), new SongExcerpt(1, 30)); // chosen again: now the newest
+        state.RememberExcerpt(Song(999), new SongExcerpt(2, 60));
+
+        var again = new HostState(paths, dir);
+        Assert.Null(again.Excerpt(old));
+        Assert.Null(again.Excerpt(Song(1)));
+        Assert.Equal(new SongExcerpt(1, 30), again.Excerpt(Song(0)));
+        Assert.Equal(new SongExcerpt(2, 60), again.Excerpt(Song(999)));
+        Assert.Equal(new SongExcerpt(99, 15), again.Excerpt(Song(99)));
+        Assert.Equal(HostState.RememberedExcerpts, Enumerable.Range(0, 1000).Count(i => again.Excerpt(Song(i)) is not null));
+    }
+
+    [Fact]
+    public void Play_this_part_plays_from_the_parts_start_until_its_end_a_new_start_or_the_panel_closing()
+    {
+        // 20 s of a tone: a 15 s part can start anywhere in the first 5 s.
+        string song = Path.Combine(dir, "tone.wav");
+        var samples = new float[20 * Rate * 2];
+        for (int f = 0; f < 20 * Rate; f++) samples[2 * f] = samples[2 * f + 1] = 0.3f * MathF.Sin(2 * MathF.PI * 220 * f / Rate);
+        RecordedMusic.WriteWav(samples, 2, Rate, song);
+        using var driver = new FrameDriver();
+        var panel = ExcerptPanel.Build(Kivo.Screens.Ui.Canvas("HostCanvas"));
+        panel.Open(song, 20, new SongExcerpt(4, 15), _ => Enumerable.Empty<object>().GetEnumerator(), () => { });
+        const float frame = 1f / 30f;
+
+        panel.TogglePlay();
+        Assert.True(driver.StepUntil(() => panel.Playing, 600, frame), "the part did not start playing");
+        Assert.InRange(panel.PlayingAt!.Value, 4, 4.2);
+        Assert.Equal("■", panel.PlayGlyph!.Value);
+        driver.Step(30, frame);
+        Assert.InRange(panel.PlayingAt!.Value, 4.9, 5.2);
+        Assert.True(panel.Playhead!.GameObject.ActiveSelf);
+        // Dragging the window while it plays starts it again from the new start.
+        panel.Drag!.Value = 1;
+        driver.Step(1, frame);
+        Assert.InRange(panel.PlayingAt!.Value, 1, 1.1);
+        // It stops where the part ends (16 s), not at the end of the song.
+        driver.Step(440, frame);
+        Assert.True(panel.Playing, "the part stopped before its end");
+        Assert.InRange(panel.PlayingAt!.Value, 15.5, 16);
+        Assert.True(driver.StepUntil(() => !panel.Playing, 20, frame), "the part did not stop at its end");
+        Assert.Equal("▶", panel.PlayGlyph.Value);
+
+        panel.TogglePlay();
+        Assert.True(driver.StepUntil(() => panel.Playing, 600, frame));
+        var source = panel.GameObject.GetComponent<AudioSource>()!;
+        panel.Close();
+        Assert.False(panel.Playing);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void The_waveform_shows_where_the_song_is_loud_and_where_it_is_silent()
     {
         // Two seconds of silence, then two of a tone at half scale.

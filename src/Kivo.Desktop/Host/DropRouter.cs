@@ -4,8 +4,8 @@ namespace Kivo.Desktop.Host;
 
 /// <summary>Files dropped on the window outside a picker. On home, photos start a video (one photo framed,
 /// several as a slideshow; a song dropped with them is its song). On the editor, a photo replaces the photo
-/// or joins the slideshow, and a song becomes the song. Every file is tried first; one that cannot be read
-/// gets a toast and is left out.</summary>
+/// or joins the slideshow, and a song becomes the song, after the user has chosen the part of it to use.
+/// Every file is tried first; one that cannot be read gets a toast and is left out.</summary>
 public sealed class DropRouter
 {
     public const int MaxPhotos = 6;
@@ -64,6 +64,7 @@ public sealed class DropRouter
     {
         var goodPhotos = new List<string>();
         string? song = null;
+        double? songSeconds = null;
         foreach (var path in paths)
         {
             string ext = Path.GetExtension(path).ToLowerInvariant();
@@ -85,14 +86,27 @@ public sealed class DropRouter
                 continue;
             }
             if (isPhoto && goodPhotos.Count < MaxPhotos) goodPhotos.Add(path);
-            else if (isSong) song = path;
+            else if (isSong) (song, songSeconds) = (path, result.Seconds);
         }
+        // A dropped song, like one picked from the list, first goes to the choice of its part; cancelling
+        // that leaves everything as it was.
+        bool wanted = !onHome || goodPhotos.Count > 0;
+        if (song is not null && wanted && songSeconds is double seconds && overlay.Picker is { } picker && picker.CanChooseParts)
+        {
+            picker.ChooseSongPart(song, seconds, part => Deliver(goodPhotos, part, onHome));
+            yield break;
+        }
+        Deliver(goodPhotos, song, onHome);
+    }
+
+    private void Deliver(List<string> goodPhotos, string? song, bool onHome)
+    {
         var bus = overlay.Bus!;
         if (onHome)
         {
             if (goodPhotos.Count > 0) overlay.Home!.Begin(goodPhotos, song);
             else if (song is not null) overlay.Toast(HostText.Get("host.toastDropPhotoFirst"));
-            yield break;
+            return;
         }
         if (goodPhotos.Count == 1 && !slideshow) bus.Send("ImageLoader", "GetSelectedImgPath", goodPhotos[0]);
         else if (goodPhotos.Count > 0)

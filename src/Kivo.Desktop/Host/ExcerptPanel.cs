@@ -7,7 +7,9 @@ namespace Kivo.Desktop.Host;
 
 /// <summary>The song picker's second step: the chosen song's waveform (its beats ticked at the foot) with a window the user drags to
 /// choose where the video's music starts, and chips for how long it lasts (15, 30, 60 seconds or the whole
-/// song). Done cuts that part into the host's cache and hands the copy on as the song.</summary>
+/// song). "Play this part" plays the chosen part through the mixer, with a line running over the waveform,
+/// until it ends, the part changes or the panel closes. Done cuts that part into the host's cache and hands
+/// the copy on as the song.</summary>
 public sealed class ExcerptPanel : Behaviour
 {
     public const float WaveWidth = 660, WaveHeight = 240;
@@ -20,6 +22,11 @@ public sealed class ExcerptPanel : Behaviour
     private CancellationTokenSource? reading;
     private Texture? waveTexture;
     private bool cutting;
+    private AudioSource? player;
+    private AudioClip? clip;
+    private string? clipOf;
+    private bool playing;
+    private int loadingPlay;
 
     [NonSerializedState] public Text? SongLabel;
     [NonSerializedState] public Text? RangeLabel;
@@ -28,10 +35,20 @@ public sealed class ExcerptPanel : Behaviour
     [NonSerializedState] public RectTransform? Window;
     [NonSerializedState] public Slider? Drag;
     [NonSerializedState] public Button? DoneButton;
+    [NonSerializedState] public Button? PlayButton;
+    [NonSerializedState] public Text? PlayLabel;
+    [NonSerializedState] public Text? PlayGlyph;
+    [NonSerializedState] public RectTransform? Playhead;
     [NonSerializedState] public readonly List<(double Length, Button Button)> Chips = new();
 
     public SongExcerpt Part => part;
     public string Song => song;
+
+    /// <summary>True while the chosen part is being heard.</summary>
+    public bool Playing => playing;
+
+    /// <summary>Where in the song the part being heard is (seconds), or null when nothing plays.</summary>
+    public double? PlayingAt => playing && player is not null ? player.Time : null;
 
     public static ExcerptPanel Build(GameObject parent)
     {
@@ -85,7 +102,25 @@ public sealed class ExcerptPanel : Behaviour
             else HostText.Bind(label, key);
             excerpt.Chips.Add((length, chip));
         }
-        var status = Ui.At(panel, "Status", new Vector2(0.5f, 1), new Vector2(0, -730), new Vector2(660, 44));
+        // Hearing the part: a play glyph (drawn in the interface font, which every script's font may lack)
+        // and the label in the user's language.
+        var play = Ui.Button(panel, "PlayButton", "", new Vector2(0.5f, 1), new Vector2(0, -740), new Vector2(400, 72), Palette.SurfaceRaised, Palette.Text, excerpt.TogglePlay);
+        excerpt.PlayButton = play;
+        var playLabel = play.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        playLabel.RectTransform!.Stretch(70, 4, 24, 4);
+        playLabel.ShrinkToFit = true;
+        HostText.Bind(playLabel, "excerpt.play");
+        excerpt.PlayLabel = playLabel;
+        var glyph = Ui.At(play.GameObject, "Glyph", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(40, 40));
+        excerpt.PlayGlyph = Ui.Label(glyph, "Text", "▶", 28, Palette.Accent, style: FontStyle.Bold);
+        var head = Ui.Rect(box, "Playhead");
+        excerpt.Playhead = head.RectTransform!;
+        excerpt.Playhead.AnchorMin = new Vector2(0, 0);
+        excerpt.Playhead.AnchorMax = new Vector2(0, 1);
+        excerpt.Playhead.SizeDelta = new Vector2(3, 0);
+        Ui.Image(head, Palette.Text).RaycastTarget = false;
+        head.SetActive(false);
+        var status = Ui.At(panel, "Status", new Vector2(0.5f, 1), new Vector2(0, -830), new Vector2(660, 44));
         excerpt.StatusLabel = Ui.Label(status, "Text", "", 22, Palette.TextMuted);
         MirroredLayout.Built(panel);
         return excerpt;
@@ -100,6 +135,7 @@ public sealed class ExcerptPanel : Behaviour
         onDone = done;
         onBack = back;
         cutting = false;
+        StopPart();
         GameObject.SetActive(true);
         GameObject.Transform.SetAsLastSibling();
         if (SongLabel is not null) SongLabel.Value = HostUi.Ellipsize(Path.GetFileNameWithoutExtension(file), 40);
@@ -117,6 +153,7 @@ public sealed class ExcerptPanel : Behaviour
         if (cutting) return;
         part = new SongExcerpt(part.Start, length).Fit(seconds);
         Layout();
+        if (playing) Seek();
     }
 
     private void MoveTo(float start)
@@ -124,6 +161,91 @@ public sealed class ExcerptPanel : Behaviour
         if (part.Whole || cutting) return;
         part = new SongExcerpt(Math.Round(start, 1), part.Length).Fit(seconds);
         Layout(moveSlider: false);
+        if (playing) Seek();
+    }
+
+    /// <summary>Plays the chosen part from its start, or stops it when it is playing.</summary>
+    public void TogglePlay()
+    {
+        if (playing || loadingPlay > 0)
+        {
+            StopPart();
+            return;
+        }
+        StartTask(PlayPart(++loadingPlay));
+    }
+
+    private System.Collections.IEnumerator PlayPart(int ticket)
+    {
+        string file = song;
+        SetPlayLook(true);
+        if (clipOf != file || clip is null)
+        {
+            // The song is read as the editor reads it (long songs are streamed, so this is quick).
+            var op = WebLoader.LoadAudioClip(FileUrl.FromPath(file));
+            yield return op;
+            if (ticket != loadingPlay || song != file) yield break;
+            if (!op.Succeeded || op.Result is null)
+            {
+                Debug.Log($"The part of {file} cannot be played: {op.Error}");
+                loadingPlay = 0;
+                SetPlayLook(false);
+                if (StatusLabel is not null && !cutting) HostText.Bind(StatusLabel, "excerpt.cannotPlay");
+                yield break;
+            }
+            clip = op.Result;
+            clipOf = file;
+        }
+        loadingPlay = 0;
+        player ??= GameObject.AddComponent<AudioSource>();
+        player.PlayOnAwake = false;
+        player.Loop = false;
+        player.Clip = clip;
+        playing = true;
+        Seek();
+    }
+
+    private void Seek()
+    {
+        if (player is null) return;
+        player.Stop();
+        player.Time = (float)part.Start;
+        player.Play();
+    }
+
+    /// <summary>Stops hearing the part (nothing happens when nothing plays).</summary>
+    public void StopPart()
+    {
+        loadingPlay = 0;
+        if (playing) player?.Stop();
+        playing = false;
+        SetPlayLook(false);
+    }
+
+    private void SetPlayLook(bool on)
+    {
+        if (PlayLabel is not null) HostText.Bind(PlayLabel, on ? "export.stop" : "excerpt.play"); // the export screen's Stop says the same
+        if (PlayGlyph is not null) PlayGlyph.Value = on ? "■" : "▶";
+        if (!on && Playhead is not null) Playhead.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!playing || player is null) return;
+        double at = player.Time, end = part.Whole ? seconds : part.Start + part.Length;
+        if (!player.IsPlaying || at >= end)
+        {
+            StopPart();
+            return;
+        }
+        if (Playhead is not null && seconds > 0)
+        {
+            float x = (float)Math.Clamp(at / seconds, 0, 1);
+            Playhead.AnchorMin = new Vector2(x, 0);
+            Playhead.AnchorMax = new Vector2(x, 1);
+            Playhead.AnchoredPosition = Vector2.Zero;
+            Playhead.GameObject.SetActive(true);
+        }
     }
 
     private void Layout(bool moveSlider = true)
@@ -206,6 +328,7 @@ public sealed class ExcerptPanel : Behaviour
     public void Done()
     {
         if (cutting || onDone is null) return;
+        StopPart();
         cutting = true;
         if (DoneButton is not null) DoneButton.Interactable = false;
         if (StatusLabel is not null && !part.Whole) HostText.Bind(StatusLabel, "excerpt.cutting");
@@ -227,6 +350,11 @@ public sealed class ExcerptPanel : Behaviour
 
     public void Close()
     {
+        StopPart();
+        // The song is read again next time; a streamed song's reader is let go with its clip.
+        if (player is not null) player.Clip = null;
+        clip = null;
+        clipOf = null;
         reading?.Cancel();
         GameObject.SetActive(false);
     }

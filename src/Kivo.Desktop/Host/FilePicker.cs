@@ -304,6 +304,7 @@ public sealed class FilePicker : Behaviour
         }
         Scroll?.ScrollToStart();
         RefreshSelection();
+        Checks.KeepThumbnails(cells.Keys);
     }
 
     // Photos and folders are square cells three to a line; songs and notices are full-width rows.
@@ -388,7 +389,9 @@ public sealed class FilePicker : Behaviour
             var paths = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(File.Exists).Take(maxCount).ToArray();
             if (paths.Length > 0) Drop(paths);
         }
-        if (Input.DroppedFiles.Count > 0) Drop(Input.DroppedFiles);
+        // Files dropped while the part of a song is being chosen are not for the hidden list (and a song
+        // dropped on the editor opens that choice in the frame of its own drop).
+        if (Input.DroppedFiles.Count > 0 && Excerpt is not { GameObject.ActiveSelf: true }) Drop(Input.DroppedFiles);
         if (previewing is not null && preview is { IsPlaying: false, Clip: not null }) StopPreview();
     }
 
@@ -511,6 +514,26 @@ public sealed class FilePicker : Behaviour
             foreach (var img in row.GetComponentsInChildren<Image>()) img.Color = img.Color.WithAlpha(0.45f);
             HostUi.RowTitle(row).Color = Palette.Text.WithAlpha(0.5f);
         }));
+    }
+
+    /// <summary>True when the part of a song can be chosen and cut (the overlay has given the host's state).</summary>
+    public bool CanChooseParts => Excerpt is not null && State is not null;
+
+    /// <summary>Only the choice of a song's part, for a song that came another way (dropped on the window):
+    /// Done hands the trimmed copy to <paramref name="use"/>; Cancel and back leave everything as it was.</summary>
+    public void ChooseSongPart(string file, double seconds, Action<string> use)
+    {
+        ArgumentNullException.ThrowIfNull(use);
+        Kind = PickKind.Song;
+        maxCount = 1;
+        selected.Clear();
+        confirming = false;
+        onDone = chosen => use(chosen[0]);
+        onCancel = null;
+        GameObject.SetActive(true);
+        GameObject.Transform.SetAsLastSibling();
+        StopPreview();
+        Excerpt!.Open(file, seconds, State!.Excerpt(file), part => CutAndFinish(file, part), Cancel);
     }
 
     private void OpenExcerpt(string file, double seconds)

@@ -25,14 +25,26 @@ public sealed class HostState
     /// <summary>Copies the host makes for the system and can make again (the trimmed parts of songs).</summary>
     public string CacheDir => Path.Combine(StorageDir, "cache");
 
+    /// <summary>How many songs' parts are remembered; choosing one more forgets the one chosen longest ago.</summary>
+    public const int RememberedExcerpts = 100;
+
     /// <summary>The part of <paramref name="song"/> the user chose last time; null when none was chosen.</summary>
     public SongExcerpt? Excerpt(string song) =>
-        stored.excerpts.TryGetValue(Path.GetFullPath(song), out var e) && e is { Length: 2 } ? new SongExcerpt(e[0], e[1]) : null;
+        stored.excerpts.TryGetValue(Path.GetFullPath(song), out var e) && e is { Length: >= 2 } ? new SongExcerpt(e[0], e[1]) : null;
 
-    /// <summary>Remembers the part of <paramref name="song"/> the user chose.</summary>
+    /// <summary>Remembers the part of <paramref name="song"/> the user chose. Each entry holds the start,
+    /// the length and a running number of the choice (entries written before it was kept count as oldest),
+    /// so that the file stays small however many songs pass through.</summary>
     public void RememberExcerpt(string song, SongExcerpt part)
     {
-        stored.excerpts[Path.GetFullPath(song)] = new[] { part.Start, part.Length };
+        double next = stored.excerpts.Values.Select(e => e.Length >= 3 ? e[2] : 0).DefaultIfEmpty(0).Max() + 1;
+        stored.excerpts[Path.GetFullPath(song)] = new[] { part.Start, part.Length, next };
+        if (stored.excerpts.Count > RememberedExcerpts)
+        {
+            var oldest = stored.excerpts.OrderBy(kv => kv.Value.Length >= 3 ? kv.Value[2] : 0)
+                .Take(stored.excerpts.Count - RememberedExcerpts).Select(kv => kv.Key).ToArray();
+            foreach (var key in oldest) stored.excerpts.Remove(key);
+        }
         Save();
     }
 

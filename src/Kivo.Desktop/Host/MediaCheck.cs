@@ -22,7 +22,15 @@ public sealed class MediaCheck
     public const int ThumbnailSize = 256;
 
     private readonly Dictionary<string, FileCheck> known = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture> thumbnails = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Texture Texture, long Used)> thumbnails = new(StringComparer.Ordinal);
+    private readonly int keptThumbnails;
+    private long uses;
+
+    /// <param name="keptThumbnails">How many thumbnails outlive the folder they were shown in (about
+    /// 256 KB each); the least recently shown beyond that are let go by <see cref="KeepThumbnails"/>.</param>
+    public MediaCheck(int keptThumbnails = 200) => this.keptThumbnails = keptThumbnails;
+
+    public int ThumbnailCount => thumbnails.Count;
 
     /// <summary>Probes a song file: its length in seconds, or null when it holds no sound the program can play.
     /// Replaceable for tests; runs on a worker thread.</summary>
@@ -31,7 +39,27 @@ public sealed class MediaCheck
     /// <summary>The last result for <paramref name="path"/> while the file is unchanged, else null.</summary>
     public FileCheck? Known(string path) => known.TryGetValue(path, out var c) && c.StillCurrent(path) ? c : null;
 
-    public Texture? Thumbnail(string path) => Known(path)?.Readable == true && thumbnails.TryGetValue(path, out var t) && t.IsAlive ? t : null;
+    public Texture? Thumbnail(string path)
+    {
+        if (Known(path)?.Readable != true || !thumbnails.TryGetValue(path, out var kept) || !kept.Texture.IsAlive) return null;
+        thumbnails[path] = (kept.Texture, ++uses);
+        return kept.Texture;
+    }
+
+    /// <summary>Lets go of the least recently shown thumbnails beyond the kept number, never one of
+    /// <paramref name="shown"/> (the cells on screen draw them). Browsing folder after folder of photos
+    /// would otherwise hold every thumbnail ever seen.</summary>
+    public void KeepThumbnails(IEnumerable<string> shown)
+    {
+        if (thumbnails.Count <= keptThumbnails) return;
+        var onScreen = shown.ToHashSet(StringComparer.Ordinal);
+        foreach (var (path, kept) in thumbnails.Where(kv => !onScreen.Contains(kv.Key)).OrderBy(kv => kv.Value.Used).ToList())
+        {
+            if (thumbnails.Count <= keptThumbnails) break;
+            thumbnails.Remove(path);
+            EngineObject.Destroy(kept.Texture);
+        }
+    }
 
     public static (long Length, DateTime ChangedUtc)? Stamp(string path)
     {
@@ -47,10 +75,11 @@ public sealed class MediaCheck
     }
 
     /// <summary>Decodes a photo's thumbnail; the result (with the thumbnail when readable) arrives on the
-    /// main thread. A file already tried and unchanged answers from memory.</summary>
+    /// main thread. A file already tried and unchanged answers from memory (its thumbnail is decoded again
+    /// when it was let go).</summary>
     public System.Collections.IEnumerator CheckPhoto(string path, Action<FileCheck, Texture?> done)
     {
-        if (Known(path) is { } cached)
+        if (Known(path) is { } cached && (!cached.Readable || Thumbnail(path) is not null))
         {
             done(cached, Thumbnail(path));
             yield break;
@@ -71,7 +100,8 @@ public sealed class MediaCheck
         }
         var fitted = image.FitWithin(ThumbnailSize, ThumbnailSize);
         var texture = new Texture(fitted.Width, fitted.Height, fitted.Pixels) { Name = "thumb" };
-        thumbnails[path] = texture;
+        if (thumbnails.TryGetValue(path, out var old) && old.Texture != texture) EngineObject.Destroy(old.Texture);
+        thumbnails[path] = (texture, ++uses);
         done(Remember(path, new FileCheck(CheckState.Readable, null, stamp.Value.Length, stamp.Value.ChangedUtc)), texture);
     }
 

@@ -6,11 +6,14 @@ using Kivo.Platform.Scene;
 
 /// <summary>Component types by name, for data blueprints. Types are found in the assemblies registered
 /// here (the engine's own is always included); a short name that two assemblies share must be written
-/// with its full name.</summary>
+/// with its full name. Engine components also answer to "Kivo.Platform.Name", their full name from
+/// when the engine had one namespace, so documents written then still load.</summary>
 public static class ComponentRegistry
 {
     private static readonly object Gate = new();
-    private static readonly HashSet<Assembly> Assemblies = new() { typeof(Component).Assembly };
+    private const string FormerEngineNamespace = "Kivo.Platform";
+    private static readonly Assembly Engine = typeof(Component).Assembly;
+    private static readonly HashSet<Assembly> Assemblies = new() { Engine };
     private static Dictionary<string, Type>? byName;
 
     public static void Register(Assembly assembly)
@@ -54,6 +57,7 @@ public static class ComponentRegistry
                 if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t)) continue;
                 if (t.GetConstructor(Type.EmptyTypes) is null) continue;
                 map[t.FullName!] = t;
+                if (t.Assembly == Engine) map.TryAdd(FormerEngineNamespace + "." + t.Name, t);
                 if (!map.TryAdd(t.Name, t) && map[t.Name] != t) ambiguous.Add(t.Name);
             }
         }

@@ -78,6 +78,16 @@ public class Texture : Asset
         }
     }
 
+    /// <summary>Works out now, on the calling thread, what the first draw would otherwise find out by reading
+    /// every pixel (whether the picture is opaque, or invisible): a picture decoded on a worker thread is
+    /// then drawn without a pass over its megabytes on the main thread. Call it before handing the texture
+    /// over, and not while it is drawn.</summary>
+    public void Inspect()
+    {
+        _ = IsOpaque;
+        _ = IsInvisible;
+    }
+
     /// <summary>The CPU pixels (RGBA8, top row first), or null for a render texture.</summary>
     public byte[]? Pixels => pixels;
 

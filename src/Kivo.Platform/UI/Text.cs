@@ -33,6 +33,9 @@ public class Text : Graphic
     /// <summary>The smallest size in screen pixels the label is drawn at (0: none), so that small captions stay
     /// readable on small screens; shrinking to fit stops there too.</summary>
     public float MinimumPixelSize;
+    /// <summary>Keeps the text on one line: shrunk to fit if <see cref="ShrinkToFit"/> is set, and cut with an
+    /// ellipsis where it still does not fit, so that a short caption never wraps into lines its box cuts off.</summary>
+    public bool SingleLine;
     [SerializeField] private string text = "";
 
     private (string Text, TextStyle Style)? cachedKey;
@@ -60,7 +63,7 @@ public class Text : Graphic
         // Compare the inputs first: building the style record every frame for every label is garbage.
         float fontSize = MathF.Max(FontSize, MinimumPixelSize / MathF.Max(1e-3f, scale));
         var inputs = new StyleInputs(Font, fontSize, FontStyle, Alignment, LineSpacing, RichTextEnabled, scale, boxW, boxH,
-            new Effects(OutlineWidth, OutlineColor, ShadowOffset, ShadowBlur, ShadowColor, ShrinkToFit));
+            new Effects(OutlineWidth, OutlineColor, ShadowOffset, ShadowBlur, ShadowColor, ShrinkToFit, SingleLine));
         bool same = cachedKey is { } k && ReferenceEquals(k.Text, text) && inputs == lastInputs;
         if (!same || !(cached is { IsAlive: true } || failed)) Rasterise(inputs, col, row);
         if (cached is not { IsAlive: true }) return;
@@ -124,7 +127,7 @@ public class Text : Graphic
         float LineSpacing, bool RichText, float Scale, int BoxWidth, int BoxHeight, Effects Effects);
 
     private readonly record struct Effects(float OutlineWidth, Color OutlineColor, System.Numerics.Vector2 ShadowOffset,
-        float ShadowBlur, Color ShadowColor, bool ShrinkToFit);
+        float ShadowBlur, Color ShadowColor, bool ShrinkToFit, bool SingleLine);
 
     /// <summary>The style at the largest size (down to a quarter of it, and not below
     /// <paramref name="floor"/> pixels) whose wrapped text fits the box with its outline and shadow.</summary>
@@ -164,7 +167,7 @@ public class Text : Graphic
             Italic = FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
             Align = (TextAlign)col,
             VerticalAlign = (TextVerticalAlign)row,
-            WrapWidth = boxW,
+            WrapWidth = inputs.Effects.SingleLine ? 0 : boxW,
             LineSpacing = LineSpacing,
             BoxWidth = boxW,
             BoxHeight = boxH,
@@ -177,6 +180,7 @@ public class Text : Graphic
             ShadowColor = inputs.Effects.ShadowColor,
         };
         if (inputs.Effects.ShrinkToFit && text.Length > 0) style = Fitted(text, style, MinimumPixelSize);
+        string shown = inputs.Effects.SingleLine ? Ellipsised(text, style) : text;
         var key = (text, style);
         if (cachedKey != key || cached is not { IsAlive: true } && !failed)
         {
@@ -184,7 +188,7 @@ public class Text : Graphic
             failed = false;
             try
             {
-                var img = TextRasterizer.Shared.Render(text, style with { Layers = TextLayers.Fill });
+                var img = TextRasterizer.Shared.Render(shown, style with { Layers = TextLayers.Fill });
                 var (ink, px) = CropToInk(img);
                 inkRect = ink;
                 pictureSize = new System.Numerics.Vector2(img.Width, img.Height);
@@ -194,7 +198,7 @@ public class Text : Graphic
                 {
                     // The outline and shadow go in the same texture under the glyphs (one clear row between, so
                     // smooth sampling never bleeds one into the other): one texture, two quads.
-                    var (eInk, ePx) = CropToInk(TextRasterizer.Shared.Render(text, style with { Layers = TextLayers.Effects }));
+                    var (eInk, ePx) = CropToInk(TextRasterizer.Shared.Render(shown, style with { Layers = TextLayers.Effects }));
                     effectsInk = eInk;
                     texW = Math.Max(ink.Width, eInk.Width);
                     texH = ink.Height + 1 + eInk.Height;
@@ -213,6 +217,25 @@ public class Text : Graphic
                 failed = true;
             }
         }
+    }
+
+    /// <summary>The text, or as many of its leading characters as fit the box's width on one line followed
+    /// by an ellipsis.</summary>
+    internal static string Ellipsised(string text, TextStyle style)
+    {
+        float room = MathF.Max(1f, style.BoxWidth - 2f * style.OutlineWidth - style.ShadowBlur - MathF.Abs(style.ShadowOffsetX));
+        var free = style with { BoxWidth = 0, BoxHeight = 0, WrapWidth = 0 };
+        if (text.Length == 0 || TextRasterizer.Shared.Measure(text, free).Width <= room) return text;
+        // Whole characters only (a cut through a cluster would draw half a letter).
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        int lo = 0, hi = starts.Length - 1; // the longest fitting prefix has `lo` characters
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (TextRasterizer.Shared.Measure(text[..starts[mid]].TrimEnd() + "…", free).Width <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? "…" : text[..starts[lo]].TrimEnd() + "…";
     }
 
     /// <summary>Two pictures one above the other in a transparent texture of the given size.</summary>

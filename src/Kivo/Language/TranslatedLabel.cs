@@ -16,6 +16,14 @@ public sealed class TranslatedLabel : Behaviour
     {
         if (attached || GetComponent<Text>() is not { } label) return;
         attached = true;
+        Show(label, key);
+    }
+
+    /// <summary>Shows row <paramref name="key"/> in the language the host named last on a label that is
+    /// already live, and joins it to the screen's switcher (a component added to a live object is enabled
+    /// before its key could be set).</summary>
+    public static void Show(Text label, string key)
+    {
         var manager = LanguageLabels.Attach(label, key);
         if (manager is not null && LanguageLabels.Current is { } language && manager.lang.Get(language) is { } text) manager.Show(text);
     }

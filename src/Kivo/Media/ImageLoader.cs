@@ -79,6 +79,8 @@ public class ImageLoader : Behaviour
             var decoded = ImageDecoder.Decode(data, MaxPhotoSide);
             if (!decoded.TryGetValue(out var image)) return (new PhotoFile(null, decoded.Error), null);
             var texture = new Texture(image.Width, image.Height, image.Pixels) { Name = "Photo", Source = local };
+            // Whatever the first draw would read every pixel for is learnt here, off the main thread.
+            texture.Inspect();
             return (new PhotoFile(texture, null), null);
         }, ReadTimeout);
 
@@ -96,20 +98,33 @@ public class ImageLoader : Behaviour
         yield return new WaitForSeconds(0.1f);
         while (!request.IsDone) yield return null;
         if (request.Error is { } readError) MediaLog.ToHost("Err 1 : " + readError);
+        Sprite? sprite = null;
         try
         {
-            var sprite = MakePhotoSprite(request);
-            LoadPhoto(null);
-            LoadPhoto(sprite);
-            if (PhotoTextures.Of(Engine.Current) is { } photos)
-            {
-                photos.Adopt([sprite]);
-                photos.ReleaseUnused(PhotoTextures.InUse(this));
-            }
+            sprite = MakePhotoSprite(request);
         }
         catch (Exception e)
         {
             MediaLog.ToHost("Err 2 : " + e.Message);
+        }
+        if (sprite is not null)
+        {
+            // The preview keeps showing the old photo while the new one goes to the GPU in slices.
+            while (!TextureUploads.Ahead(World, sprite.Texture)) yield return null;
+            try
+            {
+                LoadPhoto(null);
+                LoadPhoto(sprite);
+                if (PhotoTextures.Of(Engine.Current) is { } photos)
+                {
+                    photos.Adopt([sprite]);
+                    photos.ReleaseUnused(PhotoTextures.InUse(this));
+                }
+            }
+            catch (Exception e)
+            {
+                MediaLog.ToHost("Err 2 : " + e.Message);
+            }
         }
         if (Song is { } song)
         {
@@ -266,6 +281,8 @@ public class ImageLoader : Behaviour
         while (!AllDone(batch)) yield return null;
         // The slot tasks resume in the frame their photos are done, before this one.
         yield return null;
+        var photos = pathSprites;
+        while (!UploadedAhead(photos)) yield return null;
         var editor = Editor;
         try
         {
@@ -304,6 +321,8 @@ public class ImageLoader : Behaviour
         while (!AllDone(batch)) yield return null;
         yield return null;
         yield return null;
+        var photos = pathSprites;
+        while (!UploadedAhead(photos)) yield return null;
         if (TransactionManager.instance is { } transitions)
         {
             foreach (var miniature in transitions.prefabEffectDetails)
@@ -315,6 +334,16 @@ public class ImageLoader : Behaviour
         }
         // The miniatures were the last to show the previous set: it can go now.
         if (batch == currentBatch) PhotoTextures.Of(Engine.Current)?.ReleaseUnused(PhotoTextures.InUse(this));
+    }
+
+    /// <summary>One frame's step of putting a set of photos on the GPU (the frame's upload budget is shared);
+    /// true once every one of them can be drawn without an upload.</summary>
+    private bool UploadedAhead(List<Sprite> photos)
+    {
+        bool all = true;
+        foreach (var p in photos)
+            if (!TextureUploads.Ahead(World, p.Texture)) all = false;
+        return all;
     }
 
     /// <summary>Slot i shows photo i; slots beyond the decoded photos keep their template picture.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kivo.Testing;
 
 namespace Kivo.Platform.Tests.Audio;
 
@@ -6,14 +7,15 @@ namespace Kivo.Platform.Tests.Audio;
 /// clips made in code.</summary>
 public static class AudioFixtures
 {
-    private static readonly Lazy<string> Folder = new(() =>
+    private static readonly Lazy<TempFolder> Folder = new(() =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kivo-audio-tests-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        return dir;
+        var folder = new TempFolder("kivo-audio-tests-");
+        // Kept for the whole run (each file is made once), removed when the test process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => folder.Dispose();
+        return folder;
     });
 
-    public static string Dir => Folder.Value;
+    public static string Dir => Folder.Value.Path;
 
     /// <summary>Makes (once) a file from a lavfi source expression with the given encoder arguments.</summary>
     public static string Make(string fileName, string lavfi, params string[] encode)

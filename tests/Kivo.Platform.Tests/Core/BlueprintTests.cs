@@ -112,6 +112,18 @@ public class BlueprintTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ParticleSystem", typeof(ParticleSystem))]
+    [InlineData("Kivo.Platform.Particles.ParticleSystem", typeof(ParticleSystem))]
+    [InlineData("Kivo.Platform.ParticleSystem", typeof(ParticleSystem))] // written when the engine had one namespace
+    [InlineData("Kivo.Platform.UI.Image", typeof(Image))]
+    [InlineData("Kivo.Platform.Image", typeof(Image))]
+    [InlineData("Kivo.Platform.Tests.Core.Pulser", typeof(Pulser))]
+    [InlineData("Kivo.Platform.Pulser", null)] // only the engine's own components had the flat name
+    [InlineData("Kivo.Platform.Transform", null)]
+    public void Components_are_found_by_short_and_full_name(string name, Type? expected) =>
+        Assert.Equal(expected, ComponentRegistry.Resolve(name));
+
+    [Theory]
     [InlineData("""{"type": "NoSuchComponent"}""", "A", "type", "unknown component type 'NoSuchComponent'")]
     [InlineData("""{"type": "Pulser", "fields": {"biass": 3}}""", "A", "biass", "is not a field of Pulser")]
     [InlineData("""{"type": "Pulser", "fields": {"bias": "loud"}}""", "A", "bias", "wrong kind of value")]

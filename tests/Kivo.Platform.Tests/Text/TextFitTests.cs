@@ -35,4 +35,26 @@ public sealed class TextFitTests
         var fitted = Platform.UI.Text.Fitted(text, Box(80f, 300, 60));
         Assert.Equal(20f, fitted.Size, 3);
     }
+
+    [Theory]
+    [InlineData("Happy Birthday", 400, "Happy Birthday")]   // fits: untouched
+    [InlineData("Happy Birthday", 90, null)]               // cut after whole letters, with an ellipsis
+    [InlineData("नमस्ते दुनिया", 70, null)]                    // a cut never splits a cluster
+    [InlineData("Wonderful", 4, "…")]                        // not even one letter fits
+    public void A_single_line_caption_is_cut_with_an_ellipsis_where_it_does_not_fit(string text, int width, string? expected)
+    {
+        var style = Box(20f, width, 40) with { WrapWidth = 0 };
+        string shown = Platform.UI.Text.Ellipsised(text, style);
+        if (expected is not null) Assert.Equal(expected, shown);
+        else
+        {
+            Assert.EndsWith("…", shown);
+            string kept = shown[..^1];
+            Assert.StartsWith(kept, text);
+            Assert.True(kept.Length > 0 && kept.Length < text.Length, shown);
+            Assert.True(System.Globalization.StringInfo.ParseCombiningCharacters(text).Contains(kept.Length) || char.IsWhiteSpace(text[kept.Length]),
+                $"'{shown}' cuts through a character");
+            Assert.True(TextRasterizer.Shared.Measure(shown, style with { BoxWidth = 0, BoxHeight = 0 }).Width <= width, shown);
+        }
+    }
 }

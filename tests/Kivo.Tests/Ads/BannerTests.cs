@@ -33,6 +33,26 @@ public sealed class BannerTests
     }
 
     [Fact]
+    public void TheDemoBannerSpeaksTheInterfaceLanguageAndSwitchesWithIt()
+    {
+        using var rig = new AdRig(demo: true);
+        Kivo.Languages.LanguageLabels.Current = "Hindi";
+        try
+        {
+            rig.Manager.LoadGoogleBannerAd();
+            rig.Frames();
+            var strip = rig.Find("DemoBannerAd")!.Transform.Find("Banner")!;
+            string Line() => strip.Find("Line/Text")!.GameObject.GetComponent<Kivo.Platform.UI.Text>()!.Value;
+            string Open() => strip.Find("Open/Label")!.GameObject.GetComponent<Kivo.Platform.UI.Text>()!.Value;
+            Assert.Equal(("हर टेम्पलेट, बिना वॉटरमार्क", "खोलें"), (Line(), Open()));
+
+            Kivo.Languages.SetLanguage.instance!.ChangeLanguage("Arabic");
+            Assert.Equal(("كل القوالب، بلا علامة مائية", "افتح"), (Line(), Open()));
+        }
+        finally { Kivo.Languages.LanguageLabels.Current = null; }
+    }
+
+    [Fact]
     public void LoadBannerAdsPicksTheNetworkByType()
     {
         using var rig = new AdRig(demo: true);

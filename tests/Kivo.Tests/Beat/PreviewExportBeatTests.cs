@@ -91,7 +91,8 @@ public class PreviewExportBeatTests
     {
         var content = BuiltInContent.TryLoad(ContentPaths.FindRoot()!) ?? throw new InvalidOperationException("no built-in content");
         const float Dt = 1f / 30f;
-        string dir = Directory.CreateTempSubdirectory("kivo-beats-").FullName;
+        using var temp = new TempFolder("kivo-beats-");
+        string dir = temp.Path;
         RecordingHost? host = null;
         using var rig = new EditorRig(host: bus => host = new RecordingHost(bus, dir), pacing: RecordingPacing.FrameExact, content: content);
         var world = rig.Driver.World;

@@ -68,7 +68,7 @@ public class ExportVisualTests
                 // The text replaced the placeholder in the template's title slot.
                 Assert.True(Brightness(frame, w, hgt, 40, 140, 640, 140) > 12, $"{quality}: no text in the title slot");
                 // Against the bottom-left corner: the backdrop's gradient is the same on both sides.
-                double corner = Brightness(frame, w, hgt, 468, 1180, 224, 72), other = Brightness(frame, w, hgt, 28, 1180, 224, 72);
+                double corner = Brightness(frame, w, hgt, 548, 1218, 162, 52), other = Brightness(frame, w, hgt, 10, 1218, 162, 52);
                 if (quality == 360) Assert.True(corner < other + 8, $"a removed watermark still shows ({corner:f1} vs {other:f1})");
                 else Assert.True(corner > other + 8, $"{quality}: no watermark at the bottom right ({corner:f1} vs {other:f1})");
             }

@@ -46,6 +46,60 @@ public sealed class PhotoLoadingTests : IDisposable
         Assert.True(shown[^1].IsAlive);
     }
 
+    /// <summary>A GPU that needs a few frames to take each new picture (as a big photo's upload in slices).</summary>
+    private sealed class SlowUploads(int framesEach) : IGraphicsBackend, ITextureUploader
+    {
+        private readonly RecordingBackend inner = new();
+        private readonly Dictionary<Texture, int> asked = new();
+
+        public IReadOnlyCollection<Texture> Asked => asked.Keys;
+
+        public bool UploadAhead(Texture texture)
+        {
+            asked[texture] = asked.GetValueOrDefault(texture) + 1;
+            return asked[texture] > framesEach;
+        }
+
+        public void BeginTarget(RenderTexture? target, int width, int height) => inner.BeginTarget(target, width, height);
+        public void Clear(Color color) => inner.Clear(color);
+        public void DrawTriangles(ReadOnlySpan<Vertex> vertices, Texture? texture, Material? material) => inner.DrawTriangles(vertices, texture, material);
+        public void DrawQuad(ReadOnlySpan<Vertex> corners, Texture? texture, Material? material) => inner.DrawQuad(corners, texture, material);
+        public void PushClip(Rect pixels) => inner.PushClip(pixels);
+        public void PopClip() => inner.PopClip();
+        public void EndTarget() => inner.EndTarget();
+    }
+
+    [Fact]
+    public void A_new_photo_shows_once_it_is_on_the_GPU_and_the_one_before_stays_until_then()
+    {
+        using var rig = new EditorRig();
+        ImageLoader.instance!.GetSelectedImgPath(rig.Photo("first", Green));
+        rig.Seconds(0.3f);
+        var gpu = new SlowUploads(framesEach: 20);
+        RenderSystem.For(rig.Driver.World).Backend = gpu;
+
+        ImageLoader.instance.GetSelectedImgPath(rig.Photo("second", Red));
+        for (int i = 0; i < 600 && gpu.Asked.Count == 0; i++) rig.Driver.Step(1, EditorRig.Dt);
+        var texture = Assert.Single(gpu.Asked);
+        rig.Driver.Step(15, EditorRig.Dt);
+        Assert.Equal(Green, EditorRig.ColourOf(ShownPhoto(rig)));
+        rig.Driver.Step(10, EditorRig.Dt);
+        Assert.Same(texture, ShownPhoto(rig)!.Texture);
+        Assert.Equal(Red, EditorRig.ColourOf(ShownPhoto(rig)));
+
+        // A photo set: the slideshow and its miniatures take the photos once all of them are up.
+        ImageLoader.instance.GetSelectedMultipleImagePath(string.Join("?", rig.Photo("a", Blue), rig.Photo("b", Green)));
+        for (int i = 0; i < 600 && gpu.Asked.Count < 3; i++) rig.Driver.Step(1, EditorRig.Dt);
+        Assert.Equal(3, gpu.Asked.Count);
+        var slideshow = rig.Editor.selectedTranscation!.GetComponent<ImageSetupManager>()!;
+        var before = slideshow.lstOFImage[0]._Image[0].Sprite;
+        rig.Driver.Step(5, EditorRig.Dt);
+        Assert.Same(before, slideshow.lstOFImage[0]._Image[0].Sprite);
+        rig.Seconds(0.5f);
+        Assert.Equal(Blue, EditorRig.ColourOf(slideshow.lstOFImage[0]._Image[0].Sprite));
+        Assert.Equal(Green, EditorRig.ColourOf(slideshow.lstOFImage[1]._Image[0].Sprite));
+    }
+
     [Fact]
     public void Paths_that_never_end_fail_at_once_and_leave_the_previous_photo()
     {

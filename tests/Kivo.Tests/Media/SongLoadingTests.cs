@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kivo.Media;
 using Kivo.Platform;
+using Kivo.Testing;
 using Kivo.Tests.Editor;
 using Xunit;
 
@@ -18,13 +19,14 @@ public class SongLoadingTests
     [MemberData(nameof(HostileSongs))]
     public void A_song_path_that_is_no_song_fails_at_once_and_keeps_the_previous_song(string kind)
     {
+        using var temp = new TempFolder("kivo-songs-");
         using var rig = new EditorRig(withHost: true);
         string good = rig.Song16("tune", 2f);
         AudioHelperMain.instance!.GetSelectedMusicPath(good);
         Assert.True(rig.Driver.StepUntil(() => AudioHelperMain.instance.audioClip?.Name == "tune", 600));
         Assert.True(rig.Song.IsPlaying);
         var children = ChildProcess.LiveIds();
-        string bad = Hostile(kind);
+        string bad = Hostile(kind, temp.Path);
         var watch = Stopwatch.StartNew();
 
         AudioHelperMain.instance.GetSelectedMusicPath(bad);
@@ -57,9 +59,8 @@ public class SongLoadingTests
         Assert.Contains(heard, v => Math.Abs(v) > 0.01f);
     }
 
-    private static string Hostile(string kind)
+    private static string Hostile(string kind, string dir)
     {
-        string dir = Directory.CreateTempSubdirectory("kivo-songs-").FullName;
         switch (kind)
         {
             case "fifo":

@@ -10,8 +10,9 @@ internal sealed record WatermarkPlacement(string Name, string Image, int X, int 
 /// <summary>The "Kivo" logo (mark + wordmark, white with a soft shadow) in row and corner variants.</summary>
 internal static class WatermarkSet
 {
-    private const int Margin = 28;
-    private const int RowWidth = 256, RowHeight = 80, CornerWidth = 224, CornerHeight = 72;
+    // Small and in the outer band of the picture: templates put their title just below the top edge.
+    private const int Margin = 10;
+    private const int RowWidth = 186, RowHeight = 58, CornerWidth = 162, CornerHeight = 52;
 
     public static readonly (string Image, string Purpose, int Width, int Height, Align Align)[] Images =
     [
@@ -28,10 +29,10 @@ internal static class WatermarkSet
     public static readonly WatermarkPlacement[] Placements =
     [
         new("topLeft", "watermark-top-left.png", Margin, Margin, CornerWidth, CornerHeight),
-        new("topCentre", "watermark-top.png", (720 - RowWidth) / 2, Margin - 4, RowWidth, RowHeight),
+        new("topCentre", "watermark-top.png", (720 - RowWidth) / 2, Margin - 2, RowWidth, RowHeight),
         new("topRight", "watermark-top-right.png", 720 - Margin - CornerWidth, Margin, CornerWidth, CornerHeight),
         new("bottomLeft", "watermark-bottom-left.png", Margin, 1280 - Margin - CornerHeight, CornerWidth, CornerHeight),
-        new("bottomCentre", "watermark-bottom.png", (720 - RowWidth) / 2, 1280 - Margin + 4 - RowHeight, RowWidth, RowHeight),
+        new("bottomCentre", "watermark-bottom.png", (720 - RowWidth) / 2, 1280 - Margin + 2 - RowHeight, RowWidth, RowHeight),
         new("bottomRight", "watermark-bottom-right.png", 720 - Margin - CornerWidth, 1280 - Margin - CornerHeight, CornerWidth, CornerHeight),
     ];
 
@@ -55,7 +56,7 @@ internal static class WatermarkSet
     {
         using var font = Fonts.Bold(height * 0.46f);
         float textWidth = font.MeasureText("Kivo");
-        float mark = height * 0.56f, gap = height * 0.16f, pad = 10;
+        float mark = height * 0.56f, gap = height * 0.16f, pad = height * 0.14f;
         float total = mark + gap + textWidth;
         float left = align switch { Align.Left => pad, Align.Right => width - pad - total, _ => (width - total) / 2 };
         float cy = height / 2f;

@@ -15,7 +15,7 @@ using Raylib = Raylib_cs.Raylib;
 /// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
 /// their pixels change; render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
-public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IAsyncReadbackSource, IDisposable
+public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IAsyncReadbackSource, ITextureUploader, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> shaders = new(StringComparer.Ordinal);
     private readonly Stack<Rect> clips = new();
@@ -364,6 +364,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         if (native.Own is { } own && native.OwnVersion == tex.Version) return own.Texture.Id;
         var px = tex.Pixels;
         if (px is null) return 0;
+        WholeUploads++;
         if (native.Own is { } old && old.Texture.Width == tex.Width && old.Texture.Height == tex.Height)
         {
             fixed (byte* p = px) Raylib.UpdateTexture(old.Texture, p);
@@ -375,6 +376,64 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         }
         native.OwnVersion = tex.Version;
         return native.Own.Texture.Id;
+    }
+
+    /// <summary>Bytes of pixels uploaded ahead of their first draw in one frame. A 2560 × 1920 photo's upload
+    /// took one frame 17–25 ms under load: about 12 ms making the texture (software GL clears its storage),
+    /// the rest copying rows; made in one frame and filled in the next five, no frame pays more than the
+    /// making.</summary>
+    public int UploadBytesPerFrame { get; set; } = 4 << 20;
+
+    /// <summary>Textures uploaded whole by a draw (not ahead, in slices) since the backend was made.</summary>
+    internal int WholeUploads { get; private set; }
+
+    private long uploadFrame = -1;
+    private int uploadedThisFrame;
+
+    /// <inheritdoc/>
+    public bool UploadAhead(Texture tex)
+    {
+        if (tex is RenderTexture || tex.Pixels is not { } px) return true;
+        // What fits in one frame's budget is uploaded by its first draw, as before.
+        if ((long)tex.Width * tex.Height * 4 <= UploadBytesPerFrame) return true;
+        var native = NativeOf(tex);
+        if (native.Own is { } made && !made.IsLiveIn(this)) native.Own = null;
+        if (native.Own is not null && native.OwnVersion == tex.Version) return true;
+        // The budget is the frame's, however many pictures are on their way.
+        if (uploadFrame != flushes)
+        {
+            uploadFrame = flushes;
+            uploadedThisFrame = 0;
+        }
+        int rowBytes = tex.Width * 4;
+        int rows = (UploadBytesPerFrame - uploadedThisFrame) / rowBytes;
+        if (rows <= 0) return false;
+        if (native.Own is not { } own || own.Texture.Width != tex.Width || own.Texture.Height != tex.Height)
+        {
+            native.Own?.Dispose();
+            native.Own = new RaylibTexture(this, tex.Width, tex.Height, null, tex.Smooth);
+            native.OwnVersion = -1;
+            native.RowsVersion = tex.Version;
+            native.RowsUploaded = 0;
+            // Making the GPU texture is most of an upload's cost (the driver clears its storage): the rows
+            // follow from the next frame on.
+            uploadedThisFrame = UploadBytesPerFrame;
+            return false;
+        }
+        if (native.RowsVersion != tex.Version)
+        {
+            native.RowsVersion = tex.Version;
+            native.RowsUploaded = 0;
+        }
+        int from = native.RowsUploaded, count = Math.Min(rows, tex.Height - from);
+        // Rows go up top row first, as the whole upload does.
+        fixed (byte* p = px)
+            Raylib.UpdateTextureRec(own.Texture, new Rectangle(0, from, tex.Width, count), p + (long)from * rowBytes);
+        native.RowsUploaded = from + count;
+        uploadedThisFrame += count * rowBytes;
+        if (native.RowsUploaded < tex.Height) return false;
+        native.OwnVersion = tex.Version;
+        return true;
     }
 
     private static RaylibTextureNative NativeOf(Texture tex)

@@ -48,7 +48,9 @@ internal sealed unsafe class RaylibTexture : RaylibNative
 {
     public Texture2D Texture { get; private set; }
 
-    public RaylibTexture(RaylibBackend owner, int width, int height, byte[] rgba, bool smooth) : base(owner)
+    /// <summary>A GPU texture of the given pixels; with <paramref name="rgba"/> null, one whose pixels are
+    /// still to be written (an upload in slices).</summary>
+    public RaylibTexture(RaylibBackend owner, int width, int height, byte[]? rgba, bool smooth) : base(owner)
     {
         fixed (byte* p = rgba)
         {
@@ -71,6 +73,9 @@ internal sealed class RaylibTextureNative : IDisposable
     public int OwnVersion { get; set; } = -1;
     public AtlasSlot? Slot { get; set; }
     public int SlotVersion { get; set; } = -1;
+    /// <summary>Rows of <see cref="Own"/> already written by an upload in slices, and the pixel version they are of.</summary>
+    public int RowsUploaded { get; set; }
+    public int RowsVersion { get; set; } = -1;
 
     public void Dispose()
     {

@@ -32,9 +32,9 @@ internal static class HouseAds
         var title = Ui.At(strip, "Title", new Vector2(0f, 0.5f), new Vector2(310f, 18f), new Vector2(400f, 40f));
         Ui.Label(title, "Text", "Kivo Pro", 30f, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         var line = Ui.At(strip, "Line", new Vector2(0f, 0.5f), new Vector2(310f, -20f), new Vector2(400f, 34f));
-        Ui.Label(line, "Text", "Every template, no watermark", 22f, Palette.TextMuted, TextAnchor.MiddleLeft);
+        Translated(Ui.Label(line, "Text", "Every template, no watermark", 22f, Palette.TextMuted, TextAnchor.MiddleLeft), "ads.bannerLine");
 
-        Ui.Button(strip, "Open", "Open", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(130f, 56f), Palette.Accent, Color.White, onClick);
+        Translated(Ui.Button(strip, "Open", "Open", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(130f, 56f), Palette.Accent, Color.White, onClick), "ads.open");
         AdBadge(strip, new Vector2(1f, 1f), new Vector2(-110f, 0f), network);
         AdLayout.AddBanner(canvas);
         return canvas;
@@ -58,10 +58,10 @@ internal static class HouseAds
         Ui.Label(mark, "Text", "K", 150f, Color.White, style: FontStyle.Bold);
 
         var headline = Ui.At(scrim, "Headline", new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(620f, 110f));
-        Ui.Label(headline, "Text", "Make every photo dance", 50f, Palette.Text, style: FontStyle.Bold);
+        Translated(Ui.Label(headline, "Text", "Make every photo dance", 50f, Palette.Text, style: FontStyle.Bold), "ads.headline");
         var body = Ui.At(scrim, "Body", new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(600f, 100f));
-        Ui.Label(body, "Text", "Kivo Pro: every beat template, 720p exports and no watermark.", 28f, Palette.TextMuted);
-        Ui.Button(scrim, "LearnMore", "Learn more", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(420f, 96f), Palette.Accent, Color.White, onClick);
+        Translated(Ui.Label(body, "Text", "Kivo Pro: every beat template, 720p exports and no watermark.", 28f, Palette.TextMuted), "ads.body");
+        Translated(Ui.Button(scrim, "LearnMore", "Learn more", new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(420f, 96f), Palette.Accent, Color.White, onClick), "ads.learnMore");
 
         AdBadge(scrim, new Vector2(0f, 1f), new Vector2(130f, -60f), network);
         var close = Ui.At(scrim, "Close", new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(72f, 72f));
@@ -107,4 +107,10 @@ internal static class HouseAds
 
         protected override void OnDestroy() => OnDisable();
     }
+
+    // The house ads speak the interface language like the screens under them, and switch with it.
+    private static void Translated(Text label, string key) => Kivo.Languages.TranslatedLabel.Show(label, key);
+
+    private static void Translated(Button button, string key) =>
+        Translated(button.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!, key);
 }

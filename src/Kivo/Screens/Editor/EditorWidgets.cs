@@ -161,6 +161,8 @@ internal static class EditorWidgets
         label.FontSize = 19;
         label.Color = Palette.Text;
         label.RaycastTarget = false;
+        // Small screens cannot fit two lines of readable text under the thumbnail: one line, cut if it must be.
+        label.SingleLine = true;
         Readable(label);
         var badge = Ui.At(root, "New", new Vector2(1f, 1f), new Vector2(-26, -20), new Vector2(48, 24));
         var badgeImage = Fill(badge, Palette.Accent, Pill(48, 24));

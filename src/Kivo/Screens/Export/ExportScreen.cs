@@ -189,9 +189,10 @@ public static class ExportScreen
     {
         (string Name, float X, float Y, float W, float H, TextAnchor Align)[] spots =
         [
-            ("topLeft", 28, 28, 224, 72, TextAnchor.MiddleLeft), ("topCentre", 232, 24, 256, 80, TextAnchor.MiddleCenter),
-            ("topRight", 468, 28, 224, 72, TextAnchor.MiddleRight), ("bottomLeft", 28, 1180, 224, 72, TextAnchor.MiddleLeft),
-            ("bottomCentre", 232, 1176, 256, 80, TextAnchor.MiddleCenter), ("bottomRight", 468, 1180, 224, 72, TextAnchor.MiddleRight),
+            // As in the shipped placements: small, in the outer band, clear of a template's title.
+            ("topLeft", 10, 10, 162, 52, TextAnchor.MiddleLeft), ("topCentre", 267, 8, 186, 58, TextAnchor.MiddleCenter),
+            ("topRight", 548, 10, 162, 52, TextAnchor.MiddleRight), ("bottomLeft", 10, 1218, 162, 52, TextAnchor.MiddleLeft),
+            ("bottomCentre", 267, 1214, 186, 58, TextAnchor.MiddleCenter), ("bottomRight", 548, 1218, 162, 52, TextAnchor.MiddleRight),
         ];
         var made = new Dictionary<string, GameObject>();
         foreach (var s in spots)
@@ -201,7 +202,7 @@ public static class ExportScreen
             if (content.Watermarks.TryGetValue(s.Name, out var sprite)) Ui.Image(go, Color.White, sprite).RaycastTarget = false;
             else
             {
-                Ui.Label(go, "Logo", "Kivo", 44, Color.White.WithAlpha(0.85f), s.Align, FontStyle.Bold);
+                Ui.Label(go, "Logo", "Kivo", 32, Color.White.WithAlpha(0.85f), s.Align, FontStyle.Bold);
             }
             go.SetActive(false);
             made[s.Name] = go;
