@@ -223,6 +223,9 @@ static void Bench(int w, int h)
         var editor = SettingController.instance!;
         editor.Export();
         Frames(s, 40);
+        // The quality sheet open and idle over the stopped preview.
+        var sheet = Measure(s, 120);
+        Console.WriteLine($"quality sheet open, idle, over the stopped preview: median {sheet.Median:F2} ms, p99 {sheet.P99:F2} ms, CPU {sheet.Cpu:F1} ms a frame over all threads");
         editor.OnCancelClick();
         Frames(s, 60);
         var frozenPhases = new PhaseTimes(driver.World);
