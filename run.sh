@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/ensure-dotnet.sh
-scripts/ensure-packages.sh ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libegl1
+scripts/ensure-packages.sh ffmpeg fonts-noto-core fonts-noto-color-emoji fonts-dejavu-core libgl1 libegl1
 scripts/build-store.sh
 dotnet build src/Kivo.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly
 program=(dotnet src/Kivo.Desktop/bin/Release/net10.0/Kivo.Desktop.dll "$@")

@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 if [ -z "${KIVO_TESTS_BUILT:-}" ]; then
   scripts/ensure-dotnet.sh
-  scripts/ensure-packages.sh xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libegl1 libglx-mesa0
+  scripts/ensure-packages.sh xvfb xauth ffmpeg fonts-noto-core fonts-noto-color-emoji fonts-dejavu-core libgl1 libegl1 libglx-mesa0
   scripts/build-store.sh
   dotnet build Kivo.slnx -c Release -nologo -v quiet -clp:ErrorsOnly
 fi

@@ -97,7 +97,7 @@ public static class App
             Screens.Register(world, options);
             world.Scenes.LoadScene(Screens.First(options));
 
-            return options.Headless ? RunHeadless(app, options) : Window.Run(app, options);
+            return options.Headless ? RunHeadless(app, options) : Window.Run(app, options, instance);
         }
     }
 

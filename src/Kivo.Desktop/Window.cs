@@ -26,7 +26,7 @@ public static class Window
 
     private static bool AskBeforeQuit() => Kivo.Export.CaptureController.AskBeforeQuit(() => Quit.Request());
 
-    public static int Run(AppWorld app, Options options)
+    public static int Run(AppWorld app, Options options, InstanceLock? instance = null)
     {
         // Ctrl+Q asks the same question as the window's close button.
         Quit.CloseGuard ??= AskBeforeQuit;
@@ -40,6 +40,7 @@ public static class Window
         }
         var session = app.Session;
         ScriptUi.ScreenshotTakerSetting.SetFor(world, file => Save(session, world, file));
+        using var comeForward = instance is null ? null : AnswerSecondStarts(world, host, instance);
         app.Run(() => Quit.Requested, frames =>
         {
             if (options.Frames is not int limit || frames < limit) return;
@@ -51,6 +52,21 @@ public static class Window
             Quit.Request(0);
         });
         return Quit.ExitCode;
+    }
+
+    /// <summary>A second start on the same data folder asks this one to show its window (see
+    /// <see cref="InstanceLock.AskHolderToComeForward"/>); looked for twice a second.</summary>
+    private static IDisposable AnswerSecondStarts(Engine world, EngineHost host, InstanceLock instance)
+    {
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        return world.AddHook(FramePhase.Input, () =>
+        {
+            if (since.ElapsedMilliseconds < 500) return;
+            since.Restart();
+            if (!instance.ComeForwardAsked()) return;
+            Debug.Log("Another start asked for this window: bringing it to the front.");
+            host.BringWindowToFront();
+        }, order: 31);
     }
 
     /// <summary>A window of the virtual screen's shape that fits comfortably on the desktop.</summary>

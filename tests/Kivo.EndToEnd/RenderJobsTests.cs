@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Xunit;
 
@@ -7,22 +6,6 @@ namespace Kivo.EndToEnd;
 /// <summary>`kivo render --jobs`: a batch of videos rendered side by side by child processes of the program.</summary>
 public class RenderJobsTests
 {
-    // The batch's exit code and its two streams apart (the tool helper fails the test on a non-zero exit).
-    private static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, string? cwd = null)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd ?? "" };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} did not finish in 5 minutes.");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     private static string Ffmpeg(string dir, string name, params string[] args)
     {
         string path = Path.Combine(dir, name);
@@ -61,9 +44,8 @@ public class RenderJobsTests
         var before = File.ReadAllBytes(settings);
         string outDir = Path.Combine(dir, "out");
 
-        var (code, stdout, stderr) = Run("dotnet",
-            [Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll"), "render", "--jobs", "jobs.jsonl", "--parallel", "4", "--out", outDir, "--data-dir", kivo.DataDir],
-            cwd: dir);
+        var (code, stdout, stderr) = ToolRun.Exit(dir, "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll"), "render", "--jobs", "jobs.jsonl", "--parallel", "4", "--out", outDir, "--data-dir", kivo.DataDir);
 
         string all = stdout + stderr;
         Assert.True(code == 1, $"exit code {code}\n{all}");

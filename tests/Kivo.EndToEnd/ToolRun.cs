@@ -9,6 +9,15 @@ internal static class ToolRun
 {
     public static string Run(string? workingDir, string file, params string[] args)
     {
+        var (code, stdout, stderr) = Exit(workingDir, file, args);
+        Assert.True(code == 0, stdout + stderr);
+        return stdout;
+    }
+
+    /// <summary>Runs the tool to its end and gives its exit code and its two streams apart, for a test of
+    /// what a failing run says.</summary>
+    public static (int Code, string Out, string Err) Exit(string? workingDir, string file, params string[] args)
+    {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (workingDir is not null) psi.WorkingDirectory = workingDir;
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -20,7 +29,6 @@ internal static class ToolRun
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"{file} did not finish in 4 minutes.");
         }
-        Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
-        return stdout.Result;
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

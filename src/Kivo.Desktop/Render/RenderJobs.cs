@@ -133,6 +133,7 @@ public static class RenderJobs
         void CleanUp(object? sender, EventArgs e)
         {
             foreach (var dir in staging.Keys) TryDelete(dir);
+            TryDelete(work);
         }
         AppDomain.CurrentDomain.ProcessExit += CleanUp;
         var workers = new List<Thread>();

@@ -103,6 +103,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Resizes the window (the virtual screen stays; the letterbox follows). Ignored without a window.</summary>
     public void ResizeWindow(int width, int height) => window?.Resize(width, height);
 
+    /// <summary>Restores the window if minimised and asks for it to be focused. Ignored without a window.</summary>
+    public void BringWindowToFront() => window?.BringToFront();
+
     /// <summary>Installs input, presenting and (with a window) the GPU backend on a world, at the
     /// options' virtual screen size. Dispose the session before the host.</summary>
     public HostSession Attach(Engine world)

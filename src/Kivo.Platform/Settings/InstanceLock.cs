@@ -9,12 +9,51 @@ using Kivo.Platform.Core;
 public sealed class InstanceLock : IDisposable
 {
     private readonly FileStream stream;
+    private readonly string raiseFile;
+    private string lastRaise;
 
-    private InstanceLock(FileStream stream) => this.stream = stream;
+    private InstanceLock(FileStream stream, string raiseFile)
+    {
+        this.stream = stream;
+        this.raiseFile = raiseFile;
+        lastRaise = ReadRaise(raiseFile); // a request left from an earlier run is not this run's
+    }
 
     public static string LockFile(UserPaths paths) => Path.Combine(paths.Config, "kivo.lock");
 
     private static string PidFile(UserPaths paths) => Path.Combine(paths.Config, "kivo.pid");
+
+    private static string RaiseFile(UserPaths paths) => Path.Combine(paths.Config, "kivo.raise");
+
+    /// <summary>Asks the program holding the lock to bring its window to the front (a second start does,
+    /// as a user who starts a running program again wants to see it). Each request writes a new token
+    /// to "kivo.raise" beside the lock; false when the folder cannot be written.</summary>
+    public static bool AskHolderToComeForward(UserPaths paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        try
+        {
+            File.WriteAllText(RaiseFile(paths), Guid.NewGuid().ToString("N"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>True once for each request another start made since the last call (the window's loop
+    /// polls it; reading a small file twice a second costs nothing).</summary>
+    public bool ComeForwardAsked()
+    {
+        string token = ReadRaise(raiseFile);
+        if (token == lastRaise) return false;
+        lastRaise = token;
+        return token.Length > 0;
+    }
+
+    private static string ReadRaise(string file)
+    {
+        try { return File.Exists(file) ? File.ReadAllText(file).Trim() : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
 
     /// <summary>The lock, or null with a sentence for the user when another program holds it (or the folder
     /// cannot be written, in which case the program runs without one rather than not at all).</summary>
@@ -30,7 +69,7 @@ public sealed class InstanceLock : IDisposable
             // Beside the lock, which no other program can open while it is held: who holds it.
             try { File.WriteAllText(PidFile(paths), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            return new InstanceLock(stream);
+            return new InstanceLock(stream, RaiseFile(paths));
         }
         catch (IOException) when (File.Exists(file))
         {
@@ -39,7 +78,8 @@ public sealed class InstanceLock : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             refusal = $"Kivo is already running with the data folder {Path.GetDirectoryName(paths.Config)}" +
                       (pid.Length > 0 && pid.All(char.IsAsciiDigit) ? $" (process {pid})." : ".") +
-                      " Use its window, or start this one with another --data-dir.";
+                      (AskHolderToComeForward(paths) ? " Its window is brought to the front;" : " Use its window, or") +
+                      " start this one with another --data-dir to run a second one.";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -61,4 +61,25 @@ public sealed class TextLanguageTests
         var units = layout.Runs.SelectMany(r => Enumerable.Range(r.Shaped.Start, r.Shaped.Length)).ToList();
         Assert.Equal(Enumerable.Range(0, label.Length), units.Order());
     }
+
+    [Fact]
+    public void Emoji_in_a_users_text_are_drawn_in_colour_not_as_boxes()
+    {
+        // Birthday texts carry emoji; the colour emoji font comes with the program's packages.
+        Assert.True(Text.HasFamily("Noto Color Emoji"), "Noto Color Emoji is not installed (the scripts install fonts-noto-color-emoji).");
+        const string text = "Happy birthday 🎉🎂";
+        var layout = Text.Layout(text, new TextStyle { Size = 48 });
+        Assert.Equal(0, layout.MissingGlyphs);
+        Assert.Contains(layout.Runs, r => r.FamilyName == "Noto Color Emoji");
+
+        // White text: any strongly coloured ink is the emoji's own colour.
+        var img = Text.Render(text, new TextStyle { Size = 48, Color = Color.White });
+        int coloured = 0;
+        for (int i = 0; i < img.Pixels.Length; i += 4)
+        {
+            byte r = img.Pixels[i], g = img.Pixels[i + 1], b = img.Pixels[i + 2], a = img.Pixels[i + 3];
+            if (a > 128 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 80) coloured++;
+        }
+        Assert.True(coloured > 200, $"only {coloured} coloured pixels: the emoji were not drawn in colour");
+    }
 }

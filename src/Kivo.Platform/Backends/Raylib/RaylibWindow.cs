@@ -56,6 +56,14 @@ internal sealed class RaylibWindow : IDisposable
 
     public int MonitorHeight => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
+    /// <summary>Shows the window again if it is minimised and asks the window manager to focus it (which
+    /// may only mark it as wanting attention, as the desktop decides).</summary>
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     public void Resize(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
