@@ -111,5 +111,18 @@ public class PreviewCardLayoutTests
         Assert.True(bar.AnchoredPosition.Y <= cardBottom, "the playback bar overlaps the card");
         float areaBottom = -((RectTransform)card.Parent!).Size.Y * 0.5f;
         Assert.True(bar.AnchoredPosition.Y - bar.Size.Y >= areaBottom - 1f, "the playback bar leaves the preview area");
+
+        // The small replay button (shown whenever the song is stopped) sits in the bar's row and covers
+        // none of its other parts: at the screen's edge it used to sit on the time.
+        var parts = new[] { "PlayPause", "ReplaySmall", "Progress", "Time" }
+            .Select(n => (Name: n, Rect: bar.Transform.Find(n)!.GameObject.RectTransform!.RectIn(bar.Size))).ToList();
+        foreach (var (name, (min, size)) in parts)
+            Assert.True(min.X >= -0.5f && min.X + size.X <= bar.Size.X + 0.5f, $"{name} leaves the playback bar");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, b) = (parts[i].Rect, parts[j].Rect);
+                Assert.True(a.Min.X + a.Size.X <= b.Min.X + 0.5f || b.Min.X + b.Size.X <= a.Min.X + 0.5f, $"{parts[i].Name} overlaps {parts[j].Name}");
+            }
     }
 }

@@ -156,7 +156,7 @@ public static partial class EditorScreen
         fitter.SideColumn = columns.Beat.Transform;
         fitter.ColumnHalfWidth = 32f; // the favourite and layer buttons are the widest parts of a column
         fitter.Below = BuildPlaybackBar(previewArea, replayBig);
-        var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, setting);
+        var (bottomPanel, smallReplay, textCount) = BuildToolBar(canvasGo, fitter.Below.GameObject, setting);
         var (mask, categoryList, categoryContent) = BuildBrowser(canvasGo);
         var (themePanel, themeContent, themeReplay) = BuildFrameSheet(canvasGo, "ThemePanel", "Frames", setting.HidThemePanel, setting.OnReplayClick);
         var (transitionPanel, transitionContent, transitionReplay) = BuildFrameSheet(canvasGo, "TransactionPanel", "Slideshow", setting.HidTransactionPanel, setting.OnReplayClick);
@@ -371,7 +371,8 @@ public static partial class EditorScreen
         var time = EditorWidgets.Anchored(bar, "Time", new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-136, 0), Vector2.Zero);
         playback.time = Ui.Label(time, "Text", "0:00 / 0:00", 22, Palette.TextMuted, TextAnchor.MiddleRight);
 
-        var progressGo = EditorWidgets.Anchored(bar, "Progress", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(64, -22), new Vector2(-146, 22));
+        // Room on the left for play and the small replay button (built with the tool bar).
+        var progressGo = EditorWidgets.Anchored(bar, "Progress", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(124, -22), new Vector2(-146, 22));
         var hit = progressGo.AddComponent<Image>();
         hit.Color = Color.White with { a = 0f }; // the whole height takes taps, the track stays thin
         var track = EditorWidgets.Anchored(progressGo, "Track", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0, -3), new Vector2(0, 3));
@@ -481,7 +482,7 @@ public static partial class EditorScreen
         return slider;
     }
 
-    private static (GameObject Bar, Button Replay, Text Count) BuildToolBar(GameObject canvas, SettingController setting)
+    private static (GameObject Bar, Button Replay, Text Count) BuildToolBar(GameObject canvas, GameObject playbackBar, SettingController setting)
     {
         var bar = EditorWidgets.Anchored(canvas, "BottomPanel", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, ToolBarHeight));
         EditorWidgets.Fill(bar, Palette.Surface, EditorWidgets.SlicedCard(28), sliced: true);
@@ -505,7 +506,9 @@ public static partial class EditorScreen
         var badge = Ui.At(textTool, "Count", new Vector2(1f, 1f), new Vector2(-4, -4), new Vector2(30, 30));
         EditorWidgets.Fill(badge, Palette.Accent, Kivo.Screens.Shapes.Circle(64));
         var count = Ui.Label(badge, "Text", "0", 17, Palette.Text, style: FontStyle.Bold);
-        var replay = EditorWidgets.IconButton(canvas, "ReplaySmall", "replay", new Vector2(1f, 0f), new Vector2(-54, ToolBarHeight + BrowserHeight + 50), 60, Palette.SurfaceRaised, Palette.Text, setting.OnReplayClick);
+        // The small replay button shows while the song is stopped: beside play in the playback bar, where it
+        // covers nothing (at the screen's right edge it sat on the bar's time).
+        var replay = EditorWidgets.IconButton(playbackBar, "ReplaySmall", "replay", new Vector2(0f, 0.5f), new Vector2(86, 0), 52, Palette.SurfaceRaised, Palette.Text, setting.OnReplayClick);
         return (bar, replay, count);
     }
 
