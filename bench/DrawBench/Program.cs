@@ -41,6 +41,8 @@ var host = EngineHost.Open(new HostOptions { ScreenWidth = Width, ScreenHeight =
 Console.WriteLine($"  GL: {Marshal.PtrToStringAnsi(GlGetString(0x1F01))}, {Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"}");
 
 Floor();
+Fill();
+if (args.Contains("--fill-only")) { host.Dispose(); return; }
 
 foreach (var layout in new[] { Layout.Grid, Layout.Scatter })
 {
@@ -102,6 +104,61 @@ void Floor()
     Report("floor: raylib, clear a target + show it", Bench.Measure(() => Draw(0), null));
     Report("floor: raylib, + 300 scattered 80 px quads", Bench.Measure(() => Draw(300), null));
     Raylib.UnloadTexture(tex);
+    Raylib.UnloadRenderTexture(target);
+}
+
+// What one full 720 × 1280 pass of each kind costs on this renderer (wall and CPU of all threads), the units a
+// frame's fill is made of: a clear, an unblended copy, a blended picture, an additive one, 16 px sprites.
+void Fill()
+{
+    var target = Raylib.LoadRenderTexture(Width, Height);
+    var img = Raylib.GenImageGradientRadial(256, 256, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+    var tex = Raylib.LoadTextureFromImage(img);
+    Raylib.UnloadImage(img);
+    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+    var source = Raylib.LoadRenderTexture(Width, Height);
+    void Pass(int passes, Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(target);
+        for (int i = 0; i < passes; i++) draw();
+        Raylib.EndTextureMode();
+        Raylib.EndDrawing();
+        GlFinish();
+    }
+    var whole = new Rectangle(0, 0, Width, Height);
+    var tint = new Raylib_cs.Color(255, 255, 255, 200);
+    var empty = Bench.Measure(() => Pass(0, () => { }), null);
+    void Row(string what, Action draw)
+    {
+        const int passes = 4;
+        var m = Bench.Measure(() => Pass(passes, draw), null);
+        Console.WriteLine($"  fill: {what,-38} {(m.Median - empty.Median) / passes,6:0.00} ms wall  {(m.Cpu - empty.Cpu) / passes,6:0.00} ms CPU a pass");
+    }
+    Console.WriteLine($"  fill: an empty frame (begin, end, swap)       {empty.Median,6:0.00} ms wall  {empty.Cpu,6:0.00} ms CPU");
+    Row("clear", () => { Rlgl.DrawRenderBatchActive(); Raylib.ClearBackground(Raylib_cs.Color.Black); });
+    Row("copy a screen, unblended", () =>
+    {
+        Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, Width, -Height), whole, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend();
+    });
+    Row("a screen of picture, blended", () => Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), whole, Vector2.Zero, 0, tint));
+    Row("a screen of picture, additive", () =>
+    {
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), whole, Vector2.Zero, 0, tint);
+        Raylib.EndBlendMode();
+    });
+    Row("a screen of flat colour, blended", () => Raylib.DrawRectangle(0, 0, Width, Height, tint));
+    var rng = new Random(3);
+    var spots = Enumerable.Range(0, 3600).Select(_ => new Vector2(rng.Next(0, Width - 16), rng.Next(0, Height - 16))).ToArray();
+    Row("3,600 16 px sprites (a screen), blended", () =>
+    {
+        foreach (var p in spots) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), new Rectangle(p.X, p.Y, 16, 16), Vector2.Zero, 0, tint);
+    });
+    Raylib.UnloadTexture(tex);
+    Raylib.UnloadRenderTexture(source);
     Raylib.UnloadRenderTexture(target);
 }
 

@@ -100,6 +100,7 @@ public class EditorChoicesFlowTests
             """{"waitFrames": 10}""",
             """{"key": "back"}""",
             """{"waitCall": "playerscreen", "timeout": 20}""",
+            """{"waitFrames": 10}""",
             """{"key": "back"}""",
             """{"waitScene": "_PreviewScreen", "timeout": 10}""",
             """{"wait": 1}""",
@@ -113,8 +114,9 @@ public class EditorChoicesFlowTests
         Assert.Contains(tree, l => l.StartsWith("PreviewCanvas/ParticleSystem/", StringComparison.Ordinal) && l.EndsWith("\"Hello from Kivo\"", StringComparison.Ordinal));
         Assert.DoesNotContain(tree, l => l.StartsWith("PreviewCanvas/ParticleSystem/", StringComparison.Ordinal) && l.EndsWith("\"Happy Birthday\"", StringComparison.Ordinal));
 
-        // The layer tints the whole preview: after the export the card looks as it did with the layer, not as
-        // it did without.
+        // The layer tints the whole preview warm: after the export the card is as warm as it was with the layer,
+        // not as it was without (warmth, red over blue, is what the layer changes; the balloons moving over the
+        // card change its brightness from shot to shot).
         static (double R, double G, double B) Mean(PixelImage image)
         {
             double r = 0, g = 0, b = 0;
@@ -128,11 +130,11 @@ public class EditorChoicesFlowTests
             return (r / n, g / n, b / n);
         }
         static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
-            Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            Math.Abs((a.R - a.B) - (b.R - b.B));
         var plain = Mean(KivoProcess.LoadPng(Shot("no-layer")));
         var layered = Mean(KivoProcess.LoadPng(Shot("layer")));
         var after = Mean(KivoProcess.LoadPng(Shot("after")));
-        Assert.True(Distance(plain, layered) > 12, $"the layer hardly changes the preview: {plain} and {layered}");
+        Assert.True(Distance(plain, layered) > 8, $"the layer hardly changes the preview: {plain} and {layered}");
         Assert.True(Distance(after, layered) < Distance(plain, layered) / 2, $"after the export {after}; with the layer {layered}, without {plain}");
     }
 

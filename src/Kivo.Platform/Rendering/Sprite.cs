@@ -27,6 +27,36 @@ public sealed class Sprite : Asset
     /// <summary>Nine-slice borders in pixels (left, bottom, right, top); zero for a plain sprite.</summary>
     public Vector4 Border { get; set; }
 
+    private (int Version, Vector4 Border, bool Clear) centre = (-1, default, false);
+
+    /// <summary>Whether the part inside the nine-slice borders is wholly transparent (a frame or an outline):
+    /// a sliced image then leaves its middle out instead of blending nothing over its whole area.</summary>
+    internal bool CentreIsClear
+    {
+        get
+        {
+            if (centre.Version == Texture.Version && centre.Border == Border) return centre.Clear;
+            centre = (Texture.Version, Border, ScanCentre());
+            return centre.Clear;
+        }
+    }
+
+    private bool ScanCentre()
+    {
+        if (Texture.Pixels is not { } px || Border == Vector4.Zero) return false;
+        // Rect is y up from the bottom row; pixels are stored top row first.
+        int x0 = (int)MathF.Ceiling(Rect.x + Border.X), x1 = (int)MathF.Floor(Rect.xMax - Border.Z);
+        int top = (int)MathF.Ceiling(Texture.Height - (Rect.yMax - Border.W)), bottom = (int)MathF.Floor(Texture.Height - (Rect.y + Border.Y));
+        // Bilinear sampling reads one texel beyond the middle's edge.
+        x0 = Math.Max(0, x0 - 1); x1 = Math.Min(Texture.Width, x1 + 1);
+        top = Math.Max(0, top - 1); bottom = Math.Min(Texture.Height, bottom + 1);
+        if (x1 <= x0 || bottom <= top) return false;
+        for (int y = top; y < bottom; y++)
+            for (int x = x0; x < x1; x++)
+                if (px[(y * Texture.Width + x) * 4 + 3] != 0) return false;
+        return true;
+    }
+
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.width / PixelsPerUnit, Rect.height / PixelsPerUnit);
 

@@ -150,6 +150,7 @@ public sealed class Image : Graphic
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                if (i == 1 && j == 1 && s.CentreIsClear) continue; // a frame's empty middle blends nothing
                 AddQuad(tris, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]),
                     Rect.MinMax(us[i], vs[j + 1], us[i + 1], vs[j]), Color);
             }

@@ -74,12 +74,20 @@ public class RetainedDrawingVisualTests
         {
             steps[i].Change();
             backend.RetainUnchanged = true;
+            double before = backend.FilledPixels;
             int keptBefore = backend.KeptTargets;
             var kept = v.Render(frames: 1);
+            double keptFill = backend.FilledPixels - before;
             if (i > 0 && steps[i].What == "nothing") Assert.True(backend.KeptTargets - keptBefore == 2, $"step {i}: nothing changed but a target was drawn again");
             backend.RetainUnchanged = false;
+            before = backend.FilledPixels;
             var full = v.Render(frames: 1);
+            double fullFill = backend.FilledPixels - before;
             backend.RetainUnchanged = true;
+            // A moving dot redraws the dot's corner, not the screen; the band redraws the preview and, on the
+            // screen, only the preview itself (the background under it is hidden by it).
+            double share = steps[i].What switch { "dot" or "sparkle" => 0.1, "band" => 0.75, _ => 1 };
+            Assert.True(keptFill <= share * fullFill, $"step {i} ({steps[i].What}) filled {keptFill:0} pixels against {fullFill:0} for a full drawing");
             int differing = Differing(kept, full);
             if (differing > 0)
             {
@@ -98,6 +106,71 @@ public class RetainedDrawingVisualTests
         Assert.True(backend.KeptTargets > 0, "no target was kept");
         Assert.True(backend.PartialDraws > 0, "no target was drawn only where it changed");
         Assert.True(backend.CachedDraws > 0, "no target was drawn from its cache");
+    }
+
+    [Fact]
+    public void Translucent_additive_and_premultiplied_draws_leave_an_opaque_target_opaque()
+    {
+        using var v = new VisualScreen();
+        var rt = new RenderTexture(180, 320);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.TargetTexture = rt;
+        camera.BackgroundColor = new Color(0.2f, 0.1f, 0.1f, 1f);
+        var canvas = new GameObject("RtCanvas", rect: true).AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        // Many layers, so that a rounding of the alpha channel that added up would show.
+        var layers = Enumerable.Range(0, 10).SelectMany(_ => new[] { (BlendMode.Alpha, 0.5f), (BlendMode.Alpha, 0.02f), (BlendMode.Additive, 0.4f), (BlendMode.Premultiplied, 0.3f) });
+        foreach (var (blend, alpha) in layers)
+        {
+            var go = new GameObject($"Layer {blend} {alpha}", rect: true);
+            go.Transform.SetParent(canvas.Transform, false);
+            go.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 280));
+            var image = go.AddComponent<Image>();
+            image.Sprite = Sprite.Whole(VisualScreen.Disc(64));
+            image.Color = new Color(0.4f, 0.9f, 0.6f, alpha);
+            if (blend == BlendMode.Additive) image.Material = new Material(ShaderRegistry.ParticlesAdditive);
+            if (blend == BlendMode.Premultiplied)
+                image.Material = new Material(ShaderRegistry.Register("Test/Premultiplied", BlendMode.Premultiplied,
+                    "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nout vec4 finalColor;\n" +
+                    "void main() { vec4 t = texture(texture0, fragTexCoord) * fragColor; finalColor = vec4(t.rgb * t.a, t.a); }\n"));
+        }
+        // Translucent things on the screen too: the window and screenshots show it as drawn, not see-through.
+        VisualScreen.RoundedImage(v.Add("Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 500)), new Color(1f, 1f, 1f, 0.4f), 40);
+        var screen = v.Render(frames: 2);
+        var target = rt.ReadPixels();
+        foreach (var (name, px) in new[] { ("render texture", target), ("screen", screen) })
+        {
+            int seeThrough = 0;
+            for (int i = 3; i < px.Length; i += 4)
+                if (px[i] != 255) seeThrough++;
+            Assert.True(seeThrough == 0, $"{seeThrough} pixels of the {name} let what is behind show through");
+        }
+    }
+
+    [Theory]
+    // Far apart: kept apart. Overlapping, or so close that their box costs almost nothing more: joined.
+    [InlineData("0,0,40,40 600,1000,40,40", "0,0,40,40 600,1000,40,40")]
+    [InlineData("0,0,40,40 20,20,40,40", "0,0,60,60")]
+    [InlineData("0,0,100,40 0,42,100,40", "0,0,100,82")]
+    [InlineData("136,104,448,798 0,226,134,150 144,921,220,26", "136,104,448,798 0,226,134,150 144,921,220,26")]
+    // Too many: those whose box grows least joined until six are left (which of equals is not said).
+    [InlineData("0,0,20,20 600,0,20,20 0,300,20,20 600,300,20,20 0,600,20,20 600,600,20,20 0,900,20,20 600,900,20,20", null)]
+    public void Changed_regions_are_joined_only_when_their_box_costs_little_more(string given, string? expected)
+    {
+        static List<Rect> Parse(string s) => s.Split(' ').Select(r => r.Split(',').Select(n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+            .Select(n => new Rect(n[0], n[1], n[2], n[3])).ToList();
+        var rects = Parse(given);
+        RaylibBackend.MergeRegions(rects);
+        // Whatever is joined, every changed pixel is still redrawn.
+        foreach (var g in Parse(given))
+            Assert.Contains(rects, r => r.x <= g.x && r.y <= g.y && r.xMax >= g.xMax && r.yMax >= g.yMax);
+        if (expected is null)
+        {
+            Assert.Equal(6, rects.Count);
+            return;
+        }
+        Assert.Equal(Parse(expected).OrderBy(r => r.x).ThenBy(r => r.y), rects.OrderBy(r => r.x).ThenBy(r => r.y));
     }
 
     private static int Differing(byte[] a, byte[] b)

@@ -230,7 +230,8 @@ public sealed unsafe class PointSpriteBatch : IDisposable
         Rlgl.DrawRenderBatchActive(); // what raylib has queued goes first, under its own state
         // Before binding anything: a blend change makes rlgl draw its (empty) batch, which unbinds the
         // shader program, and points drawn without a program are not drawn at all.
-        Rlgl.SetBlendMode(blend);
+        if (blend == Raylib_cs.BlendMode.Alpha) RaylibBlend.Over();
+        else Rlgl.SetBlendMode(blend);
         var program = UseTriangles ? triangles : points;
 
         var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
@@ -262,7 +263,7 @@ public sealed unsafe class PointSpriteBatch : IDisposable
         }
         Rlgl.DisableVertexArray();
 
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        RaylibBlend.Over();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }

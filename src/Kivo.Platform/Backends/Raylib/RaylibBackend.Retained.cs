@@ -85,12 +85,24 @@ public sealed unsafe partial class RaylibBackend
         public object? Native;        // the GPU target the pixels live in; a new one has no pixels yet
         public bool Drawn;            // drawn at least once into that native target
         public bool ChangedThisFrame;
-        public int LastCommon = -1;   // leading commands equal to the frame before's, last frame
-        public int StableFrames;
+        // Leading commands equal to the frame before's, for the last frames (a ring): the least of them have
+        // stayed the same all that while. One frame's figure alone wanders (a layer that moves now and then).
+        public readonly int[] RecentCommon = new int[FramesBeforeCache + 1];
+        public int RecentFrames;
+
+        public int SteadyCommon(int common)
+        {
+            RecentCommon[RecentFrames++ % RecentCommon.Length] = common;
+            if (RecentFrames < RecentCommon.Length) return 0;
+            int least = int.MaxValue;
+            foreach (int c in RecentCommon) least = Math.Min(least, c);
+            return least;
+        }
         public RenderTexture? Cache;
         public int CacheLength;       // leading commands the cache holds (0 = none)
         public long LastFlush;        // when it was last drawn, to forget targets that are gone
-        public Rect? LastRegion;      // where it was drawn again the last time it was drawn in part only
+        public bool Opaque;           // last drawn from an opaque clear: every pixel has alpha one
+        public Rect? LastRegion;      // the box round where it was drawn again the last time it was drawn in part only
     }
 
     private readonly List<Pass> frame = new();
@@ -223,8 +235,10 @@ public sealed unsafe partial class RaylibBackend
             x0 = MathF.Min(x0, p.Position.X); x1 = MathF.Max(x1, p.Position.X);
             y0 = MathF.Min(y0, p.Position.Y); y1 = MathF.Max(y1, p.Position.Y);
         }
-        // Bounding boxes overstate rotated and many-triangle draws; enough to judge a cache by.
+        // The box within the target, or the triangles' own area when that is less (a nine-slice frame, a turned
+        // picture); overlapping triangles beyond the target are overstated, which is enough to judge a cache by.
         float area = MathF.Max(0, MathF.Min(x1, pass.Width) - MathF.Max(x0, 0)) * MathF.Max(0, MathF.Min(y1, pass.Height) - MathF.Max(y0, 0));
+        area = MathF.Min(area, TriangleArea(op, v));
         int at = pass.AddVertices(v);
         var m = material is { IsAlive: true } ? material : null;
         pass.Commands.Add(new Command
@@ -233,6 +247,16 @@ public sealed unsafe partial class RaylibBackend
             Material = m, MaterialVersion = m?.Version ?? -1, Area = area, Bounds = Rect.MinMax(x0, y0, x1, y1),
         });
     }
+
+    private static float TriangleArea(Op op, ReadOnlySpan<Vertex> v)
+    {
+        float sum = 0;
+        if (op == Op.Quad) return MathF.Abs(Cross(v[0].Position, v[1].Position, v[2].Position)) * 0.5f + MathF.Abs(Cross(v[0].Position, v[2].Position, v[3].Position)) * 0.5f;
+        for (int i = 0; i + 2 < v.Length; i += 3) sum += MathF.Abs(Cross(v[i].Position, v[i + 1].Position, v[i + 2].Position)) * 0.5f;
+        return sum;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
 
     private TargetState StateFor(RenderTexture? target)
     {
@@ -243,6 +267,10 @@ public sealed unsafe partial class RaylibBackend
 
     private object? NativeOfTarget(RenderTexture? target) =>
         target is null ? (hasScreen ? screen.Id : null) : target.Native is RaylibRenderTarget t && t.IsLiveIn(this) ? t : null;
+
+    /// <summary>Raised when held drawing is about to go to the GPU (a frame reader reads what a target holds
+    /// before it is drawn over).</summary>
+    internal event Action? BeforeReplay;
 
     /// <summary>Puts what was recorded since the last call on the GPU, leaving out what did not change. Called
     /// before anything reads pixels (the present, read-backs); harmless when nothing is pending.</summary>
@@ -255,6 +283,7 @@ public sealed unsafe partial class RaylibBackend
         try
         {
             Resolve();
+            BeforeReplay?.Invoke();
             Replay();
         }
         finally
@@ -344,7 +373,7 @@ public sealed unsafe partial class RaylibBackend
         regions.Clear();
         // Per target: where drawing resumes (after the cache, or from the start) and whether a cache is made now.
         var plan = new Dictionary<TargetState, int>(ReferenceEqualityComparer.Instance);
-        var damaged = new Dictionary<TargetState, Rect>(ReferenceEqualityComparer.Instance);
+        var damaged = new Dictionary<TargetState, List<Rect>>(ReferenceEqualityComparer.Instance);
         foreach (var (s, w) in work)
         {
             var first = w.Passes[0];
@@ -352,11 +381,13 @@ public sealed unsafe partial class RaylibBackend
             if (s.CacheLength > (s.ChangedThisFrame ? w.Common : w.Total)) s.CacheLength = 0;
             if (!retain)
             {
+                s.Opaque = first.Commands.Count > 0 && first.Commands[0].Op == Op.Clear && first.Commands[0].Color.a >= 1f;
                 plan[s] = 0;
                 continue;
             }
             if (!s.ChangedThisFrame)
             {
+                DrawLog?.Invoke(FormattableString.Invariant($"kept {first.Width}x{first.Height} ({w.Total} commands)"));
                 KeptTargets++;
                 plan[s] = -1;
                 continue;
@@ -365,23 +396,23 @@ public sealed unsafe partial class RaylibBackend
             if (PartialRegion(s) is { } d)
             {
                 damaged[s] = d;
-                s.LastRegion = d;
+                s.LastRegion = d.Aggregate(Box);
+                DrawLog?.Invoke(FormattableString.Invariant($"redrawn where changed {first.Width}x{first.Height}: {string.Join(", ", d.Select(r => $"{r.width:0}x{r.height:0} at {r.x:0},{r.y:0}"))}"));
                 plan[s] = 0;
                 continue;
             }
             bool startsClean = first.Commands.Count > 0 && first.Commands[0].Op == Op.Clear;
-            int common = w.Common;
-            if (common == s.LastCommon && common > 0) s.StableFrames++;
-            else s.StableFrames = 0;
-            s.LastCommon = common;
+            s.Opaque = startsClean && first.Commands[0].Color.a >= 1f;
+            int steady = s.SteadyCommon(w.Common);
             int resume = s.CacheLength;
-            if (startsClean && s.StableFrames >= FramesBeforeCache && common > s.CacheLength && common < w.Total &&
-                AreaOf(w.Passes, common) >= CacheWorthAreas * first.Width * first.Height)
+            if (startsClean && steady > s.CacheLength && steady < w.Total &&
+                AreaOf(w.Passes, steady) >= CacheWorthAreas * first.Width * first.Height)
             {
-                BuildCache(s, w.Passes, common);
+                BuildCache(s, w.Passes, steady);
                 resume = s.CacheLength;
             }
             plan[s] = resume;
+            DrawLog?.Invoke(FormattableString.Invariant($"drawn {first.Width}x{first.Height}: {w.Total} commands in {w.Passes.Count} passes, {w.Common} as last frame's ({steady} for {FramesBeforeCache + 1} frames), from {resume}{(startsClean ? "" : ", not starting with a clear")}"));
         }
         var started = new HashSet<TargetState>(ReferenceEqualityComparer.Instance);
         var offsets = new Dictionary<TargetState, int>(ReferenceEqualityComparer.Instance);
@@ -395,13 +426,21 @@ public sealed unsafe partial class RaylibBackend
             offsets[s] = offset + pass.Commands.Count;
             bool first = started.Add(s);
             int from = Math.Max(0, resume - offset);
-            if (damaged.TryGetValue(s, out var region))
+            if (damaged.TryGetValue(s, out var regions))
             {
-                BeginTargetNow(pass.Target, pass.Width, pass.Height);
-                LimitToNow(region);
-                foreach (var c in pass.Commands)
-                    if (c.Op is Op.PushClip or Op.PopClip or Op.Clear || Overlaps(c.Bounds, region)) Run(pass, c);
-                EndTargetNow();
+                var hidden = Occluders(pass);
+                foreach (var region in regions)
+                {
+                    BeginTargetNow(pass.Target, pass.Width, pass.Height);
+                    LimitToNow(region);
+                    for (int i = 0; i < pass.Commands.Count; i++)
+                    {
+                        var c = pass.Commands[i];
+                        if (c.Op is Op.PushClip or Op.PopClip) Run(pass, c);
+                        else if ((c.Op == Op.Clear || Overlaps(c.Bounds, region)) && !Hidden(hidden, i, c.Bounds, region)) Run(pass, c);
+                    }
+                    EndTargetNow();
+                }
                 if (first) PartialDraws++;
                 continue;
             }
@@ -415,7 +454,14 @@ public sealed unsafe partial class RaylibBackend
                 if (c.Op == Op.PushClip) PushClipNow(c.Clip);
                 else if (c.Op == Op.PopClip) PopClipNow();
             }
-            for (int i = from; i < pass.Commands.Count; i++) Run(pass, pass.Commands[i]);
+            // What a later opaque rectangle covers is left out (not while every target is drawn in full).
+            var covered = retain ? Occluders(pass) : NoOccluders;
+            var whole = new Rect(0, 0, pass.Width, pass.Height);
+            for (int i = from; i < pass.Commands.Count; i++)
+            {
+                var c = pass.Commands[i];
+                if (c.Op is Op.PushClip or Op.PopClip || !retain || !Hidden(covered, i, c.Bounds, whole)) Run(pass, c);
+            }
             EndTargetNow();
             if (resume > 0 && first) CachedDraws++;
         }
@@ -428,33 +474,44 @@ public sealed unsafe partial class RaylibBackend
     }
 
     // This frame's changed region of each target drawn again only in part (null: drawn whole, or kept).
-    private readonly Dictionary<TargetState, Rect?> regions = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TargetState, List<Rect>?> regions = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The region of a changed target worth drawing again on its own, or null to draw it whole.
     /// Worked out once a frame per target, on demand: a target that samples another needs that one's first.</summary>
-    private Rect? PartialRegion(TargetState s)
+    private List<Rect>? PartialRegion(TargetState s)
     {
         if (regions.TryGetValue(s, out var known)) return known;
         regions[s] = null; // a target sampling itself (never made on purpose) is drawn whole
-        Rect? region = null;
+        List<Rect>? region = null;
         if (retain && s.ChangedThisFrame && work.TryGetValue(s, out var w))
         {
             var first = w.Passes[0];
             if (s.Drawn && Equals(s.Native, NativeOfTarget(first.Target)) && SamePassShape(s.Last, w.Passes) &&
-                Damage(s, w.Passes) is { } d && d.width * d.height <= DamageWorthArea * first.Width * first.Height)
+                Damage(s, w.Passes) is { } d && AreaOf(d) <= DamageWorthArea * first.Width * first.Height)
                 region = d;
         }
         regions[s] = region;
         return region;
     }
 
-    /// <summary>Where a draw that samples a render texture changed only in part shows that part: the part's
+    /// <summary>Where a draw that samples a render texture changed only in parts shows those parts: each part's
     /// texture coordinates mapped through the draw's corners when the draw is an upright rectangle (the
     /// preview card), else the draw's whole bounds.</summary>
-    private Rect SampledChange(Pass p, in Command c, RenderTexture rt)
+    private IEnumerable<Rect> SampledChange(Pass p, in Command c, RenderTexture rt)
     {
-        if (!targets.TryGetValue(rt, out var sampled) || PartialRegion(sampled) is not { } part || c.Op is not (Op.Quad or Op.Triangles))
-            return c.Bounds;
+        if (!targets.TryGetValue(rt, out var sampled) || PartialRegion(sampled) is not { } parts || c.Op is not (Op.Quad or Op.Triangles))
+            return new[] { c.Bounds };
+        var shown = new List<Rect>(parts.Count);
+        foreach (var part in parts)
+        {
+            var r = SampledPart(p, c, rt, part);
+            if (r.width > 0 && r.height > 0) shown.Add(r);
+        }
+        return shown;
+    }
+
+    private static Rect SampledPart(Pass p, in Command c, RenderTexture rt, Rect part)
+    {
         var v = p.Vertices.AsSpan(c.Start, c.Count);
         float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
         foreach (ref readonly var q in v)
@@ -498,11 +555,12 @@ public sealed unsafe partial class RaylibBackend
     public int PartialDraws { get; private set; }
 
     /// <summary>Where this frame's commands differ from last frame's, index by index (what both frames drew
-    /// there), in whole pixels with a pixel to spare; null when nothing differs.</summary>
-    private Rect? Damage(TargetState s, List<Pass> now)
+    /// there), as a few rectangles in whole pixels (near ones merged); null when nothing differs. A changed
+    /// preview and a moving slider handle apart on the screen are two small regions, not one box round both.</summary>
+    private List<Rect>? Damage(TargetState s, List<Pass> now)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        bool any = false;
+        var rects = new List<Rect>();
+        var w = now[0];
         for (int pi = 0; pi < now.Count; pi++)
         {
             var a = now[pi];
@@ -513,29 +571,148 @@ public sealed unsafe partial class RaylibBackend
                 var cb = b.Commands[i];
                 if (SameCommand(a, ca, b, cb)) continue;
                 if (ca.Op == Op.PopClip && cb.Op == Op.PopClip) continue;
+                DrawLog?.Invoke(FormattableString.Invariant($"changed: {ca.Op} {ca.Texture?.Name} at {ca.Bounds.x:0},{ca.Bounds.y:0} {ca.Bounds.width:0}x{ca.Bounds.height:0} (was {cb.Bounds.x:0},{cb.Bounds.y:0} {cb.Bounds.width:0}x{cb.Bounds.height:0})"));
                 // The same draw of a render texture that changed only in part changes only there.
-                if (ca.Texture is RenderTexture rt && SameCommand(a, ca, b, cb, sampledAsBefore: true))
+                var changed = ca.Texture is RenderTexture rt && SameCommand(a, ca, b, cb, sampledAsBefore: true)
+                    ? SampledChange(a, ca, rt) : new[] { ca.Bounds, cb.Bounds };
+                foreach (var r in changed.Select(Touched))
                 {
-                    var r = SampledChange(a, ca, rt);
-                    if (r.width <= 0 || r.height <= 0) continue;
-                    x0 = MathF.Min(x0, r.x); y0 = MathF.Min(y0, r.y);
-                    x1 = MathF.Max(x1, r.xMax); y1 = MathF.Max(y1, r.yMax);
-                    any = true;
-                    continue;
+                    var t = Rect.Intersect(r, new Rect(0, 0, w.Width, w.Height));
+                    if (t.width > 0 && t.height > 0) rects.Add(t);
                 }
-                foreach (var r in new[] { ca.Bounds, cb.Bounds })
-                {
-                    x0 = MathF.Min(x0, r.x); y0 = MathF.Min(y0, r.y);
-                    x1 = MathF.Max(x1, r.xMax); y1 = MathF.Max(y1, r.yMax);
-                }
-                any = true;
             }
         }
-        if (!any) return null;
-        var w = now[0];
-        x0 = MathF.Max(0, MathF.Floor(x0) - 1); y0 = MathF.Max(0, MathF.Floor(y0) - 1);
-        x1 = MathF.Min(w.Width, MathF.Ceiling(x1) + 1); y1 = MathF.Min(w.Height, MathF.Ceiling(y1) + 1);
-        return x1 > x0 && y1 > y0 ? Rect.MinMax(x0, y0, x1, y1) : null;
+        if (rects.Count == 0) return null;
+        MergeRegions(rects);
+        return rects;
+    }
+
+    /// <summary>Two regions are drawn as their box when that fills no more than this many pixels more than the
+    /// two apart: about what a region's own target switch and scissor cost.</summary>
+    private const float RegionSlack = 64 * 64;
+
+    /// <summary>The whole pixels a draw within these bounds can change: those whose centres lie inside (or on
+    /// the edge), as the rasteriser fills them.</summary>
+    private static Rect Touched(Rect b) =>
+        Rect.MinMax(MathF.Ceiling(b.x - 0.5f), MathF.Ceiling(b.y - 0.5f), MathF.Floor(b.xMax - 0.5f) + 1, MathF.Floor(b.yMax - 0.5f) + 1);
+
+    /// <summary>The whole pixels a rectangle with these bounds surely fills: those whose centres lie strictly inside.</summary>
+    private static Rect Filled(Rect b) =>
+        Rect.MinMax(MathF.Floor(b.x - 0.5f) + 1, MathF.Floor(b.y - 0.5f) + 1, MathF.Ceiling(b.xMax - 0.5f), MathF.Ceiling(b.yMax - 0.5f));
+
+    /// <summary>At most this many separate regions are redrawn in a target; more are merged into their box.</summary>
+    private const int MaxRegions = 6;
+
+    /// <summary>Joins regions that overlap, or whose box costs little more than the two apart; then, while too
+    /// many are left, the two whose box grows least.</summary>
+    internal static void MergeRegions(List<Rect> rects)
+    {
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < rects.Count && !merged; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    if (!Overlaps(rects[i], rects[j]) && Growth(rects[i], rects[j]) > RegionSlack) continue;
+                    rects[i] = Box(rects[i], rects[j]);
+                    rects.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
+        }
+        while (rects.Count > MaxRegions)
+        {
+            int bi = 0, bj = 1;
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                    if (Growth(rects[i], rects[j]) < Growth(rects[bi], rects[bj])) (bi, bj) = (i, j);
+            rects[bi] = Box(rects[bi], rects[bj]);
+            rects.RemoveAt(bj);
+        }
+    }
+
+    private static float Growth(Rect a, Rect b) => AreaOf(Box(a, b)) - AreaOf(a) - AreaOf(b);
+
+    private static Rect Box(Rect a, Rect b) => Rect.MinMax(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.xMax, b.xMax), MathF.Max(a.yMax, b.yMax));
+
+    private static float AreaOf(Rect r) => r.width * r.height;
+
+    private static float AreaOf(List<Rect> rects)
+    {
+        float a = 0;
+        foreach (var r in rects) a += AreaOf(r);
+        return a;
+    }
+
+    // Opaque axis-aligned rectangles of a pass (index, the whole pixels they fill within their clip): what is
+    // drawn before one of them wholly inside it is never seen. Reused between passes.
+    private readonly List<(int Index, Rect Covered)> occluders = new();
+    private static readonly List<(int Index, Rect Covered)> NoOccluders = new();
+    private readonly Stack<Rect> occluderClips = new();
+
+    private List<(int Index, Rect Covered)> Occluders(Pass p)
+    {
+        occluders.Clear();
+        occluderClips.Clear();
+        var clip = new Rect(0, 0, p.Width, p.Height);
+        for (int i = 0; i < p.Commands.Count; i++)
+        {
+            var c = p.Commands[i];
+            switch (c.Op)
+            {
+                case Op.PushClip:
+                    occluderClips.Push(clip);
+                    clip = Rect.Intersect(clip, c.Clip);
+                    break;
+                case Op.PopClip:
+                    if (occluderClips.Count > 0) clip = occluderClips.Pop();
+                    break;
+                case Op.Quad or Op.Triangles when CoveredBy(p, c) is { } r:
+                    var covered = Rect.Intersect(r, clip);
+                    if (covered.width > 0 && covered.height > 0) occluders.Add((i, covered));
+                    break;
+            }
+        }
+        return occluders;
+    }
+
+    /// <summary>Whether the command at <paramref name="index"/> is wholly under a later opaque rectangle within
+    /// <paramref name="region"/>, so drawing it changes nothing there.</summary>
+    private static bool Hidden(List<(int Index, Rect Covered)> occluders, int index, Rect bounds, Rect region)
+    {
+        if (occluders.Count == 0) return false;
+        var r = Rect.Intersect(Touched(bounds), region);
+        if (r.width <= 0 || r.height <= 0) return true;
+        foreach (var (i, c) in occluders)
+            if (i > index && r.x >= c.x && r.y >= c.y && r.xMax <= c.xMax && r.yMax <= c.yMax) return true;
+        return false;
+    }
+
+    /// <summary>The whole pixels an opaque, unrotated rectangle fills (the pixels whose centres it covers);
+    /// null for anything that lets what is under it show (translucent, rotated, a shader of its own).</summary>
+    private Rect? CoveredBy(Pass p, in Command c)
+    {
+        if (c.Count is not (4 or 6) || c.Texture is not { IsAlive: true } tex) return null;
+        var m = c.Material;
+        if (m is not null && (m.Blend != BlendMode.Alpha || m.ShaderName is not (ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault) ||
+            !ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName)) || m.Color.a < 1f)) return null;
+        var v = p.Vertices.AsSpan(c.Start, c.Count);
+        foreach (ref readonly var x in v)
+            if (x.Color.a < 1f) return null;
+        var b = c.Bounds;
+        int corners = 0;
+        foreach (ref readonly var x in v)
+        {
+            bool left = x.Position.X == b.x, top = x.Position.Y == b.y;
+            if ((!left && x.Position.X != b.xMax) || (!top && x.Position.Y != b.yMax)) return null;
+            corners |= 1 << ((left ? 0 : 1) + (top ? 0 : 2));
+        }
+        if (corners != 0b1111) return null;
+        // Two triangles over one rectangle share a diagonal; a quad's four corners are distinct.
+        if (c.Count == 6 && !(Same(v[0], v[3]) && Same(v[2], v[4]) || Same(v[0], v[4]) && Same(v[2], v[3]))) return null;
+        if (!IsOpaque(tex)) return null;
+        var filled = Filled(b);
+        return filled.width > 0 && filled.height > 0 ? filled : null;
     }
 
     private static bool Overlaps(Rect a, Rect b) => a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y;
@@ -578,6 +755,8 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>Replaces the current target's pixels by the cache's, unblended.</summary>
     private void CopyCache(RenderTexture cache, int width, int height)
     {
+        FilledPixels += width * (double)height;
+        DrawLog?.Invoke(FormattableString.Invariant($"cache copy {width}x{height}"));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var tex = NativeTarget(cache).Target.Texture;
@@ -588,8 +767,33 @@ public sealed unsafe partial class RaylibBackend
         blendingOff = false;
     }
 
+    /// <summary>Pixels put through the rasteriser since the backend was made: each replayed draw's rectangle
+    /// within its clip, and cache copies. Software GL's time follows this figure (benchmarks divide it by the
+    /// frames and the screen's area).</summary>
+    public double FilledPixels { get; private set; }
+
+    /// <summary>When set, told each draw that reaches the GPU in a flush and each target kept as it was (for
+    /// benchmarks looking at where a frame's pixels go).</summary>
+    public Action<string>? DrawLog { get; set; }
+
+    private void CountFill(Pass p, in Command c)
+    {
+        if (c.Op == Op.Clear) DrawLog?.Invoke(FormattableString.Invariant($"{(p.Target is null ? "screen" : p.Target.Name)} {p.Width}x{p.Height}: clear {c.Color}"));
+        if (c.Op is not (Op.Quad or Op.Triangles or Op.Points)) return;
+        var r = Rect.Intersect(c.Bounds, new Rect(0, 0, p.Width, p.Height));
+        if (clips.Count > 0) r = Rect.Intersect(r, clips.Peek());
+        if (damage is { } d) r = Rect.Intersect(r, d);
+        double px = r.width * r.height;
+        // Sprites and triangles fill their own area, not the box around all of them.
+        if (c.Bounds.width * c.Bounds.height > 0) px = Math.Min(px, c.Area * px / (c.Bounds.width * c.Bounds.height));
+        FilledPixels += px;
+        DrawLog?.Invoke(FormattableString.Invariant(
+            $"{(p.Target is null ? "screen" : p.Target.Name)} {p.Width}x{p.Height}: {c.Op} {(c.Texture is { } t ? $"{t.Name} {t.Width}x{t.Height}" : "white")} {c.Material?.ShaderName ?? c.Blend.ToString()} {px / (p.Width * (double)p.Height):0.000} of the target"));
+    }
+
     private void Run(Pass p, in Command c)
     {
+        CountFill(p, c);
         switch (c.Op)
         {
             case Op.Clear: ClearNow(c.Color); break;

@@ -68,6 +68,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         else Raylib.BeginTextureMode(NativeTarget(target).Target);
         targetHeight = height;
         inTarget = true;
+        RaylibBlend.Over();
         Rlgl.DisableBackfaceCulling(); // 2D quads arrive in either winding
         currentMaterial = null;
         currentBlend = BlendMode.Alpha;
@@ -247,8 +248,9 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
             id = TextureId(tex);
             map = new UvMap(0, 0, 1, 1, tex is RenderTexture);
         }
-        // Opaque pictures in opaque colours go without blending (whole screens of photos and cards are).
-        SetBlending(!(BlendingOptional && !shaderActive && currentBlend == BlendMode.Alpha && tex.IsOpaque && OpaqueColours(vertices)));
+        // Opaque pictures in opaque colours go without blending (whole screens of photos and cards are, and
+        // so is the preview drawn on the screen).
+        SetBlending(!(BlendingOptional && !shaderActive && currentBlend == BlendMode.Alpha && IsOpaque(tex) && OpaqueColours(vertices)));
         BeginQuads(id);
         return map;
     }
@@ -265,6 +267,10 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
         blendingOff = !on;
     }
+
+    /// <summary>Whether every pixel of the texture is opaque: known from the pixels of a picture, and for a render
+    /// texture from its last drawing (an opaque clear first: the blending keeps alpha at one after that).</summary>
+    private bool IsOpaque(Texture tex) => tex is RenderTexture rt ? targets.TryGetValue(rt, out var s) && s.Opaque : tex.IsOpaque;
 
     private static bool OpaqueColours(ReadOnlySpan<Vertex> vertices)
     {
@@ -331,7 +337,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         shaderActive = false;
         if (currentBlend != BlendMode.Alpha)
         {
-            Raylib.EndBlendMode();
+            RaylibBlend.Over();
             currentBlend = BlendMode.Alpha;
         }
         currentMaterial = null;
