@@ -399,10 +399,12 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         var native = NativeOf(tex);
         if (native.Own is { } made && !made.IsLiveIn(this)) native.Own = null;
         if (native.Own is not null && native.OwnVersion == tex.Version) return true;
-        // The budget is the frame's, however many pictures are on their way.
-        if (uploadFrame != flushes)
+        // The budget is the frame's, however many pictures are on their way. Counted by the world's frames,
+        // not by flushes: a frame that draws nothing (the hidden window of a batch render) flushes nothing.
+        long frameNumber = Engine.Current?.Clock.FrameCount ?? flushes;
+        if (uploadFrame != frameNumber)
         {
-            uploadFrame = flushes;
+            uploadFrame = frameNumber;
             uploadedThisFrame = 0;
         }
         int rowBytes = tex.Width * 4;
