@@ -194,6 +194,17 @@ static void Bench(int w, int h)
         // A 12000 x 9000 photo picked in the editor: every frame while it decodes, uploads and shows.
         {
             string big = BigPhoto(12000, 9000);
+            // The same frames without a photo arriving, just before: what the template costs on this machine now.
+            var plain = new List<double>();
+            var pw = new Stopwatch();
+            for (int i = 0; i < 240; i++)
+            {
+                pw.Restart();
+                s.Frame(1f / 60f);
+                plain.Add(pw.Elapsed.TotalMilliseconds);
+            }
+            plain.Sort();
+            Console.WriteLine($"the same 240 frames without a photo arriving: median {plain[120]:F2} ms, p99 {plain[(int)(plain.Count * 0.99)]:F2} ms, worst {plain[^1]:F2} ms, frames over 50 ms: {plain.Count(x => x > 50)}");
             var loads = new List<double>();
             var pauses = new List<double>();
             var fw = new Stopwatch();
@@ -223,6 +234,9 @@ static void Bench(int w, int h)
         var editor = SettingController.instance!;
         editor.Export();
         Frames(s, 40);
+        // The quality sheet open and idle over the stopped preview.
+        var sheet = Measure(s, 120);
+        Console.WriteLine($"quality sheet open, idle, over the stopped preview: median {sheet.Median:F2} ms, p99 {sheet.P99:F2} ms, CPU {sheet.Cpu:F1} ms a frame over all threads");
         editor.OnCancelClick();
         Frames(s, 60);
         var frozenPhases = new PhaseTimes(driver.World);

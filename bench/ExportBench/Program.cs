@@ -3,7 +3,8 @@
 // frames (decoded from the rendered video into a raw file first) and the same sound with the same
 // settings. Prints both times and the ratio of the program's speed to the encoder's.
 // Run under xvfb-run. Options: --busy (keep every core busy meanwhile), --quality 360|480|720|1080,
-// --program DLL (another build of Kivo.Desktop.dll, to compare builds side by side).
+// --program DLL (another build of Kivo.Desktop.dll), --against DLL (a second build, run in turn with the
+// first, so that both meet the same load), --runs N (renders of each build; the medians are printed).
 using System.Diagnostics;
 using System.Globalization;
 using Kivo.Platform;
@@ -11,6 +12,8 @@ using Kivo.Platform;
 bool busy = args.Contains("--busy");
 int quality = args.SkipWhile(a => a != "--quality").Skip(1).Select(int.Parse).FirstOrDefault(720);
 string program = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault() ?? Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll");
+string? against = args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault();
+int runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).FirstOrDefault(1);
 var (W, H) = quality switch { 360 => (360, 640), 480 => (480, 854), 1080 => (1080, 1920), _ => (720, 1280) };
 string root = FindRoot();
 string dir = Directory.CreateTempSubdirectory("kivo-exportbench-").FullName;
@@ -33,12 +36,23 @@ try
         for (int i = 0; i < Environment.ProcessorCount; i++)
             hogs.Add(Process.Start(new ProcessStartInfo("sh", ["-c", "while :; do :; done"]))!);
 
-    // The program, as a user runs it.
-    string videos = Path.Combine(dir, "videos");
+    // The program, as a user runs it (each build in turn when two are compared).
     string start = $$"""{"themeid": 18, "sound": "{{song}}", "image": "{{photo}}", "selectedThemeId": "0"}""";
-    var (total, recording, output) = Render(program, dir, start, videos, quality);
-    string video = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
-    if (!File.Exists(video)) throw new InvalidOperationException("kivo render made no video:\n" + output);
+    var builds = against is null ? new[] { program } : new[] { program, against };
+    var timings = builds.ToDictionary(b => b, _ => new List<Timing>());
+    string video = "";
+    for (int run = 0; run < runs; run++)
+        foreach (string build in builds)
+        {
+            string videos = Path.Combine(dir, "videos");
+            if (Directory.Exists(videos)) Directory.Delete(videos, recursive: true);
+            var (timing, output) = Render(build, dir, start, videos, quality);
+            video = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
+            if (!File.Exists(video)) throw new InvalidOperationException("kivo render made no video:\n" + output);
+            timings[build].Add(timing);
+            if (build == program) File.Move(video, Path.Combine(dir, "program.mp4"), overwrite: true);
+        }
+    video = Path.Combine(dir, "program.mp4");
     long frames = long.Parse(Probe(video, "stream=nb_frames", "v:0"), CultureInfo.InvariantCulture);
 
     // The encoder alone on the same frames and the same sound, with the recorder's own arguments.
@@ -55,9 +69,14 @@ try
     double encoder = watch.Elapsed.TotalSeconds;
     File.Delete(raw);
 
-    Console.WriteLine($"kivo render : {total,6:0.00} s in all ({songSeconds / total:0.00}× real time), of which recording {recording,6:0.00} s ({frames / recording:0.0} fps); {frames} frames");
     Console.WriteLine($"ffmpeg alone: {encoder,6:0.00} s for the same {frames} frames and sound ({frames / encoder:0.0} fps, {songSeconds / encoder:0.00}× real time)");
-    Console.WriteLine($"speed of kivo render / speed of the encoder: {encoder / total:0.00} in all, {encoder / recording:0.00} while recording (goal ≥ 0.6, aim 0.85)");
+    foreach (string build in builds)
+    {
+        var t = Median(timings[build]);
+        string name = builds.Length > 1 ? $" ({build})" : "";
+        Console.WriteLine($"kivo render{name}: {t.Total,6:0.00} s in all ({songSeconds / t.Total:0.00}× real time){(runs > 1 ? $", median of {runs}" : "")}: start-up {t.StartUp:0.00} s, recording {t.Recording:0.00} s ({frames / t.Recording:0.0} fps), finishing {t.Finishing:0.00} s");
+        Console.WriteLine($"speed of kivo render / speed of the encoder: {encoder / t.Total:0.00} in all, {encoder / t.Recording:0.00} while recording (goal ≥ 0.6, aim 0.85)");
+    }
     Console.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
 }
 finally
@@ -70,7 +89,13 @@ finally
     Directory.Delete(dir, recursive: true);
 }
 
-static (double Total, double Recording, string Output) Render(string dll, string dir, string start, string videos, int quality)
+static Timing Median(List<Timing> all)
+{
+    double M(Func<Timing, double> f) => all.Select(f).Order().ElementAt(all.Count / 2);
+    return new Timing(M(t => t.Total), M(t => t.StartUp), M(t => t.Recording), M(t => t.Finishing));
+}
+
+static (Timing Timing, string Output) Render(string dll, string dir, string start, string videos, int quality)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
     // Only render's own options, so that older builds take the same command line.
@@ -89,7 +114,7 @@ static (double Total, double Recording, string Output) Render(string dll, string
     p.WaitForExit();
     double total = watch.Elapsed.TotalSeconds;
     if (p.ExitCode != 0) throw new InvalidOperationException($"kivo render failed ({p.ExitCode}): {output}");
-    return (total, stopped - started, output);
+    return (new Timing(total, started, stopped - started, total - stopped), output);
 }
 
 static void Run(string exe, params string[] args)
@@ -128,3 +153,7 @@ static string FindRoot()
         if (File.Exists(Path.Combine(d.FullName, "Kivo.slnx"))) return d.FullName;
     throw new InvalidOperationException("The repository (Kivo.slnx) was not found above the benchmark.");
 }
+
+/// <summary>One render's times in seconds: from the start to the first recorded frame, the recording, and
+/// from the last frame to the program's exit (the encoder finishing, the window closing).</summary>
+internal readonly record struct Timing(double Total, double StartUp, double Recording, double Finishing);

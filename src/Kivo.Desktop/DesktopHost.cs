@@ -13,6 +13,9 @@ public static class DesktopHost
     public static IHostApplication? Create(Engine world, MessageBus bus, UserPaths paths, Options options)
     {
         var state = new HostState(paths, options.VideosDir);
+        // Unfinished videos of a program that was killed mid-export would otherwise stay hidden in the
+        // folder until the next export; those a running export (another Kivo) is writing stay.
+        VideoEncoders.RemoveAbandonedParts(state.VideosDir);
         var store = new TemplateStore(TemplateStore.OfferDir(), state.StorageDir);
         var app = new DesktopHostApp(bus, state, store, () => Overlay is { IsAlive: true } o ? o : null);
         Overlay = HostOverlay.Build(bus, state, ContentFiles.BuiltInSongs(), store);

@@ -26,6 +26,20 @@ public class LaunchTests
     }
 
     [Fact]
+    public void At_start_unfinished_videos_left_by_a_killed_export_are_removed_and_nothing_else()
+    {
+        using var kivo = new KivoProcess();
+        string videos = Directory.CreateDirectory(Path.Combine(kivo.Dir, "videos")).FullName;
+        string left = Path.Combine(videos, ".Kivo_2020_01_01_00_00_00_000.mp4.part");
+        string theirs = Path.Combine(videos, "holiday.mp4.part"); // not a hidden export file: not ours to remove
+        string done = Path.Combine(videos, "Kivo_2020_01_01_00_00_00_000.mp4");
+        foreach (var f in new[] { left, theirs, done }) File.WriteAllBytes(f, [1, 2, 3]);
+        Assert.Equal(0, kivo.Run("--headless", "--frames", "5", "--videos-dir", videos));
+        Assert.False(File.Exists(left), kivo.Output);
+        Assert.True(File.Exists(theirs) && File.Exists(done));
+    }
+
+    [Fact]
     public void Bad_options_are_refused_with_the_reason()
     {
         using var kivo = new KivoProcess();

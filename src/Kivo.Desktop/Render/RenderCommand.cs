@@ -14,8 +14,9 @@ public static class RenderCommand
 {
     public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720|1080 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR] [--seed N]";
 
-    /// <summary>Frames allowed for each stage that waits on loading (photos, song, template).</summary>
-    private const int LoadFrames = 30 * 60;
+    /// <summary>How long each stage that waits on loading (photos, song, template) may go without getting
+    /// further. Wall-clock time: frames that draw nothing are stepped far faster than files load.</summary>
+    private static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(60);
 
     public sealed record Request(string StartData, int Quality, string OutDir, string? Photos, string? Text, int Layer, string? DataDir)
     {
@@ -124,6 +125,12 @@ public static class RenderCommand
     private static int Render(Request r, Options options)
     {
         NativeHeap.ReturnLargeBlocks();
+        // The song does not need the window: decode it and measure its bass while the content is read, the
+        // window opens and the editor is built, so that the editor and then the export find it ready.
+        if (SoundOf(r.StartData) is { } sound)
+            _ = AudioClipLoader.Prefetch(sound, AudioMixer.DefaultSampleRate, AudioClipLoadType.Streaming).ContinueWith(
+                loaded => { if (loaded.Result.Clip is { } clip) _ = Kivo.Beat.BassCalibration.ForAsync(clip); },
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         // On a terminal the user sees one progress line and the result; the log goes to the log file.
         // Anywhere else (a script, a test) the log goes to the error stream as it is written.
         bool terminal = !Console.IsErrorRedirected;
@@ -169,6 +176,8 @@ public static class RenderCommand
             Kivo.Bridge.HostBridge.Calls = app.Calls;
             // Nobody sees the hidden window: the export screen is not drawn at all, only what is recorded.
             RenderSystem.For(app.World).ScreenSeen = false;
+            // Nor are the cameras' pictures before and after the recording (the launch screen, the editor).
+            RenderSystem.For(app.World).DrawsUnreadTextures = false;
             Screens.Register(app.World, options);
             app.World.Scenes.LoadScene(Screens.First(options));
             try
@@ -204,21 +213,36 @@ public static class RenderCommand
     private static string? Drive(Engine world, HostSession session, MessageBus bus, RenderHost host, Request r, RenderProgress? progress)
     {
         const float frame = 1f / 30f;
-        bool Step(Func<bool> until, int maxFrames)
+        var loads = BackgroundLoads.Of(world);
+        // Steps frames until the condition holds; false once nothing has got further (progress() gives the
+        // same value) for the stall limit.
+        bool Step(Func<bool> until, Func<long>? progress = null)
         {
-            for (int i = 0; i < maxFrames; i++)
+            var stalled = System.Diagnostics.Stopwatch.StartNew();
+            long last = progress?.Invoke() ?? 0;
+            while (!until())
             {
-                if (until()) return true;
+                if (progress?.Invoke() is long now && now != last)
+                {
+                    last = now;
+                    stalled.Restart();
+                }
+                if (stalled.Elapsed > StallLimit) return until();
                 session.FrameOffscreen(frame);
+                // Frames that wait for files on the loaders' threads, or for the encoder to finish the video,
+                // have nothing to do: leave those the processor.
+                var capture = CaptureController.instance;
+                if (capture is { inProgress: false, videoRecorder.Completion: { IsCompleted: false } finishing }) finishing.Wait(TimeSpan.FromMilliseconds(5));
+                else if (loads.Pending > 0 && !(capture?.inProgress ?? false)) loads.WaitIdle(TimeSpan.FromMilliseconds(5));
             }
-            return until();
+            return true;
         }
 
-        if (!Step(() => host.EditorOpened && SettingController.instance is not null, LoadFrames))
+        if (!Step(() => host.EditorOpened && SettingController.instance is not null))
             return "the editor did not open.";
         // The transition list is built in the editor's first frames; photos sent before it exists find no
         // transition to show them in.
-        if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }, LoadFrames))
+        if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }))
             return "the editor's transition list was not built.";
         var builtInSong = Kivo.Media.AudioHelperMain.instance?.audioClip;
         bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
@@ -235,7 +259,7 @@ public static class RenderCommand
             && (photoCount > 0 ? record.id.Count >= photoCount && record.transactionData is not null : record.selectedImageSprite is not null);
         // A song that does not decode leaves the built-in one in the record: say so rather than wait.
         bool SongFailed() => sound is not null && record.audioPath == sound && ReferenceEquals(record.selectionAudioClip, builtInSong);
-        if (!Step(() => Ready() || SongFailed(), LoadFrames) || SongFailed())
+        if (!Step(() => Ready() || SongFailed()) || SongFailed())
         {
             if (SongFailed()) return $"the song '{sound}' could not be read (see the log for the decoder's words).";
             return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(record.selectionAudioClip is not null)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
@@ -245,14 +269,14 @@ public static class RenderCommand
         SettingController.instance!.OnSelectQuality(r.Quality);
         float song = record.selectionAudioClip?.Length ?? 0f;
         long total = (long)Math.Ceiling(song * 30 - 1e-3);
-        int limit = (int)(song * 30) + LoadFrames;
         bool Done()
         {
             if (progress is not null && CaptureController.instance?.videoRecorder is { } rec)
                 progress.Update(rec.Stats.FramesWritten, total, 30);
             return host.HandedOver || host.Failed || CaptureController.failureReason is not null;
         }
-        if (!Step(Done, limit))
+        // The recording's frames are its progress; before it starts and while the encoder finishes there are none.
+        if (!Step(Done, () => CaptureController.instance?.videoRecorder?.Stats.FramesWritten ?? -1))
             return "the export did not finish in time.";
         if (progress is not null) progress.Update(total, total, 30, force: true);
         if (host.Failed || CaptureController.failureReason is not null) return CaptureController.failureReason ?? "the recording failed.";

@@ -37,7 +37,9 @@ public static class AudioClipLoader
     /// <summary>Decodes <paramref name="path"/> into a non-spatial stereo clip named after the file
     /// (without its extension) at <paramref name="sampleRate"/> (the output rate by default).</summary>
     public static AudioLoadResult Load(string path, int sampleRate = 0, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad,
-        CancellationToken cancel = default)
+        CancellationToken cancel = default) => LoadFile(path, sampleRate, loadType, cancel, useKept: true);
+
+    private static AudioLoadResult LoadFile(string path, int sampleRate, AudioClipLoadType loadType, CancellationToken cancel, bool useKept)
     {
         if (sampleRate <= 0) sampleRate = AudioMixer.DefaultSampleRate;
         if (string.IsNullOrWhiteSpace(path)) return Fail(path, "no file was named.");
@@ -57,6 +59,34 @@ public static class AudioClipLoader
         if (!check.Wait(OpenTimeout)) return Fail(path, $"the file did not open within {OpenTimeout.TotalSeconds:0} seconds.");
         if (check.Result is { } bad) return Fail(path, bad);
 
+        var key = Decoded.KeyOf(full, sampleRate, loadType);
+        if (useKept && key is not null && Decoded.Find(key.Value, cancel) is { } known) return known.ToClip();
+        var result = Decode(full, sampleRate, loadType, cancel, out var kept);
+        if (key is not null && kept is not null) Decoded.Keep(key.Value, kept);
+        return result;
+    }
+
+    /// <summary>Starts decoding <paramref name="path"/> on a worker thread, as <see cref="Load"/> would, so
+    /// that a load of the same unchanged file that comes later (or while it runs) gets the clip without
+    /// decoding it again. For a song known before anyone asks for it (a batch render's).</summary>
+    public static Task<AudioLoadResult> Prefetch(string path, int sampleRate, AudioClipLoadType loadType)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Task.FromResult(Fail(path, e.Message));
+        }
+        if (sampleRate <= 0) sampleRate = AudioMixer.DefaultSampleRate;
+        // A file that cannot be looked at now is left to the load that asks for it, which says why.
+        if (Decoded.KeyOf(full, sampleRate, loadType) is not { } key) return Task.FromResult(new AudioLoadResult(null, null));
+        return Decoded.Start(key, () => LoadFile(full, sampleRate, loadType, CancellationToken.None, useKept: false));
+    }
+
+    private static AudioLoadResult Decode(string full, int sampleRate, AudioClipLoadType loadType, CancellationToken cancel, out Decoded.Entry? kept)
+    {
+        kept = null;
+        string path = full;
         string name = Path.GetFileNameWithoutExtension(full);
         bool stream = loadType == AudioClipLoadType.Streaming;
         long keep = stream ? (long)(StreamAboveSeconds * sampleRate) : long.MaxValue;
@@ -64,9 +94,8 @@ public static class AudioClipLoader
         if (outcome == FfmpegAudioDecoder.Outcome.Decoded && stream && frames > samples.Length / 2)
         {
             var head = samples.AsSpan(0, (int)Math.Min(samples.Length, (long)(StreamHeadSeconds * sampleRate) * 2)).ToArray();
-            var streamed = AudioClip.CreateStreamed(name, (int)frames, 2, sampleRate, new FfmpegSongSource(full, sampleRate, frames, head));
-            streamed.Source = full;
-            return new AudioLoadResult(streamed, null);
+            kept = new Decoded.Entry(name, full, sampleRate, loadType, null, new FfmpegSongSource(full, sampleRate, frames, head), (int)frames);
+            return kept.ToClip();
         }
         if (outcome == FfmpegAudioDecoder.Outcome.Unavailable)
         {
@@ -77,9 +106,10 @@ public static class AudioClipLoader
         {
             return Fail(path, error!);
         }
-        var clip = AudioClip.Create(name, samples, 2, sampleRate, loadType);
-        clip.Source = full;
-        return new AudioLoadResult(clip, null);
+        // Short songs are kept for a second load too; a long one held whole is not kept twice over.
+        var entry = new Decoded.Entry(name, full, sampleRate, loadType, samples, null, samples.Length / 2);
+        if (samples.Length <= (long)(StreamAboveSeconds * sampleRate) * 2) kept = entry;
+        return entry.ToClip();
     }
 
     /// <summary>Loads a clip at the current world's output rate (see <see cref="AudioSettings"/>).</summary>
@@ -88,4 +118,99 @@ public static class AudioClipLoader
 
     private static AudioLoadResult Fail(string? path, string reason) =>
         new(null, $"Cannot load the sound '{path}': {reason}");
+}
+
+/// <summary>The last songs decoded, so that loading the same unchanged file again (the export loads the
+/// editor's song once more) makes a new clip over the same samples instead of decoding the whole file
+/// again. A file counts as unchanged while its size and modification time are; a clip's samples are
+/// read-only, so clips may share them. At most two songs are kept: a streamed song keeps only its
+/// opening seconds, and only short songs are kept whole.</summary>
+internal static class Decoded
+{
+    private const int Kept = 2;
+
+    internal readonly record struct Key(string Path, long Length, long Modified, int Rate, AudioClipLoadType Type);
+
+    /// <summary>How a clip is made again: over the kept samples, or streamed from the kept source.</summary>
+    internal sealed record Entry(string Name, string Path, int Rate, AudioClipLoadType Type, float[]? Samples, AudioClipStreamSource? Stream, int Frames)
+    {
+        public AudioLoadResult ToClip()
+        {
+            var clip = Stream is not null
+                ? AudioClip.CreateStreamed(Name, Frames, 2, Rate, Stream)
+                : AudioClip.Create(Name, Samples!, 2, Rate, Type);
+            clip.Source = Path;
+            return new AudioLoadResult(clip, null);
+        }
+    }
+
+    private static readonly object Gate = new();
+    private static readonly List<(Key Key, Entry Entry)> Entries = new();
+    private static readonly Dictionary<Key, Task<AudioLoadResult>> Running = new();
+
+    /// <summary>The file's identity now, or null when it cannot be looked at (the load then says why).</summary>
+    public static Key? KeyOf(string full, int rate, AudioClipLoadType type)
+    {
+        try
+        {
+            var info = new FileInfo(full);
+            return info.Exists ? new Key(full, info.Length, info.LastWriteTimeUtc.Ticks, rate, type) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The kept song for the key, waiting for a prefetch of it that is still decoding; null when
+    /// there is none (or the prefetch failed: the caller then decodes, and says why if it fails again).</summary>
+    public static Entry? Find(Key key, CancellationToken cancel)
+    {
+        Task<AudioLoadResult>? running;
+        lock (Gate)
+        {
+            int at = Entries.FindIndex(e => e.Key == key);
+            if (at >= 0)
+            {
+                var hit = Entries[at];
+                Entries.RemoveAt(at);
+                Entries.Add(hit);
+                return hit.Entry;
+            }
+            Running.TryGetValue(key, out running);
+        }
+        if (running is null) return null;
+        try { running.Wait(cancel); }
+        catch (OperationCanceledException) { return null; }
+        lock (Gate) return Entries.FirstOrDefault(e => e.Key == key).Entry;
+    }
+
+    public static void Keep(Key key, Entry entry)
+    {
+        lock (Gate)
+        {
+            Entries.RemoveAll(e => e.Key.Path == key.Path && e.Key.Rate == key.Rate && e.Key.Type == key.Type);
+            Entries.Add((key, entry));
+            while (Entries.Count > Kept) Entries.RemoveAt(0);
+        }
+    }
+
+    /// <summary>Runs <paramref name="load"/> on a worker unless the same key is already running.</summary>
+    public static Task<AudioLoadResult> Start(Key key, Func<AudioLoadResult> load)
+    {
+        lock (Gate)
+        {
+            if (Running.TryGetValue(key, out var running)) return running;
+            var task = Task.Run(() =>
+            {
+                try { return load(); }
+                finally
+                {
+                    lock (Gate) Running.Remove(key);
+                }
+            });
+            Running[key] = task;
+            return task;
+        }
+    }
 }

@@ -59,6 +59,32 @@ public sealed class RenderSystem : IDisposable
 
     private int screenEvery = 1;
 
+    /// <summary>Whether the cameras' render textures are drawn while nobody sees the screen and nothing reads
+    /// them (true unless a batch render turns it off: there only the frames being recorded are drawn, so the
+    /// launch screen, the editor and the wait for the encoder cost no drawing).</summary>
+    public bool DrawsUnreadTextures { get; set; } = true;
+
+    private int readers;
+
+    /// <summary>Marks the render textures as read (a recording) until the handle is disposed, so that they are
+    /// drawn every frame even where <see cref="DrawsUnreadTextures"/> is off.</summary>
+    public IDisposable HoldReader()
+    {
+        readers++;
+        return new Release(() => readers--);
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        private Action? release = release;
+
+        public void Dispose()
+        {
+            release?.Invoke();
+            release = null;
+        }
+    }
+
     /// <summary>Whether this frame draws the screen.</summary>
     public bool DrawsScreenThisFrame => ScreenSeen && (screenEvery == 1 || world.Clock.FrameCount % screenEvery == 0);
 
@@ -117,6 +143,7 @@ public sealed class RenderSystem : IDisposable
         Gather();
         foreach (var cv in canvases) cv.PrepareLayout();
         bool drawScreen = DrawsScreenThisFrame;
+        bool drawTextures = ScreenSeen || DrawsUnreadTextures || readers > 0;
         if (drawScreen)
         {
             ScreenHits.Clear();
@@ -133,7 +160,7 @@ public sealed class RenderSystem : IDisposable
         foreach (var cam in frameCameras)
         {
             var target = cam.TargetTexture is { IsAlive: true } t ? t : null;
-            if (target is null && !drawScreen) continue;
+            if (target is null ? !drawScreen : !drawTextures) continue;
             var (w, h) = cam.TargetSize;
             backend.BeginTarget(target, w, h);
             if (cam.ClearFlags == CameraClearFlags.SolidColor) backend.Clear(cam.BackgroundColor);

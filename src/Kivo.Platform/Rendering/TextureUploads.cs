@@ -22,6 +22,10 @@ public static class TextureUploads
     {
         ArgumentNullException.ThrowIfNull(world);
         if (texture is not { IsAlive: true } || texture is RenderTexture || texture.Pixels is null) return true;
-        return RenderSystem.For(world).Backend is not ITextureUploader uploader || uploader.UploadAhead(texture);
+        var render = RenderSystem.For(world);
+        // Frames nobody sees (a batch render before it records) draw nothing, so an upload spread over
+        // frames would never go on: the texture goes up whole with its first draw.
+        if (!render.ScreenSeen && !render.DrawsUnreadTextures) return true;
+        return render.Backend is not ITextureUploader uploader || uploader.UploadAhead(texture);
     }
 }

@@ -14,6 +14,7 @@ public sealed class CameraInput : IDisposable
     private readonly Camera camera;
     private readonly IDisposable hook;
     private readonly Queue<double> stamps = new();
+    private readonly List<(byte[] Frame, double Stamp)> collected = new(1);
     private IAsyncReadback? reader;
     private RenderTexture? readerTarget;
     private bool disposed;
@@ -36,7 +37,10 @@ public sealed class CameraInput : IDisposable
         var world = camera.GameObject.World ?? throw new ArgumentException("The camera is a blueprint, not a running object.", nameof(cameras));
         Backend = RenderSystem.For(world).Backend;
         hook = world.AddHook(FramePhase.Present, Capture, order: -100);
+        reading = RenderSystem.For(world).HoldReader();
     }
+
+    private readonly IDisposable reading;
 
     private IGraphicsBackend Backend { get; }
 
@@ -62,11 +66,24 @@ public sealed class CameraInput : IDisposable
             FramesCaptured++;
             return;
         }
-        // The frame before is handed over now (its copy ran while this one was drawn), so one copy is
-        // in flight at a time and the other buffer is free for this frame.
-        while (reader.Pending >= Math.Max(1, reader.Capacity - 1)) CollectOne();
+        // The frames before are read now (they were drawn while this one was made), then this one is sent
+        // to the GPU, and only then are they handed over: waiting for the encoder overlaps the drawing.
+        collected.Clear();
+        while (reader.Pending > 0 && reader.Pending >= Math.Max(1, reader.Capacity - 1))
+        {
+            var frame = recorder.RentFrame();
+            if (!reader.Collect(frame)) break;
+            collected.Add((frame, stamps.Count > 0 ? stamps.Dequeue() : clock.Now));
+        }
         reader.Request();
         stamps.Enqueue(clock.Now);
+        foreach (var (frame, stamp) in collected) Hand(frame, stamp);
+    }
+
+    private void Hand(byte[] frame, double stamp)
+    {
+        if (recorder.FailureReason is null) recorder.SubmitFrame(frame, stamp);
+        FramesCaptured++;
     }
 
     private void OpenReader(RenderTexture target)
@@ -81,9 +98,7 @@ public sealed class CameraInput : IDisposable
     {
         var frame = recorder.RentFrame();
         if (!reader!.Collect(frame)) return;
-        double stamp = stamps.Count > 0 ? stamps.Dequeue() : clock.Now;
-        if (recorder.FailureReason is null) recorder.SubmitFrame(frame, stamp);
-        FramesCaptured++;
+        Hand(frame, stamps.Count > 0 ? stamps.Dequeue() : clock.Now);
     }
 
     /// <summary>Hands over the pictures still being read.</summary>
@@ -98,6 +113,7 @@ public sealed class CameraInput : IDisposable
         if (disposed) return;
         disposed = true;
         hook.Dispose();
+        reading.Dispose();
         try { Flush(); }
         catch (InvalidOperationException) { } // the recorder was already stopped: nothing more to give
         reader?.Dispose();

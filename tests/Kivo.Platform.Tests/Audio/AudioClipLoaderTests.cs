@@ -23,6 +23,47 @@ public class AudioClipLoaderTests
         Assert.Equal("click", clip.Name);
     }
 
+    public static TheoryData<string> SongsKeptForASecondLoad => new()
+    {
+        AudioFixtures.Sine(".ogg", "-c:a", "libvorbis"), // short: kept whole
+        AudioFixtures.Make("long-sine.ogg", "sine=frequency=220:sample_rate=48000:duration=25", "-c:a", "libvorbis"), // streamed
+    };
+
+    [Theory]
+    [MemberData(nameof(SongsKeptForASecondLoad))]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_song_loaded_again_unchanged_is_not_decoded_again_and_a_changed_one_is(string fixture)
+    {
+        string song = Path.Combine(AudioFixtures.Dir, "again-" + Path.GetFileName(fixture));
+        File.Copy(fixture, song, overwrite: true);
+        var first = await AudioClipLoader.Prefetch(song, 48000, AudioClipLoadType.Streaming);
+        Assert.True(first.Succeeded, first.Error);
+        // From now on every decoder fails: only a kept song can still load.
+        string broken = Path.Combine(AudioFixtures.Dir, "broken-ffmpeg");
+        File.WriteAllText(broken, "#!/bin/sh\necho 'no decoder here' >&2\nexit 1\n");
+        File.SetUnixFileMode(broken, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string? saved = Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable);
+        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, broken);
+        try
+        {
+            var again = AudioClipLoader.Load(song, 48000, AudioClipLoadType.Streaming);
+            Assert.True(again.Succeeded, again.Error);
+            Assert.NotSame(first.Clip, again.Clip);
+            Assert.Equal((first.Clip!.Frames, first.Clip.IsStreamed, Path.GetFullPath(song)), (again.Clip!.Frames, again.Clip.IsStreamed, again.Clip.Source));
+            var (a, b) = (new float[2000], new float[2000]);
+            using (var ra = first.Clip.OpenReader()) ra.Read(a);
+            using (var rb = again.Clip.OpenReader()) rb.Read(b);
+            Assert.Equal(a, b);
+
+            File.SetLastWriteTimeUtc(song, DateTime.UtcNow.AddMinutes(1)); // the user saved a new version
+            Assert.False(AudioClipLoader.Load(song, 48000, AudioClipLoadType.Streaming).Succeeded);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved);
+        }
+    }
+
     public static TheoryData<string, string[]> Formats => new()
     {
         { ".mp3", ["-c:a", "libmp3lame"] },

@@ -257,6 +257,9 @@ public class StreamedClipTests : IDisposable
     {
         // A stand-in for an ffmpeg stuck opening its file: it says nothing and never ends.
         string stuck = Path.Combine(AudioFixtures.Dir, "stuck-ffmpeg");
+        // A copy of its own, so that no song kept from an earlier load answers in the decoder's place.
+        string song = Path.Combine(AudioFixtures.Dir, "never-decoded.ogg");
+        File.Copy(MediaFixtures.Song, song, overwrite: true);
         File.WriteAllText(stuck, "#!/bin/sh\nexec sleep 600\n");
         File.SetUnixFileMode(stuck, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var saved = (Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable), FfmpegAudioDecoder.StallTimeout);
@@ -266,7 +269,7 @@ public class StreamedClipTests : IDisposable
         try
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var result = AudioClipLoader.Load(MediaFixtures.Song, 48000, AudioClipLoadType.Streaming);
+            var result = AudioClipLoader.Load(song, 48000, AudioClipLoadType.Streaming);
 
             Assert.False(result.Succeeded);
             Assert.Contains("sent nothing", result.Error);

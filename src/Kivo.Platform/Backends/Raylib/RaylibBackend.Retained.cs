@@ -268,6 +268,10 @@ public sealed unsafe partial class RaylibBackend
     private object? NativeOfTarget(RenderTexture? target) =>
         target is null ? (hasScreen ? screen.Id : null) : target.Native is RaylibRenderTarget t && t.IsLiveIn(this) ? t : null;
 
+    /// <summary>Raised when held drawing is about to go to the GPU (a frame reader reads what a target holds
+    /// before it is drawn over).</summary>
+    internal event Action? BeforeReplay;
+
     /// <summary>Puts what was recorded since the last call on the GPU, leaving out what did not change. Called
     /// before anything reads pixels (the present, read-backs); harmless when nothing is pending.</summary>
     public void Flush()
@@ -279,6 +283,7 @@ public sealed unsafe partial class RaylibBackend
         try
         {
             Resolve();
+            BeforeReplay?.Invoke();
             Replay();
         }
         finally

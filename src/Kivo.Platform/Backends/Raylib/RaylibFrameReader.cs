@@ -8,12 +8,8 @@ using Kivo.Platform.Video;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Reading pictures back from raylib render targets. GL hands rows bottom first, so every copy
-/// here reverses them.
-/// Synchronous reads go through raylib. Asynchronous reads use pixel-pack buffers: a frame's
-/// glReadPixels goes into one of a ring of buffers and returns at once, and the buffer is mapped a frame
-/// later, when the copy is done, so drawing the next frame overlaps the copy (and the encoder, on its
-/// own thread, works on the frame before). raylib's GL loader keeps the entry points it loaded as
-/// exported pointers; those are used, so the calls go to the context raylib made.</summary>
+/// here reverses them. Synchronous reads go through raylib; asynchronous ones through
+/// <see cref="RaylibFrameReader"/>.</summary>
 internal static unsafe class RaylibReadback
 {
     public static byte[] Read(RaylibRenderTarget target)
@@ -53,19 +49,24 @@ internal static unsafe class RaylibReadback
     }
 }
 
-/// <summary>A ring of GL pixel-pack buffers reading one render target back asynchronously.</summary>
+/// <summary>Reads one render target back a frame late, so that the GPU draws a frame while the frame loop
+/// goes on with the next one (and the encoder, on its own thread, works on the frame before). A request
+/// sends the frame's drawing to the GPU and returns; the picture is read from the target a frame later,
+/// when the GPU has normally finished, and before the next frame's drawing goes to the GPU (the backend
+/// holds a frame's drawing until something needs pixels, and tells the reader before it sends any, so
+/// the picture is read first whoever flushes). On a software GL (llvmpipe) the difference is large:
+/// there a read waits for the target's drawing on the spot, so reading in the frame that drew it keeps
+/// the frame loop and the drawing threads from ever working at the same time.
+/// raylib's GL loader keeps the entry points it loaded as exported pointers; those are used, so the
+/// calls go to the context raylib made.</summary>
 internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
 {
-    private const uint PixelPackBuffer = 0x88EB, StreamRead = 0x88E1, MapReadBit = 0x0001;
-    private const uint Rgba = 0x1908, UnsignedByte = 0x1401, GpuCommandsComplete = 0x9117, FlushCommands = 0x1;
-    private const uint WaitFailed = 0x911D;
-    private const int Buffers = 2;
+    private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
 
     private readonly RaylibRenderTarget target;
-    private readonly uint[] buffers = new uint[Buffers];
-    private readonly nint[] fences = new nint[Buffers];
     private readonly int width, height, bytes;
-    private int next, pending;
+    private readonly byte[] scratch;
+    private bool pending, held;
 
     private RaylibFrameReader(RaylibBackend owner, RaylibRenderTarget target, int width, int height) : base(owner)
     {
@@ -73,87 +74,68 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
         this.width = width;
         this.height = height;
         bytes = width * height * 4;
-        fixed (uint* b = buffers) Gl.GenBuffers(Buffers, b);
-        foreach (uint b in buffers)
-        {
-            Gl.BindBuffer(PixelPackBuffer, b);
-            Gl.BufferData(PixelPackBuffer, bytes, null, StreamRead);
-        }
-        Gl.BindBuffer(PixelPackBuffer, 0);
+        scratch = new byte[bytes];
+        owner.BeforeReplay += ReadBeforeNextDrawing;
     }
 
-    /// <summary>A reader for the target, or null when raylib's GL has no pixel-pack buffers.</summary>
+    /// <summary>A reader for the target, or null when raylib's GL lacks what it needs.</summary>
     public static RaylibFrameReader? TryCreate(RaylibBackend owner, RaylibRenderTarget target, int width, int height) =>
         Gl.Available ? new RaylibFrameReader(owner, target, width, height) : null;
 
-    public int Pending => pending;
-    public int Capacity => Buffers;
+    public int Pending => pending ? 1 : 0;
+
+    /// <summary>One: the target itself holds the picture until it is read.</summary>
+    public int Capacity => 1;
 
     public void Request()
     {
-        if (pending >= Buffers) throw new InvalidOperationException($"{Buffers} reads are already in flight; collect one first.");
+        if (pending) throw new InvalidOperationException("A read is already in flight; collect it first.");
         if (!target.IsLiveIn(Owner)) throw new InvalidOperationException("The render target being read has been released.");
         Owner.Flush(); // the frame's drawing may still be held back by the backend
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(target.Target.Id);
-        Gl.BindBuffer(PixelPackBuffer, buffers[next]);
-        Gl.ReadPixels(0, 0, width, height, Rgba, UnsignedByte, null);
-        if (fences[next] != 0) Gl.DeleteSync(fences[next]);
-        fences[next] = Gl.FenceSync(GpuCommandsComplete, 0);
-        Gl.BindBuffer(PixelPackBuffer, 0);
-        Rlgl.DisableFramebuffer();
-        next = (next + 1) % Buffers;
-        pending++;
+        // Start the GPU on the frame now rather than when someone next waits for it.
+        Gl.Flush();
+        pending = true;
     }
 
     public bool Collect(byte[] into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        if (pending == 0) return false;
+        if (!pending) return false;
         if (into.Length != bytes) throw new ArgumentException($"The buffer must hold {bytes} bytes, not {into.Length}.", nameof(into));
-        int slot = ((next - pending) % Buffers + Buffers) % Buffers;
-        pending--;
-        if (fences[slot] != 0)
-        {
-            // A copy still running is waited for here (a frame later it normally has finished).
-            if (Gl.ClientWaitSync(fences[slot], FlushCommands, ulong.MaxValue) == WaitFailed)
-                throw new InvalidOperationException("The GPU did not finish reading a frame back.");
-            Gl.DeleteSync(fences[slot]);
-            fences[slot] = 0;
-        }
-        Gl.BindBuffer(PixelPackBuffer, buffers[slot]);
-        try
-        {
-            void* mapped = Gl.MapBufferRange(PixelPackBuffer, 0, bytes, MapReadBit);
-            if (mapped is null) throw new InvalidOperationException("A read-back buffer could not be mapped.");
-            RaylibReadback.CopyFlipped(new ReadOnlySpan<byte>(mapped, bytes), width, height, into);
-            Gl.UnmapBuffer(PixelPackBuffer);
-        }
-        finally { Gl.BindBuffer(PixelPackBuffer, 0); }
+        if (!held) ReadTarget();
+        pending = held = false;
+        RaylibReadback.CopyFlipped(scratch, width, height, into);
         return true;
+    }
+
+    /// <summary>More drawing is about to go to the GPU, perhaps into the target: read the picture first.</summary>
+    private void ReadBeforeNextDrawing()
+    {
+        if (!pending || held || !target.IsLiveIn(Owner)) return;
+        ReadTarget();
+        held = true;
+    }
+
+    private void ReadTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.Target.Id);
+        fixed (byte* p = scratch) Gl.ReadPixels(0, 0, width, height, Rgba, UnsignedByte, p);
+        Rlgl.DisableFramebuffer();
     }
 
     protected override void Unload()
     {
-        for (int i = 0; i < Buffers; i++)
-            if (fences[i] != 0) Gl.DeleteSync(fences[i]);
-        fixed (uint* b = buffers) Gl.DeleteBuffers(Buffers, b);
-        pending = 0;
+        Owner.BeforeReplay -= ReadBeforeNextDrawing;
+        pending = held = false;
     }
 
     /// <summary>The GL entry points beyond what rlgl offers, taken from raylib's loader once a context exists.</summary>
     private static class Gl
     {
-        public static readonly delegate* unmanaged<int, uint*, void> GenBuffers;
-        public static readonly delegate* unmanaged<int, uint*, void> DeleteBuffers;
-        public static readonly delegate* unmanaged<uint, uint, void> BindBuffer;
-        public static readonly delegate* unmanaged<uint, nint, void*, uint, void> BufferData;
         public static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels;
-        public static readonly delegate* unmanaged<uint, nint, nint, uint, void*> MapBufferRange;
-        public static readonly delegate* unmanaged<uint, byte> UnmapBuffer;
-        public static readonly delegate* unmanaged<uint, uint, nint> FenceSync;
-        public static readonly delegate* unmanaged<nint, uint, ulong, uint> ClientWaitSync;
-        public static readonly delegate* unmanaged<nint, void> DeleteSync;
+        public static readonly delegate* unmanaged<void> Flush;
         public static readonly bool Available;
 
         static Gl()
@@ -161,19 +143,9 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)) return;
             nint Get(string name) =>
                 NativeLibrary.TryGetExport(lib, "glad_" + name, out nint slot) && slot != 0 ? *(nint*)slot : 0;
-            GenBuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenBuffers");
-            DeleteBuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteBuffers");
-            BindBuffer = (delegate* unmanaged<uint, uint, void>)Get("glBindBuffer");
-            BufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Get("glBufferData");
             ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Get("glReadPixels");
-            MapBufferRange = (delegate* unmanaged<uint, nint, nint, uint, void*>)Get("glMapBufferRange");
-            UnmapBuffer = (delegate* unmanaged<uint, byte>)Get("glUnmapBuffer");
-            FenceSync = (delegate* unmanaged<uint, uint, nint>)Get("glFenceSync");
-            ClientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)Get("glClientWaitSync");
-            DeleteSync = (delegate* unmanaged<nint, void>)Get("glDeleteSync");
-            Available = GenBuffers != null && DeleteBuffers != null && BindBuffer != null && BufferData != null
-                && ReadPixels != null && MapBufferRange != null && UnmapBuffer != null && FenceSync != null
-                && ClientWaitSync != null && DeleteSync != null;
+            Flush = (delegate* unmanaged<void>)Get("glFlush");
+            Available = ReadPixels != null && Flush != null;
         }
     }
 }

@@ -113,6 +113,7 @@ internal sealed class RaylibWindowSession : IDisposable
     public void Frame(float seconds)
     {
         world.MakeCurrent();
+        if (options.Kind == HostKind.Window) FollowVisibility();
         Raylib.BeginDrawing();
         world.Step(seconds);
         Raylib.EndDrawing();
@@ -128,6 +129,17 @@ internal sealed class RaylibWindowSession : IDisposable
     }
 
     private bool offscreen;
+    private bool unseen;
+
+    /// <summary>A minimised or hidden window shows nothing: its screen is not drawn at all until it is back
+    /// (the render textures still are, so an export goes on).</summary>
+    private void FollowVisibility()
+    {
+        bool now = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (now == unseen) return;
+        unseen = now;
+        RenderSystem.For(world).ScreenSeen = !now;
+    }
 
     private (float Scale, Vector2 Offset) Letterbox()
     {
@@ -179,7 +191,7 @@ internal sealed class RaylibWindowSession : IDisposable
 
     private void Present()
     {
-        if (offscreen) return;
+        if (offscreen || unseen) return;
         var s = Screen.Of(world);
         var (scale, offset) = Letterbox();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
