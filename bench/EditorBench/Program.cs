@@ -248,6 +248,26 @@ static void Bench(int w, int h)
         editor.OnReplayClick();
         Frames(s, 30);
 
+        // Every template paused after a second of play: what still moves (a shake keeps its last radius while
+        // the time stands still) decides what a stopped preview costs.
+        if (driver.World.FindFirst<PlaybackBar>() is { } bar)
+        {
+            var paused = new List<(string Name, int Id, Run Run)>();
+            foreach (var (_, record, button) in Templates(browser))
+            {
+                if (only != 0 && record.UniqueID != only) continue;
+                ParticleListBuilder.SetButtonClickListner(record.Prefab, button, record.UniqueID, record);
+                Frames(s, 60);
+                bar.OnPlayPause();
+                Frames(s, 60); // the beat control's glow fades out
+                paused.Add((record._Name, record.UniqueID, Measure(s, 60)));
+                bar.OnPlayPause();
+            }
+            var byCpu = paused.OrderByDescending(p => p.Run.Cpu).ToList();
+            Console.WriteLine($"every template paused: CPU a frame over all threads median {byCpu[byCpu.Count / 2].Run.Cpu:F1} ms, costliest " +
+                string.Join(", ", byCpu.Take(4).Select(p => $"{p.Name} ({p.Id}) {p.Run.Cpu:F1} ms (median {p.Run.Median:F2} ms)")));
+        }
+
         // Tap to first drawn frame: the tap runs in a frame's input phase; the template is drawn in that frame's render phase.
         var taps = new List<double>();
         var buttons = Templates(browser).ToList();

@@ -370,7 +370,9 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     internal int WholeUploads => textures.WholeUploads;
 
     /// <inheritdoc/>
-    public bool UploadAhead(Texture tex) => textures.UploadAhead(tex, flushes);
+    // Counted by the world's frames, not by flushes: a frame that draws nothing (the hidden window of a
+    // batch render) flushes nothing.
+    public bool UploadAhead(Texture tex) => textures.UploadAhead(tex, Engine.Current?.Clock.FrameCount ?? flushes);
 
     private AtlasSlot? AtlasSlotFor(Texture tex) => textures.AtlasSlotFor(tex, Engine.Current?.Clock.FrameCount ?? -1);
 

@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     }
 
     /// <summary>Moves a big picture's pixels to the GPU a slice of rows per frame (<paramref name="frame"/>
-    /// counts the backend's frames); true once it is all there (small ones go whole with their first draw).</summary>
+    /// counts the world's frames); true once it is all there (small ones go whole with their first draw).</summary>
     public bool UploadAhead(Texture tex, long frame)
     {
         if (tex is RenderTexture || tex.Pixels is not { } px) return true;
