@@ -10,7 +10,11 @@ using Kivo.Screens.Editor;
 // Prints what a long catalogue costs the editor's browser: making its buttons, the frame time while they
 // wait for their thumbnails, and how many thumbnails load once one category is open (only the buttons
 // near the visible area should). Headless: the user interface is laid out but not drawn.
-// "BrowserBench CATEGORIES PER-CATEGORY" for a longer catalogue (20 × 500 is a store of 10,000 templates).
+// "BrowserBench CATEGORIES PER-CATEGORY" for a longer catalogue (20 × 500 is a store of 10,000 templates);
+// "window" draws the editor in a window as the program does (run under a display, xvfb-run), so that the
+// arrival's frames include the drawing.
+bool windowed = args.Contains("window");
+args = args.Where(a => a != "window").ToArray();
 int Categories = args.Length > 1 ? int.Parse(args[0]) : 20, PerCategory = args.Length > 1 ? int.Parse(args[1]) : 25;
 var dir = Directory.CreateTempSubdirectory("kivo-browser-bench-").FullName;
 try
@@ -31,17 +35,43 @@ try
     }
     string text = sb.Append("]}").ToString();
 
-    using var app = AppWorld.Create(new AppWorldOptions { Seed = 12345, EntryPoints = Kivo.Bridge.EntryPoints.All });
+    using var app = AppWorld.Create(new AppWorldOptions
+    {
+        Seed = 12345,
+        EntryPoints = Kivo.Bridge.EntryPoints.All,
+        Host = windowed
+            ? new HostOptions { ScreenWidth = 720, ScreenHeight = 1280, WindowWidth = 360, WindowHeight = 640, Title = "browser", Resizable = false, VSync = false }
+            : new HostOptions { Kind = HostKind.Headless },
+    });
     var driver = app.Driver;
+    // One frame as the program steps it: drawn and presented in a window, laid out only when headless.
+    void Step() { if (windowed) app.Frame(1f / 60f); else driver.Step(); }
+    Run Frames(int n)
+    {
+        var times = new List<double>(n);
+        var fw = new Stopwatch();
+        var cpu = Environment.CpuUsage.TotalTime;
+        for (int i = 0; i < n; i++)
+        {
+            fw.Restart();
+            Step();
+            times.Add(fw.Elapsed.TotalMilliseconds);
+        }
+        double cpuMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / n;
+        times.Sort();
+        return new Run(times.Average(), times[n / 2], times[(int)(n * 0.99)], times[^1], cpuMs);
+    }
     Screen.SetResolution(720, 1280);
     LoadJsonData.ReadPackagedText = _ => null; // only the catalogue below
     driver.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
     using var sink = Kivo.Platform.Core.Debug.AddSink(line => { if (line.Contains("failed", StringComparison.Ordinal)) Console.WriteLine(line); });
     EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
     driver.World.Scenes.LoadScene(EditorScreen.SceneName);
-    driver.Step(2);
+    for (int i = 0; i < 30; i++) Step();
 
-    Console.WriteLine($"idle frame before the catalogue: {FrameMs(driver, 300):F3} ms");
+    Console.WriteLine($"{(windowed ? "drawn in a window" : "headless")}; load {File.ReadAllText("/proc/loadavg").Trim()}");
+    var before = Frames(300);
+    Console.WriteLine($"frames before the catalogue: {before}");
     // As the host sends it: a message, read off the main thread and merged a little each frame.
     {
         var bus = app.Bus;
@@ -49,15 +79,26 @@ try
         bus.Send("CategoryManagement", "OpenCategory", "Store 1");
         var frames = new List<double>();
         var fw = new Stopwatch();
+        var cpu = Environment.CpuUsage.TotalTime;
         while (SettingController.instance?.catName != "Store 1" && frames.Count < 2000)
         {
             fw.Restart();
-            driver.Step();
+            Step();
             frames.Add(fw.Elapsed.TotalMilliseconds);
             Thread.Sleep(2);
         }
-        Console.WriteLine($"arrival as a host message: {frames.Count} frames until the category it was followed by opened, worst {frames.Max():F1} ms, mean {frames.Average():F1} ms (the opening itself in the last one: {frames[^1]:F1} ms)");
+        double cpuMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / frames.Count;
+        var sorted = frames.OrderBy(x => x).ToList();
+        Console.WriteLine($"arrival as a host message: {frames.Count} frames until the category it was followed by opened: median {sorted[sorted.Count / 2]:F1} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:F1} ms, worst {sorted[^1]:F1} ms, CPU {cpuMs:F1} ms a frame over all threads (the opening itself in the last one: {frames[^1]:F1} ms)");
+        // The open panel makes its other buttons over the next frames and loads the thumbnails in view.
+        var opened = CategoryManagement.instance!.catRegisterd.First(r => r.catName == "Store 1").CategoryContainer;
+        int makingFrames = 0;
+        while (opened?.GetComponentInChildren<PendingTemplateButtons>(includeInactive: true) is not null && makingFrames < 3000) { Step(); makingFrames++; }
+        for (int i = 0; i < 120; i++) Step();
+        var after = Frames(300);
+        Console.WriteLine($"frames after, the category open with all its {PerCategory} buttons (made over {makingFrames} frames): {after}; mean after / before {after.Mean / before.Mean:F2}");
     }
+    if (windowed) return;
     Console.WriteLine("(a second copy of the same catalogue follows, every id already listed)");
     var parse = Stopwatch.StartNew();
     CatalogueText.Read(text);
@@ -112,4 +153,10 @@ static double FrameMs(FrameDriver driver, int frames)
     var w = Stopwatch.StartNew();
     driver.Step(frames);
     return w.Elapsed.TotalMilliseconds / frames;
+}
+
+readonly record struct Run(double Mean, double Median, double P99, double Worst, double Cpu)
+{
+    public override string ToString() =>
+        $"mean {Mean:F2} ms, median {Median:F2} ms, p99 {P99:F2} ms, worst {Worst:F1} ms, CPU {Cpu:F1} ms a frame over all threads";
 }

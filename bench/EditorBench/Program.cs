@@ -194,6 +194,17 @@ static void Bench(int w, int h)
         // A 12000 x 9000 photo picked in the editor: every frame while it decodes, uploads and shows.
         {
             string big = BigPhoto(12000, 9000);
+            // The same frames without a photo arriving, just before: what the template costs on this machine now.
+            var plain = new List<double>();
+            var pw = new Stopwatch();
+            for (int i = 0; i < 240; i++)
+            {
+                pw.Restart();
+                s.Frame(1f / 60f);
+                plain.Add(pw.Elapsed.TotalMilliseconds);
+            }
+            plain.Sort();
+            Console.WriteLine($"the same 240 frames without a photo arriving: median {plain[120]:F2} ms, p99 {plain[(int)(plain.Count * 0.99)]:F2} ms, worst {plain[^1]:F2} ms, frames over 50 ms: {plain.Count(x => x > 50)}");
             var loads = new List<double>();
             var pauses = new List<double>();
             var fw = new Stopwatch();
@@ -223,6 +234,9 @@ static void Bench(int w, int h)
         var editor = SettingController.instance!;
         editor.Export();
         Frames(s, 40);
+        // The quality sheet open and idle over the stopped preview.
+        var sheet = Measure(s, 120);
+        Console.WriteLine($"quality sheet open, idle, over the stopped preview: median {sheet.Median:F2} ms, p99 {sheet.P99:F2} ms, CPU {sheet.Cpu:F1} ms a frame over all threads");
         editor.OnCancelClick();
         Frames(s, 60);
         var frozenPhases = new PhaseTimes(driver.World);
@@ -233,6 +247,26 @@ static void Bench(int w, int h)
         Console.WriteLine($"  targets kept undrawn {s.Backend.KeptTargets}, drawn where they changed {s.Backend.PartialDraws}, drawn from a cache {s.Backend.CachedDraws} (since start)");
         editor.OnReplayClick();
         Frames(s, 30);
+
+        // Every template paused after a second of play: what still moves (a shake keeps its last radius while
+        // the time stands still) decides what a stopped preview costs.
+        if (driver.World.FindFirst<PlaybackBar>() is { } bar)
+        {
+            var paused = new List<(string Name, int Id, Run Run)>();
+            foreach (var (_, record, button) in Templates(browser))
+            {
+                if (only != 0 && record.UniqueID != only) continue;
+                ParticleListBuilder.SetButtonClickListner(record.Prefab, button, record.UniqueID, record);
+                Frames(s, 60);
+                bar.OnPlayPause();
+                Frames(s, 60); // the beat control's glow fades out
+                paused.Add((record._Name, record.UniqueID, Measure(s, 60)));
+                bar.OnPlayPause();
+            }
+            var byCpu = paused.OrderByDescending(p => p.Run.Cpu).ToList();
+            Console.WriteLine($"every template paused: CPU a frame over all threads median {byCpu[byCpu.Count / 2].Run.Cpu:F1} ms, costliest " +
+                string.Join(", ", byCpu.Take(4).Select(p => $"{p.Name} ({p.Id}) {p.Run.Cpu:F1} ms (median {p.Run.Median:F2} ms)")));
+        }
 
         // Tap to first drawn frame: the tap runs in a frame's input phase; the template is drawn in that frame's render phase.
         var taps = new List<double>();

@@ -202,6 +202,16 @@ int LargestHost(string name)
     return good;
 }
 simulated = 0;
+// BENCH_HOLD=n draws n sprites through the renderer for ten seconds and stops (to profile that path alone).
+if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_HOLD"), out int holdCount))
+{
+    var until = Stopwatch.StartNew();
+    while (until.Elapsed.TotalSeconds < 10) DrawThroughRenderer(holdCount);
+    Console.WriteLine($"renderer at {holdCount} sprites: {MeasureHost(holdCount):0.00} ms a frame");
+    host.Dispose();
+    window.Dispose();
+    return;
+}
 if (shots is not null)
 {
     DrawThroughRenderer(3000);

@@ -20,7 +20,8 @@ public class RenderJobsTests
         using var kivo = new KivoProcess();
         string dir = kivo.Dir;
         Ffmpeg(dir, "photo.jpg", "-f", "lavfi", "-i", "mandelbrot=s=720x960", "-frames:v", "1");
-        Ffmpeg(dir, "other.jpg", "-f", "lavfi", "-i", "testsrc2=s=800x1000", "-frames:v", "1");
+        // A phone-sized photo: it goes to the GPU in slices over several frames, which a render must wait for.
+        Ffmpeg(dir, "other.jpg", "-f", "lavfi", "-i", "testsrc2=s=3000x4000", "-frames:v", "1");
         // Songs of different lengths: each video must last as long as its own job's song.
         Ffmpeg(dir, "two.ogg", "-f", "lavfi", "-i", "sine=f=55:d=2", "-ac", "2", "-c:a", "libvorbis");
         Ffmpeg(dir, "three.ogg", "-f", "lavfi", "-i", "sine=f=80:d=3", "-ac", "2", "-c:a", "libvorbis");

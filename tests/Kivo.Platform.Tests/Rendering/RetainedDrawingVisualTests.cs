@@ -17,12 +17,7 @@ public class RetainedDrawingVisualTests
 
         // A preview: a camera into a render texture with two full-size layers and a big moving band.
         var rt = new RenderTexture(360, 640);
-        var camera = new GameObject("PreviewCamera").AddComponent<Camera>();
-        camera.TargetTexture = rt;
-        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.3f, 1f);
-        var previewCanvas = new GameObject("PreviewCanvas", rect: true).AddComponent<Canvas>();
-        previewCanvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        previewCanvas.WorldCamera = camera;
+        var previewCanvas = CanvasInto(rt, new Color(0.1f, 0.1f, 0.3f, 1f));
         GameObject InPreview(string name, Vector2 size, Color colour, Texture? texture = null)
         {
             var go = new GameObject(name, rect: true);
@@ -113,12 +108,7 @@ public class RetainedDrawingVisualTests
     {
         using var v = new VisualScreen();
         var rt = new RenderTexture(180, 320);
-        var camera = new GameObject("Camera").AddComponent<Camera>();
-        camera.TargetTexture = rt;
-        camera.BackgroundColor = new Color(0.2f, 0.1f, 0.1f, 1f);
-        var canvas = new GameObject("RtCanvas", rect: true).AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
+        var canvas = CanvasInto(rt, new Color(0.2f, 0.1f, 0.1f, 1f));
         // Many layers, so that a rounding of the alpha channel that added up would show.
         var layers = Enumerable.Range(0, 10).SelectMany(_ => new[] { (BlendMode.Alpha, 0.5f), (BlendMode.Alpha, 0.02f), (BlendMode.Additive, 0.4f), (BlendMode.Premultiplied, 0.3f) });
         foreach (var (blend, alpha) in layers)
@@ -171,6 +161,18 @@ public class RetainedDrawingVisualTests
             return;
         }
         Assert.Equal(Parse(expected).OrderBy(r => r.x).ThenBy(r => r.y), rects.OrderBy(r => r.x).ThenBy(r => r.y));
+    }
+
+    /// <summary>A camera clearing a render texture to a colour, and a canvas it draws there.</summary>
+    private static Canvas CanvasInto(RenderTexture rt, Color background)
+    {
+        var camera = new GameObject("Camera into " + rt.Width).AddComponent<Camera>();
+        camera.TargetTexture = rt;
+        camera.BackgroundColor = background;
+        var canvas = new GameObject("Canvas into " + rt.Width, rect: true).AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        return canvas;
     }
 
     private static int Differing(byte[] a, byte[] b)

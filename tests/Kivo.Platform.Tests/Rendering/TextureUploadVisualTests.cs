@@ -65,4 +65,19 @@ public class TextureUploadVisualTests
         // Small pictures are left to their first draw.
         Assert.True(TextureUploads.Ahead(v.Driver.World, Texture.Solid(256, 256, Color.Red)));
     }
+
+    [Fact]
+    public void Frames_that_draw_nothing_still_finish_the_upload()
+    {
+        // `kivo render` steps its hidden window without drawing until the photos are in.
+        using var v = new VisualScreen();
+        var photo = new Texture(2000, 1500);
+        Paint(photo, 0);
+        int frames = 0;
+        while (!TextureUploads.Ahead(v.Driver.World, photo))
+        {
+            v.Session.FrameOffscreen(1f / 30f);
+            Assert.True(++frames < 20, "the upload never finished in frames that draw nothing");
+        }
+    }
 }

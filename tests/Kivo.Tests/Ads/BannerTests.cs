@@ -45,6 +45,9 @@ public sealed class BannerTests
             string Line() => strip.Find("Line/Text")!.GameObject.GetComponent<Kivo.Platform.UI.Text>()!.Value;
             string Open() => strip.Find("Open/Label")!.GameObject.GetComponent<Kivo.Platform.UI.Text>()!.Value;
             Assert.Equal(("हर टेम्पलेट, बिना वॉटरमार्क", "खोलें"), (Line(), Open()));
+            // The "Ad" badge stays inside the strip: above it, it covered the raised tool bar's captions.
+            var (min, size) = strip.Find("AdBadge")!.GameObject.RectTransform!.RectIn(strip.GameObject.RectTransform!.Size);
+            Assert.InRange(min.Y, 0f, strip.GameObject.RectTransform!.Size.Y - size.Y);
 
             Kivo.Languages.SetLanguage.instance!.ChangeLanguage("Arabic");
             Assert.Equal(("كل القوالب، بلا علامة مائية", "افتح"), (Line(), Open()));

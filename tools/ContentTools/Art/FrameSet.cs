@@ -27,7 +27,8 @@ internal static class FrameSet
         new("golden", "dark velvet with an arched, ornate gold frame", [new(96, 170, 528, 930, 264)], Golden, new(60, 1110, 600, 150)),
         // A title band at the top of the strip, above the exposures.
         new("film-strip", "vertical film strip with three exposures and a title band", [new(130, 200, 460, 316, 8), new(130, 556, 460, 316, 8), new(130, 912, 460, 316, 8)], FilmStrip, new(130, 56, 460, 136)),
-        new("hearts", "blush border with scattered hearts", [new(70, 170, 580, 940, 48)], Hearts, new(60, 14, 600, 150)),
+        // The title band keeps clear of the heart badge (top left) and the sparkle (top right).
+        new("hearts", "blush border with scattered hearts", [new(70, 170, 580, 940, 48)], Hearts, new(130, 14, 460, 150)),
         new("minimal-card", "clean white rounded card with room for a title", [new(72, 144, 576, 768, 20)], MinimalCard, new(60, 8, 600, 128)),
     ];
 

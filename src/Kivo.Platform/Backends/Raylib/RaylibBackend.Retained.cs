@@ -464,6 +464,7 @@ public sealed unsafe partial class RaylibBackend
             }
             EndTargetNow();
             if (resume > 0 && first) CachedDraws++;
+            else if (first) FullDraws++;
         }
         foreach (var (s, w) in work)
         {
@@ -546,10 +547,14 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Where a target (null: the screen) was drawn again the last time only part of it was.</summary>
-    internal Rect? LastRegionOf(RenderTexture? target) => targets.TryGetValue(target ?? screenKey, out var s) ? s.LastRegion : null;
+    public Rect? LastRegionOf(RenderTexture? target) => targets.TryGetValue(target ?? screenKey, out var s) ? s.LastRegion : null;
 
     /// <summary>Above this share of its target, a changed region is drawn as a whole frame instead.</summary>
     private const float DamageWorthArea = 0.6f;
+
+    /// <summary>Targets drawn whole (neither kept, nor drawn only where they changed, nor from a cache), since
+    /// the backend was made.</summary>
+    public int FullDraws { get; private set; }
 
     /// <summary>Targets drawn again only where they changed, since the backend was made.</summary>
     public int PartialDraws { get; private set; }

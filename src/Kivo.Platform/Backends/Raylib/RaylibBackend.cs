@@ -12,8 +12,8 @@ using Kivo.Platform.Rendering;
 using Kivo.Platform.Video;
 using Raylib = Raylib_cs.Raylib;
 
-/// <summary>Draws through raylib's batch (GLSL 330). Textures are uploaded on first draw and again when
-/// their pixels change; render textures are raylib render targets, sampled with v flipped because
+/// <summary>Draws through raylib's batch (GLSL 330). Textures go to the GPU through its <see cref="RaylibTextureCache"/>
+/// (on first draw and again when their pixels change); render textures are raylib render targets, sampled with v flipped because
 /// OpenGL stores them bottom row first. Material shaders are compiled once per name.</summary>
 public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenReadback, IPointSpriteBackend, IAsyncReadbackSource, ITextureUploader, IDisposable
 {
@@ -27,8 +27,10 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     private BlendMode currentBlend = BlendMode.Alpha;
     private bool inTarget;
     private bool shaderActive;
-    private TextureAtlas? atlas;
-    private long lastAtlasReset = long.MinValue / 2;
+    private readonly RaylibTextureCache textures;
+
+    /// <summary>A backend for the window whose GL context is current; its textures go in its own cache.</summary>
+    public RaylibBackend() => textures = new RaylibTextureCache(this);
     private readonly HashSet<RaylibNative> natives = new();
     private PointSpriteBatch? pointSprites;
 
@@ -239,8 +241,8 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         UvMap map;
         if (!shaderActive && InUnitSquare(vertices) && AtlasSlotFor(tex) is { } slot)
         {
-            float inv = 1f / atlas!.Size;
-            id = atlas.Page.Id;
+            float inv = 1f / slot.Atlas.Size;
+            id = slot.Atlas.Page.Id;
             map = new UvMap(slot.X * inv, slot.Y * inv, slot.Width * inv, slot.Height * inv, false);
         }
         else
@@ -355,119 +357,35 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         return sh.Valid ? sh : null;
     }
 
-    private uint TextureId(Texture tex)
-    {
-        if (tex is RenderTexture rt) return NativeTarget(rt).Target.Texture.Id;
-        var native = NativeOf(tex);
-        // A GPU copy made by an earlier backend belongs to its window, not to this one: upload afresh.
-        if (native.Own is { } made && !made.IsLiveIn(this)) native.Own = null;
-        if (native.Own is { } own && native.OwnVersion == tex.Version) return own.Texture.Id;
-        var px = tex.Pixels;
-        if (px is null) return 0;
-        WholeUploads++;
-        if (native.Own is { } old && old.Texture.Width == tex.Width && old.Texture.Height == tex.Height)
-        {
-            fixed (byte* p = px) Raylib.UpdateTexture(old.Texture, p);
-        }
-        else
-        {
-            native.Own?.Dispose();
-            native.Own = new RaylibTexture(this, tex.Width, tex.Height, px, tex.Smooth);
-        }
-        native.OwnVersion = tex.Version;
-        return native.Own.Texture.Id;
-    }
+    private uint TextureId(Texture tex) => tex is RenderTexture rt ? NativeTarget(rt).Target.Texture.Id : textures.GpuId(tex);
 
-    /// <summary>Bytes of pixels uploaded ahead of their first draw in one frame. A 2560 × 1920 photo's upload
-    /// took one frame 17–25 ms under load: about 12 ms making the texture (software GL clears its storage),
-    /// the rest copying rows; made in one frame and filled in the next five, no frame pays more than the
-    /// making.</summary>
-    public int UploadBytesPerFrame { get; set; } = 4 << 20;
+    /// <summary>Bytes of pixels uploaded ahead of their first draw in one frame (see <see cref="RaylibTextureCache"/>).</summary>
+    public int UploadBytesPerFrame
+    {
+        get => textures.UploadBytesPerFrame;
+        set => textures.UploadBytesPerFrame = value;
+    }
 
     /// <summary>Textures uploaded whole by a draw (not ahead, in slices) since the backend was made.</summary>
-    internal int WholeUploads { get; private set; }
-
-    private long uploadFrame = -1;
-    private int uploadedThisFrame;
+    internal int WholeUploads => textures.WholeUploads;
 
     /// <inheritdoc/>
-    public bool UploadAhead(Texture tex)
-    {
-        if (tex is RenderTexture || tex.Pixels is not { } px) return true;
-        // What fits in one frame's budget is uploaded by its first draw, as before.
-        if ((long)tex.Width * tex.Height * 4 <= UploadBytesPerFrame) return true;
-        var native = NativeOf(tex);
-        if (native.Own is { } made && !made.IsLiveIn(this)) native.Own = null;
-        if (native.Own is not null && native.OwnVersion == tex.Version) return true;
-        // The budget is the frame's, however many pictures are on their way.
-        if (uploadFrame != flushes)
-        {
-            uploadFrame = flushes;
-            uploadedThisFrame = 0;
-        }
-        int rowBytes = tex.Width * 4;
-        int rows = (UploadBytesPerFrame - uploadedThisFrame) / rowBytes;
-        if (rows <= 0) return false;
-        if (native.Own is not { } own || own.Texture.Width != tex.Width || own.Texture.Height != tex.Height)
-        {
-            native.Own?.Dispose();
-            native.Own = new RaylibTexture(this, tex.Width, tex.Height, null, tex.Smooth);
-            native.OwnVersion = -1;
-            native.RowsVersion = tex.Version;
-            native.RowsUploaded = 0;
-            // Making the GPU texture is most of an upload's cost (the driver clears its storage): the rows
-            // follow from the next frame on.
-            uploadedThisFrame = UploadBytesPerFrame;
-            return false;
-        }
-        if (native.RowsVersion != tex.Version)
-        {
-            native.RowsVersion = tex.Version;
-            native.RowsUploaded = 0;
-        }
-        int from = native.RowsUploaded, count = Math.Min(rows, tex.Height - from);
-        // Rows go up top row first, as the whole upload does.
-        fixed (byte* p = px)
-            Raylib.UpdateTextureRec(own.Texture, new Rectangle(0, from, tex.Width, count), p + (long)from * rowBytes);
-        native.RowsUploaded = from + count;
-        uploadedThisFrame += count * rowBytes;
-        if (native.RowsUploaded < tex.Height) return false;
-        native.OwnVersion = tex.Version;
-        return true;
-    }
+    // Counted by the world's frames, not by flushes: a frame that draws nothing (the hidden window of a
+    // batch render) flushes nothing.
+    public bool UploadAhead(Texture tex) => textures.UploadAhead(tex, Engine.Current?.Clock.FrameCount ?? flushes);
 
-    private static RaylibTextureNative NativeOf(Texture tex)
-    {
-        if (tex.Native is RaylibTextureNative n) return n;
-        tex.Native?.Dispose();
-        var made = new RaylibTextureNative();
-        tex.Native = made;
-        return made;
-    }
-
-    /// <summary>The texture's place in the atlas page, copied there first if it is new, changed or stale;
-    /// null when it does not go into the atlas.</summary>
-    private AtlasSlot? AtlasSlotFor(Texture tex)
-    {
-        if (!AtlasEnabled || !TextureAtlas.Fits(tex)) return null;
-        var native = NativeOf(tex);
-        if (native.Slot is { Current: true } s && native.SlotVersion == tex.Version && ReferenceEquals(s.Atlas, atlas)) return s;
-        atlas ??= new TextureAtlas { BeforeOverwrite = Rlgl.DrawRenderBatchActive };
-        long frame = Engine.Current?.Clock.FrameCount ?? -1;
-        int generation = atlas.Generation;
-        var placed = atlas.Place(tex, native.Slot is { } old && ReferenceEquals(old.Atlas, atlas) ? old : null, mayReset: frame - lastAtlasReset >= TextureAtlas.FramesBetweenResets);
-        if (atlas.Generation != generation) lastAtlasReset = frame;
-        native.Slot = placed;
-        native.SlotVersion = tex.Version;
-        return placed;
-    }
+    private AtlasSlot? AtlasSlotFor(Texture tex) => textures.AtlasSlotFor(tex, Engine.Current?.Clock.FrameCount ?? -1);
 
     /// <summary>Whether small textures are drawn from the shared atlas page (on by default; off draws each
     /// texture on its own, which the benchmark uses for comparison).</summary>
-    public bool AtlasEnabled { get; set; } = true;
+    public bool AtlasEnabled
+    {
+        get => textures.AtlasEnabled;
+        set => textures.AtlasEnabled = value;
+    }
 
     /// <summary>How many times the atlas page has started over since it was made.</summary>
-    public int AtlasResets => atlas?.Resets ?? 0;
+    public int AtlasResets => textures.AtlasResets;
 
     internal RaylibRenderTarget NativeTarget(RenderTexture rt)
     {
@@ -533,8 +451,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         foreach (var s in shaders.Values) s.Dispose();
         pointSprites?.Dispose();
         pointSprites = null;
-        atlas?.Dispose();
-        atlas = null;
+        textures.Dispose();
         shaders.Clear();
         if (hasScreen) Raylib.UnloadRenderTexture(screen);
         hasScreen = false;

@@ -35,7 +35,9 @@ internal static class HouseAds
         Translated(Ui.Label(line, "Text", "Every template, no watermark", 22f, Palette.TextMuted, TextAnchor.MiddleLeft), "ads.bannerLine");
 
         Translated(Ui.Button(strip, "Open", "Open", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(130f, 56f), Palette.Accent, Color.White, onClick), "ads.open");
-        AdBadge(strip, new Vector2(1f, 1f), new Vector2(-110f, 0f), network);
+        // Inside the strip's top-right corner, above the button: poking out of the strip it covered the
+        // bottom of whatever sits above the banner (the editor's raised tool bar).
+        AdBadge(strip, new Vector2(1f, 1f), new Vector2(-95f, -12f), network);
         AdLayout.AddBanner(canvas);
         return canvas;
     }
@@ -74,9 +76,9 @@ internal static class HouseAds
 
     private static void AdBadge(GameObject parent, Vector2 anchor, Vector2 at, string network)
     {
-        var badge = Ui.At(parent, "AdBadge", anchor, at, new Vector2(200f, 30f));
-        Ui.Image(badge, Badge, Shapes.RoundedRect(200, 30, 8f)).RaycastTarget = false;
-        Ui.Label(badge, "Text", "Ad · demo " + network, 17f, Palette.Background, style: FontStyle.Bold);
+        var badge = Ui.At(parent, "AdBadge", anchor, at, new Vector2(170f, 24f));
+        Ui.Image(badge, Badge, Shapes.RoundedRect(170, 24, 8f)).RaycastTarget = false;
+        Ui.Label(badge, "Text", "Ad · demo " + network, 15f, Palette.Background, style: FontStyle.Bold);
     }
 
     /// <summary>The back key closes the page as its close button does. It listens in the input phase, after
