@@ -61,12 +61,19 @@ try
     Run("ffmpeg", "-v", "error", "-y", "-i", video, "-f", "rawvideo", "-pix_fmt", "rgba", raw);
     Run("ffmpeg", "-v", "error", "-y", "-i", song, "-f", "f32le", "-ar", "48000", "-ac", "2", pcm);
     foreach (var h in hogs) Suspend(h, false);
-    var format = new RecordingFormat { Width = W, Height = H, Pacing = RecordingPacing.FrameExact };
+    // The program's own settings for this quality (Full HD records at a higher bit rate).
+    var format = new RecordingFormat { Width = W, Height = H, Pacing = RecordingPacing.FrameExact, VideoBitRate = Kivo.Export.FullHd.BitRateFor(quality) };
     var encArgs = Mp4Recorder.Arguments(format, pcm, Path.Combine(dir, "ffmpeg.mp4")).ToList();
     encArgs[encArgs.IndexOf("pipe:0")] = "file:" + raw;
-    var watch = Stopwatch.StartNew();
-    Run("ffmpeg", encArgs.ToArray());
-    double encoder = watch.Elapsed.TotalSeconds;
+    // As many encoder runs as renders of each build, the median kept.
+    var encodes = new List<double>();
+    for (int run = 0; run < runs; run++)
+    {
+        var watch = Stopwatch.StartNew();
+        Run("ffmpeg", encArgs.ToArray());
+        encodes.Add(watch.Elapsed.TotalSeconds);
+    }
+    double encoder = encodes.Order().ElementAt(encodes.Count / 2);
     File.Delete(raw);
 
     Console.WriteLine($"ffmpeg alone: {encoder,6:0.00} s for the same {frames} frames and sound ({frames / encoder:0.0} fps, {songSeconds / encoder:0.00}× real time)");
