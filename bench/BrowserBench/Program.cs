@@ -90,8 +90,13 @@ try
         double cpuMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / frames.Count;
         var sorted = frames.OrderBy(x => x).ToList();
         Console.WriteLine($"arrival as a host message: {frames.Count} frames until the category it was followed by opened: median {sorted[sorted.Count / 2]:F1} ms, p99 {sorted[(int)(sorted.Count * 0.99)]:F1} ms, worst {sorted[^1]:F1} ms, CPU {cpuMs:F1} ms a frame over all threads (the opening itself in the last one: {frames[^1]:F1} ms)");
+        // The open panel makes its other buttons over the next frames and loads the thumbnails in view.
+        var opened = CategoryManagement.instance!.catRegisterd.First(r => r.catName == "Store 1").CategoryContainer;
+        int makingFrames = 0;
+        while (opened?.GetComponentInChildren<PendingTemplateButtons>(includeInactive: true) is not null && makingFrames < 3000) { Step(); makingFrames++; }
+        for (int i = 0; i < 120; i++) Step();
         var after = Frames(300);
-        Console.WriteLine($"frames after, the category open: {after}; mean after / before {after.Mean / before.Mean:F2}");
+        Console.WriteLine($"frames after, the category open with all its {PerCategory} buttons (made over {makingFrames} frames): {after}; mean after / before {after.Mean / before.Mean:F2}");
     }
     if (windowed) return;
     Console.WriteLine("(a second copy of the same catalogue follows, every id already listed)");
