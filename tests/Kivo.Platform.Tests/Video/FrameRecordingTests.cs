@@ -142,4 +142,36 @@ public class FrameRecordingTests
         input.Dispose();
         Assert.Equal(shown, encoder.Reds);
     }
+
+    [Fact]
+    [Trait("Category", "Visual")]
+    public void A_frame_read_late_is_the_one_recorded_even_when_the_texture_is_drawn_over_before_it_is_read()
+    {
+        using var v = new VisualScreen();
+        var world = v.Driver.World;
+        var rt = new RenderTexture(64, 64);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        var encoder = new KeepingEncoder(new RecordingFormat { Width = 64, Height = 64 });
+        var input = new CameraInput(encoder, new ManualClock(), [cam]);
+        // After the frame has been sent to be read, something else draws into the texture and puts it on
+        // the GPU at once, before the read.
+        var overdraw = world.AddHook(FramePhase.Present, () =>
+        {
+            cam.BackgroundColor = Color.FromBytes(1, 2, 3);
+            RenderSystem.For(world).RenderCameras();
+            v.Session.Backend.Flush();
+        }, order: 50);
+        var shown = new List<byte>();
+        for (int i = 1; i <= 6; i++)
+        {
+            byte red = (byte)(i * 30);
+            cam.BackgroundColor = Color.FromBytes(red, 0, 0);
+            shown.Add(red);
+            v.Session.Frame(1f / 30f);
+        }
+        overdraw.Dispose();
+        input.Dispose();
+        Assert.Equal(shown, encoder.Reds);
+    }
 }

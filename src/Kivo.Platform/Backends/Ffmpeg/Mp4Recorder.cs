@@ -97,6 +97,7 @@ public sealed class Mp4Recorder : IVideoEncoder
             ReleasePart(delete: true);
             throw new RecorderException($"The video encoder could not be started: {e.Message}", e);
         }
+        WidenPipe(process.StandardInput, format.FrameBytes);
         process.Exited += (_, _) =>
         {
             bool expected;
@@ -462,8 +463,29 @@ public sealed class Mp4Recorder : IVideoEncoder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>A frame is megabytes and a pipe holds 64 KiB by default: every frame would take dozens of
+    /// hand-overs between the writer and ffmpeg. A wider pipe (up to the system's limit for users) takes
+    /// a frame in a few. Best effort: the pipe works either way.</summary>
+    private static void WidenPipe(Stream input, int frameBytes)
+    {
+        const int SetPipeSize = 1031; // F_SETPIPE_SZ
+        if (input is not System.IO.Pipes.PipeStream pipe || !OperatingSystem.IsLinux()) return;
+        int want = 1 << 20;
+        try
+        {
+            string limit = File.ReadAllText("/proc/sys/fs/pipe-max-size").Trim();
+            if (int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out int max)) want = Math.Min(want, max);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _ = NativeMethods.fcntl(pipe.SafePipeHandle, SetPipeSize, Math.Min(want, Math.Max(frameBytes, 65536)));
+    }
+
     private static class NativeMethods
     {
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int fcntl(SafeHandle fd, int command, int argument);
+
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
         [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
         public static extern int mkfifo([MarshalAs(UnmanagedType.LPStr)] string path, uint mode);

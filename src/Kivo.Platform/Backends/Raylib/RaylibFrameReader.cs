@@ -80,7 +80,7 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
 
     /// <summary>A reader for the target, or null when raylib's GL lacks what it needs.</summary>
     public static RaylibFrameReader? TryCreate(RaylibBackend owner, RaylibRenderTarget target, int width, int height) =>
-        Gl.Available ? new RaylibFrameReader(owner, target, width, height) : null;
+        Gl.Load() ? new RaylibFrameReader(owner, target, width, height) : null;
 
     public int Pending => pending ? 1 : 0;
 
@@ -103,7 +103,9 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
         ArgumentNullException.ThrowIfNull(into);
         if (!pending) return false;
         if (into.Length != bytes) throw new ArgumentException($"The buffer must hold {bytes} bytes, not {into.Length}.", nameof(into));
-        if (!held) ReadTarget();
+        // A target released since the request (its scene went) has nothing left to read: black.
+        if (!held && target.IsLiveIn(Owner)) ReadTarget();
+        else if (!held) Array.Clear(scratch);
         pending = held = false;
         RaylibReadback.CopyFlipped(scratch, width, height, into);
         return true;
@@ -131,21 +133,21 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
         pending = held = false;
     }
 
-    /// <summary>The GL entry points beyond what rlgl offers, taken from raylib's loader once a context exists.</summary>
+    /// <summary>The GL entry points beyond what rlgl offers, taken from raylib's loader for the context that
+    /// is current (a window opened again loads them again).</summary>
     private static class Gl
     {
-        public static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels;
-        public static readonly delegate* unmanaged<void> Flush;
-        public static readonly bool Available;
+        public static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels;
+        public static delegate* unmanaged<void> Flush;
 
-        static Gl()
+        public static bool Load()
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)) return;
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)) return false;
             nint Get(string name) =>
                 NativeLibrary.TryGetExport(lib, "glad_" + name, out nint slot) && slot != 0 ? *(nint*)slot : 0;
             ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Get("glReadPixels");
             Flush = (delegate* unmanaged<void>)Get("glFlush");
-            Available = ReadPixels != null && Flush != null;
+            return ReadPixels != null && Flush != null;
         }
     }
 }
