@@ -87,6 +87,8 @@ public sealed class ScriptUi(Engine world) : IScriptUi
         }
     }
 
+    public bool IsShown(string path) => Find(path, out _) is not null;
+
     public string? Screenshot(string file) =>
         ScreenshotTaker is { } take ? take(file) : "screenshots need the window (run without --headless)";
 

@@ -234,7 +234,9 @@ public class EditorFlowTests
             // Photos and a song picked in the editor itself: no start data, so no effect was chosen.
             $$"""{"send": "ImageLoader.GetSelectedImgPath", "arg": "{{Json(photo)}}"}""",
             $$"""{"send": "AudioHelperMain.GetSelectedMusicPath", "arg": "{{Json(song)}}"}""",
-            """{"wait": 1}""",
+            // However long the photo takes to decode on a busy machine: the hint goes when it shows.
+            """{"waitGone": "EditorCanvas/PreviewArea/PreviewCard/EmptyHint/ChoosePhotos", "timeout": 30}""",
+            """{"waitFrames": 10}""",
             $$"""{"dump": "{{Json(withPhoto)}}"}""",
             """{"click": "EditorCanvas/TopBar/Export"}""",
             """{"waitFrames": 10}""",

@@ -18,6 +18,8 @@ public class ScriptRunnerTests : IDisposable
         public string? Key(string key) => null;
         public string? Screenshot(string file) => null;
         public string? Scroll(string path, float x, float y) => Click(path);
+        public int FramesShown = int.MaxValue; // the hint is shown for this many looks, then gone
+        public bool IsShown(string path) => path == "Hint" && FramesShown-- > 0;
     }
 
     [Theory]
@@ -39,5 +41,31 @@ public class ScriptRunnerTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("s.jsonl:1:", message);
         Assert.True(runner.Finished);
+    }
+
+    [Theory]
+    [InlineData("""{"waitGone": "Hint", "timeout": 5}""", 3, 0)]     // gone after a few frames: the run goes on
+    [InlineData("""{"waitShown": "Hint", "timeout": 5}""", 100, 0)]  // shown already
+    [InlineData("""{"waitGone": "Hint", "timeout": 0}""", 1000, 1)]  // still there when the time is up
+    [InlineData("""{"waitShown": "Other", "timeout": 0}""", 0, 1)]
+    public void Waits_on_the_screen_end_when_it_shows_or_fail_when_their_time_is_up(string line, int framesShown, int expected)
+    {
+        string script = Path.Combine(dir, "w.jsonl");
+        File.WriteAllLines(script, [line, """{"quit": true}"""]);
+        using var driver = new FrameDriver();
+        var ui = new NoUi { FramesShown = framesShown };
+        var runner = new ScriptRunner(script, driver.World, new MessageBus([]), new HostCalls(null), ui);
+        var ends = new List<(int Code, string? Message)>();
+        runner.Ended += (code, message) => ends.Add((code, message));
+
+        for (int i = 0; i < 20 && !runner.Finished; i++)
+        {
+            driver.Step(1, 0.1f);
+            runner.Step();
+        }
+
+        var (code, message) = Assert.Single(ends);
+        Assert.True(expected == code, message);
+        if (expected == 1) Assert.Contains("w.jsonl:1:", message);
     }
 }

@@ -23,6 +23,9 @@ public interface IScriptUi
 
     /// <summary>Drops files on the window, as a file manager would.</summary>
     string? Drop(IReadOnlyList<string> paths) => "this user interface takes no dropped files";
+
+    /// <summary>Whether an active object is at <paramref name="path"/> (the paths of <see cref="Click"/>).</summary>
+    bool IsShown(string path) => false;
 }
 
 /// <summary>Replays a script of JSON lines, one action a line, one action at a time between frames.
@@ -146,6 +149,9 @@ public sealed class ScriptRunner
             if (world.Scenes.ActiveScene.Name == name) return (true, null);
             return elapsed > timeout ? (true, $"the scene '{name}' did not open within {timeout.ToString(CultureInfo.InvariantCulture)} s (showing '{world.Scenes.ActiveScene.Name}')") : (false, null);
         }
+        // Waits on what the screen shows, for work whose length depends on the machine (decoding, loading).
+        if (a["waitShown"] is { } shownPath) return WaitFor((string)shownPath!, true, elapsed, timeout);
+        if (a["waitGone"] is { } gonePath) return WaitFor((string)gonePath!, false, elapsed, timeout);
         if (a["click"] is { } click) return (true, ui.Click((string)click!));
         if (a["slider"] is { } slider) return (true, ui.SetSlider((string)slider!, a["value"]?.GetValue<float>() ?? throw new FormatException("a slider action needs a \"value\"")));
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
@@ -167,6 +173,13 @@ public sealed class ScriptRunner
         if (a["measure"] is { } measure) return Measure(measure.GetValue<int>());
         if (a["quit"] is not null) return (true, null);
         return (true, "unknown action");
+    }
+
+    private (bool Done, string? Failure) WaitFor(string path, bool shown, double elapsed, double timeout)
+    {
+        if (ui.IsShown(path) == shown) return (true, null);
+        string what = shown ? "did not show" : "was still shown";
+        return elapsed > timeout ? (true, $"'{path}' {what} after {timeout.ToString(CultureInfo.InvariantCulture)} s") : (false, null);
     }
 
     private readonly List<double> frameTimes = new();

@@ -20,6 +20,8 @@ public sealed class FilePicker : Behaviour
     private const float CellSize = 208;
     private readonly List<string> selected = new();
     private readonly Dictionary<string, GameObject> cells = new();
+
+    private static readonly Color Dimmed = Color.FromBytes(0x3A, 0x39, 0x44);
     private Action<IReadOnlyList<string>>? onDone;
     private Action? onCancel;
     private int maxCount = 1;
@@ -445,7 +447,9 @@ public sealed class FilePicker : Behaviour
                 return;
             }
             button.Interactable = false;
-            background.Color = Palette.Surface.WithAlpha(0.5f);
+            // A greyed-out card: the disabled button's tint halves it again, and a half-transparent dark
+            // surface under that vanished into the page.
+            background.Color = Dimmed;
             foreach (var t in cell.GetComponentsInChildren<Text>(includeInactive: true)) t.Color = t.Color.WithAlpha(0.55f);
             problem.SetActive(true);
             HostText.Bind(problemText, check.ReasonKey ?? "host.photoBroken");
