@@ -236,7 +236,8 @@ public class EditorFlowTests
             $$"""{"send": "AudioHelperMain.GetSelectedMusicPath", "arg": "{{Json(song)}}"}""",
             // However long the photo takes to decode on a busy machine: the hint goes when it shows.
             """{"waitGone": "EditorCanvas/PreviewArea/PreviewCard/EmptyHint/ChoosePhotos", "timeout": 30}""",
-            """{"waitFrames": 10}""",
+            // The default effect (template 18) loads after the photo shows, more than ten frames later.
+            """{"waitShown": "PreviewCanvas/ParticleSystem/Sparkle Burst", "timeout": 30}""",
             $$"""{"dump": "{{Json(withPhoto)}}"}""",
             """{"click": "EditorCanvas/TopBar/Export"}""",
             """{"waitFrames": 10}""",
