@@ -262,7 +262,9 @@ public static class RenderCommand
         if (!Step(() => Ready() || SongFailed()) || SongFailed())
         {
             if (SongFailed()) return $"the song '{sound}' could not be read (see the log for the decoder's words).";
-            return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(record.selectionAudioClip is not null)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
+            // The built-in song is in the record from the start: only the user's counts as loaded.
+            bool songLoaded = record.selectionAudioClip is not null && (sound is null || record.audioPath == sound);
+            return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(songLoaded)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
         }
         for (int i = 0; i < r.Layer; i++) LayerManagement.instance?.OnLayerButtonClicked();
         session.FrameOffscreen(frame);
