@@ -46,9 +46,15 @@ public class RenderRelativePathsTests
         Run(work, "ffmpeg", "-v", "error", "-y", "-i", RecordedMusic.PathOf("city-kick"), "-t", "6", "song.mp3");
         Run(work, "ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=800x1000", "-frames:v", "1", "photo.jpg");
 
-        Run(work, "dotnet", Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll"), "render",
+        // As written, without a data folder: the render makes a temporary one, and removes it once done.
+        string temp = Path.Combine(kivo.Dir, "tmp");
+        Directory.CreateDirectory(temp);
+        var (code, stdout, stderr) = ToolRun.Exit(new Dictionary<string, string> { ["TMPDIR"] = temp }, work, "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll"), "render",
             "--start-data", """{"themeid": 18, "sound": "song.mp3", "image": "photo.jpg", "selectedThemeId": "-1"}""",
-            "--quality", "360", "--out", "videos", "--data-dir", kivo.DataDir);
+            "--quality", "360", "--out", "videos");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Empty(Directory.GetDirectories(temp, "kivo-render-*"));
 
         string video = Assert.Single(Directory.GetFiles(Path.Combine(work, "videos"), "*.mp4"));
         double seconds = double.Parse(Run(work, "ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", video).Trim(), CultureInfo.InvariantCulture);

@@ -124,6 +124,21 @@ public static class RenderCommand
 
     private static int Render(Request r, Options options)
     {
+        if (r.DataDir is not null) return RenderIn(r, options);
+        // A folder of the render's own holds only this run's state and log: removed once the video is made,
+        // kept when its log is what explains a failure.
+        string own = Directory.CreateTempSubdirectory("kivo-render-").FullName;
+        int code = RenderIn(r with { DataDir = own }, options);
+        if (code == 0)
+        {
+            try { Directory.Delete(own, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return code;
+    }
+
+    private static int RenderIn(Request r, Options options)
+    {
         NativeHeap.ReturnLargeBlocks();
         // The song does not need the window: decode it and measure its bass while the content is read, the
         // window opens and the editor is built, so that the editor and then the export find it ready.
@@ -134,7 +149,7 @@ public static class RenderCommand
         // On a terminal the user sees one progress line and the result; the log goes to the log file.
         // Anywhere else (a script, a test) the log goes to the error stream as it is written.
         bool terminal = !Console.IsErrorRedirected;
-        string dataDir = r.DataDir ?? Directory.CreateTempSubdirectory("kivo-render-").FullName;
+        string dataDir = r.DataDir!;
         var paths = UserPaths.Resolve(dataDir);
         using var stderr = terminal || r.ProgressLines ? null : Debug.AddStdErr();
         using var logFile = TryAddLog(paths.LogFile);
