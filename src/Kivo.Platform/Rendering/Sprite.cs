@@ -57,6 +57,55 @@ public sealed class Sprite : Asset
         return true;
     }
 
+    private (int Version, Rect? Hole) hole = (-1, null);
+
+    /// <summary>The wholly transparent rectangle round the sprite's centre (a frame's window), as fractions of
+    /// the sprite's rectangle (y up), when it is at least a fifth of the sprite; else null. A plain image
+    /// leaves it out of its mesh: blending nothing over it costs the software rasteriser as much as a picture.</summary>
+    internal Rect? ClearHole
+    {
+        get
+        {
+            if (hole.Version != Texture.Version) hole = (Texture.Version, ScanHole());
+            return hole.Hole;
+        }
+    }
+
+    private Rect? ScanHole()
+    {
+        if (Texture.Pixels is not { } px) return null;
+        int w = Texture.Width;
+        // The sprite's pixels, rows counted from the top as they are stored.
+        int left = (int)MathF.Ceiling(Rect.x), right = (int)MathF.Floor(Rect.xMax);
+        int top = (int)MathF.Ceiling(Texture.Height - Rect.yMax), bottom = (int)MathF.Floor(Texture.Height - Rect.y);
+        if (right - left < 8 || bottom - top < 8) return null;
+        bool Clear(int x0, int x1, int y0, int y1)
+        {
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (px[(y * w + x) * 4 + 3] != 0) return false;
+            return true;
+        }
+        int cx = (left + right) / 2, cy = (top + bottom) / 2;
+        if (!Clear(cx, cx + 1, cy, cy + 1)) return null;
+        // Grow a clear rectangle [l, r) × [t, b) from the centre, a side at a time while it stays clear.
+        int l = cx, r = cx + 1, t = cy, b = cy + 1;
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            if (l > left && Clear(l - 1, l, t, b)) { l--; grew = true; }
+            if (r < right && Clear(r, r + 1, t, b)) { r++; grew = true; }
+            if (t > top && Clear(l, r, t - 1, t)) { t--; grew = true; }
+            if (b < bottom && Clear(l, r, b, b + 1)) { b++; grew = true; }
+        }
+        // Smooth sampling reads a texel beyond where it samples: keep one texel of the clear part drawn.
+        l++; r--; t++; b--;
+        if (r <= l || b <= t || (r - l) * (double)(b - t) < 0.2 * (right - left) * (bottom - top)) return null;
+        float sw = Rect.width, sh = Rect.height;
+        // Back to fractions of the sprite with y up from its bottom edge.
+        return Rect.MinMax((l - Rect.x) / sw, (Texture.Height - b - Rect.y) / sh, (r - Rect.x) / sw, (Texture.Height - t - Rect.y) / sh);
+    }
+
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.width / PixelsPerUnit, Rect.height / PixelsPerUnit);
 

@@ -51,10 +51,32 @@ public sealed class Image : Graphic
             case ImageType.Filled:
                 Filled(triangles, rect, uv);
                 break;
+            // A frame's empty window blends nothing with the default material: leave it out.
+            case ImageType.Simple when !HasOwnMaterial && Sprite is { IsAlive: true } framed && framed.ClearHole is { } hole:
+                AroundHole(triangles, rect, uv, hole);
+                break;
             default:
                 AddQuad(triangles, rect.Min, rect.Max, uv, Color);
                 break;
         }
+    }
+
+    /// <summary>The picture as four bands round its clear <paramref name="hole"/> (fractions of the rectangle, y up).</summary>
+    private void AroundHole(List<Vertex> tris, Rect rect, Rect uv, Rect hole)
+    {
+        float X(float f) => rect.x + f * rect.width;
+        float Y(float f) => rect.y + f * rect.height;
+        float U(float f) => uv.x + f * uv.width;
+        float V(float f) => uv.yMax - f * uv.height; // v runs down from the top row
+        void Band(float fx0, float fy0, float fx1, float fy1)
+        {
+            if (fx1 <= fx0 || fy1 <= fy0) return;
+            AddQuad(tris, new Vector2(X(fx0), Y(fy0)), new Vector2(X(fx1), Y(fy1)), Rect.MinMax(U(fx0), V(fy1), U(fx1), V(fy0)), Color);
+        }
+        Band(0, 0, 1, hole.y);                  // below
+        Band(0, hole.yMax, 1, 1);               // above
+        Band(0, hole.y, hole.x, hole.yMax);     // left
+        Band(hole.xMax, hole.y, 1, hole.yMax);  // right
     }
 
     private static Rect FitAspect(Rect r, float aspect)
