@@ -62,12 +62,14 @@ Sample RunRender(string song)
     string dir = Directory.CreateTempSubdirectory("kivo-songmem-").FullName;
     string J(string s) => s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
     string start = $$"""{"themeid": 18, "sound": "{{J(song)}}", "image": "{{J(photo)}}", "selectedThemeId": "-1"}""";
-    var sample = Watch(new[] { dll, "render", "--data-dir", Path.Combine(dir, "data"), "--start-data", start, "--quality", "360", "--out", dir });
+    var (sample, _) = Watch(new[] { dll, "render", "--data-dir", Path.Combine(dir, "data"), "--start-data", start, "--quality", "360", "--out", dir });
     Directory.Delete(dir, true);
     return sample;
 }
 
-Sample Watch(string[] arguments)
+// Runs the program to its end, sampling its peak memory and its children's every pollMs; gives the samples
+// and everything it wrote.
+(Sample Peaks, string Said) Watch(string[] arguments, int pollMs = 200)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in arguments) psi.ArgumentList.Add(a);
@@ -75,7 +77,7 @@ Sample Watch(string[] arguments)
     var output = p.StandardOutput.ReadToEndAsync();
     var errors = p.StandardError.ReadToEndAsync();
     double programMb = 0, childrenMb = 0, totalMb = 0;
-    while (!p.WaitForExit(200))
+    while (!p.WaitForExit(pollMs))
     {
         double hwm = Status(p.Id, "VmHWM:"), rss = Status(p.Id, "VmRSS:");
         double kids = Children(p.Id).Sum(c => Status(c, "VmRSS:"));
@@ -84,7 +86,7 @@ Sample Watch(string[] arguments)
         totalMb = Math.Max(totalMb, rss + kids);
     }
     if (p.ExitCode != 0) throw new InvalidOperationException($"The program failed ({p.ExitCode}): {output.Result}{errors.Result}");
-    return new Sample(programMb, childrenMb, totalMb);
+    return (new Sample(programMb, childrenMb, totalMb), output.Result + errors.Result);
 }
 
 Sample RunEditor(string song, double seconds)
@@ -101,28 +103,13 @@ Sample RunEditor(string song, double seconds)
         $$"""{"wait": {{seconds.ToString(CultureInfo.InvariantCulture)}}}""",
         """{"quit": true}""",
     });
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (var a in new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--host-log", Path.Combine(dir, "host.jsonl"), "--script", script })
-        psi.ArgumentList.Add(a);
-    using var p = Process.Start(psi)!;
-    var output = p.StandardOutput.ReadToEndAsync();
-    var errors = p.StandardError.ReadToEndAsync();
-    double programMb = 0, childrenMb = 0, totalMb = 0;
-    while (!p.WaitForExit(100))
-    {
-        double hwm = Status(p.Id, "VmHWM:"), rss = Status(p.Id, "VmRSS:");
-        double kids = Children(p.Id).Sum(c => Status(c, "VmRSS:"));
-        programMb = Math.Max(programMb, hwm);
-        childrenMb = Math.Max(childrenMb, kids);
-        totalMb = Math.Max(totalMb, rss + kids);
-    }
-    if (p.ExitCode != 0) throw new InvalidOperationException($"The program failed ({p.ExitCode}): {output.Result}{errors.Result}");
+    var (sample, said) = Watch(new[] { dll, "--data-dir", Path.Combine(dir, "data"), "--host-log", Path.Combine(dir, "host.jsonl"), "--script", script }, pollMs: 100);
     // A song that did not load would make the figures meaningless.
-    string log = string.Join('\n', Directory.GetFiles(dir, "*.log", SearchOption.AllDirectories).Select(File.ReadAllText)) + output.Result + errors.Result;
+    string log = string.Join('\n', Directory.GetFiles(dir, "*.log", SearchOption.AllDirectories).Select(File.ReadAllText)) + said;
     if (log.Contains("LoadMusic", StringComparison.Ordinal) || log.Contains("Cannot load the sound", StringComparison.Ordinal))
         throw new InvalidOperationException($"The song did not load: {log}");
     Directory.Delete(dir, true);
-    return new Sample(programMb, childrenMb, totalMb);
+    return sample;
 }
 
 static double Status(int pid, string key)
