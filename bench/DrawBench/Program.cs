@@ -157,6 +157,33 @@ void Fill()
     {
         foreach (var p in spots) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), new Rectangle(p.X, p.Y, 16, 16), Vector2.Zero, 0, tint);
     });
+    // A photo drawn well below its texture's size (a 1920 × 2560 photo in a frame's window, 581 × 941 at 720):
+    // from the texture itself, from mipmaps, and from a copy near the size drawn.
+    var photoImage = Raylib.GenImagePerlinNoise(1920, 2560, 0, 0, 40f);
+    var photo = Raylib.LoadTextureFromImage(photoImage);
+    Raylib.SetTextureFilter(photo, TextureFilter.Bilinear);
+    var mipmapped = Raylib.LoadTextureFromImage(photoImage);
+    Raylib.GenTextureMipmaps(ref mipmapped);
+    Raylib.SetTextureFilter(mipmapped, TextureFilter.Trilinear);
+    var smallImage = Raylib.ImageCopy(photoImage);
+    Raylib.ImageResize(ref smallImage, 640, 854);
+    var small = Raylib.LoadTextureFromImage(smallImage);
+    Raylib.SetTextureFilter(small, TextureFilter.Bilinear);
+    Raylib.UnloadImage(smallImage);
+    Raylib.UnloadImage(photoImage);
+    var window = new Rectangle(70, 169, 581, 941);
+    void Photo(Texture2D t)
+    {
+        Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), window, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend();
+    }
+    Row("photo 1920×2560 at 581×941, unblended", () => Photo(photo));
+    Row("  the same, mipmapped (trilinear)", () => Photo(mipmapped));
+    Row("  the same from a 640×854 copy", () => Photo(small));
+    Raylib.UnloadTexture(photo);
+    Raylib.UnloadTexture(mipmapped);
+    Raylib.UnloadTexture(small);
     Raylib.UnloadTexture(tex);
     Raylib.UnloadRenderTexture(source);
     Raylib.UnloadRenderTexture(target);
