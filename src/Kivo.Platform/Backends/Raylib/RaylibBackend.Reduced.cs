@@ -86,6 +86,8 @@ public sealed unsafe partial class RaylibBackend
         }
         native.ReducedVersion = tex.Version;
         ReducedCopiesMade++;
+        DrawLog?.Invoke(FormattableString.Invariant($"{tex.Name} {tex.Width}x{tex.Height}: halved {level} times"));
+        copyLog?.Invoke(FormattableString.Invariant($"{tex.Name} {tex.Width}x{tex.Height}: halved {level} times"));
     }
 
     /// <summary>The GL id to draw a picture with: its reduced copy when this flush chose one and it is ready.</summary>
@@ -96,6 +98,8 @@ public sealed unsafe partial class RaylibBackend
             return n.Reduced[level - 1].Target.Texture.Id;
         return TextureId(tex);
     }
+
+    private Action<string>? copyLog => sampledLog is { } l ? line => l.WriteLine(line) : null;
 
     /// <summary>Pictures given reduced copies (again, after a change) since the backend was made.</summary>
     public int ReducedCopiesMade { get; private set; }
