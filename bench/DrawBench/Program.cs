@@ -151,6 +151,38 @@ void Fill()
         Raylib.EndBlendMode();
     });
     Row("a screen of flat colour, blended", () => Raylib.DrawRectangle(0, 0, Width, Height, tint));
+    // What a switch of target costs on its own (software GL finishes the scene and starts another), with a
+    // small quad drawn in each.
+    Row("a target switch with a 40 px quad", () =>
+    {
+        Raylib.DrawRectangle(100, 100, 40, 40, tint);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(source);
+        Raylib.DrawRectangle(100, 100, 40, 40, tint);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(target);
+    });
+    // The same picture through a material shader that computes what raylib's own does (texture × colour):
+    // software GL has a fast path for its own shader only.
+    var own = Raylib.LoadShaderFromMemory(null, "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nuniform vec4 _Color;\nout vec4 finalColor;\n" +
+        "void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * _Color; }\n");
+    int colour = Raylib.GetShaderLocation(own, "_Color");
+    Row("a screen of picture, blended, own shader", () =>
+    {
+        Raylib.BeginShaderMode(own);
+        Raylib.SetShaderValue(own, colour, new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), whole, Vector2.Zero, 0, tint);
+        Raylib.EndShaderMode();
+    });
+    Row("  additive, own shader", () =>
+    {
+        Raylib.BeginShaderMode(own);
+        Raylib.SetShaderValue(own, colour, new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), whole, Vector2.Zero, 0, tint);
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    });
     var rng = new Random(3);
     var spots = Enumerable.Range(0, 3600).Select(_ => new Vector2(rng.Next(0, Width - 16), rng.Next(0, Height - 16))).ToArray();
     Row("3,600 16 px sprites (a screen), blended", () =>
