@@ -69,6 +69,7 @@ public class AudioHelperMain : Behaviour
             if (!request.Succeeded || request.Result is null)
                 throw new InvalidDataException(request.Error ?? "The song gave no sound.");
             audioClip = request.Result;
+            UnplayablePath = null;
             if (audioSourceAndroid is { } source)
             {
                 source.Clip = audioClip;
@@ -82,6 +83,7 @@ public class AudioHelperMain : Behaviour
             // Left silent and pointing at the broken file, the editor looked stuck and the export then failed
             // on a song the preview never played: the user hears what the video will carry.
             failed = true;
+            UnplayablePath = path;
             EditorTexts.Toast(SongUnplayableToast);
             if (wasPlaying && audioSourceAndroid is { Clip: not null } source) source.UnPause();
             // Unless a later pick has named its own song meanwhile.
@@ -102,6 +104,10 @@ public class AudioHelperMain : Behaviour
             }
         }
     }
+
+    /// <summary>The path of the last song handed over that did not play (null once one plays): the record keeps
+    /// the previous song, so this is where a caller that needs that song learns it failed.</summary>
+    public string? UnplayablePath { get; private set; }
 
     /// <summary>The notice when a song handed over does not play (a row of the language table).</summary>
     public const string SongUnplayableToast = "editor.toastSongUnplayable";
