@@ -40,7 +40,10 @@ public class SongLoadingTests
 
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the load took {watch.Elapsed}");
             Assert.Contains(rig.Log, l => l.StartsWith("LoadMusic EX", StringComparison.Ordinal) && l.Length > "LoadMusic EX".Length);
-            Assert.Equal(["This song can't be played, so the song before it stays"], toasts);
+            // In the language of the moment (other tests switch it): the table's row, not its key.
+            string notice = Kivo.Editor.EditorTexts.Get(AudioHelperMain.SongUnplayableToast);
+            Assert.NotEqual(AudioHelperMain.SongUnplayableToast, notice);
+            Assert.Equal([notice], toasts);
             Assert.Equal("tune", AudioHelperMain.instance.audioClip!.Name);
             Assert.Same(AudioHelperMain.instance.audioClip, rig.Record.selectionAudioClip);
             Assert.Equal(good, rig.Record.audioPath);
