@@ -26,7 +26,9 @@ public class CoveredDrawingVisualTests
         photo.AddComponent<Image>().Sprite = Sprite.Whole(Gradient(40, 30));
         if (scene != "photo alone")
             v.Add("Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(Frame(72, 128, 8));
-        // A glow with clear corners, added over everything, and a turned streak with clear ends.
+        // A fade over everything at its start (wholly transparent), a glow with clear corners, added over
+        // everything, and a turned streak with clear ends.
+        v.Add("Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
         var glow = v.Add("Glow", new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(400, 400)).AddComponent<Image>();
         glow.Sprite = Sprite.Whole(VisualScreen.Disc(64));
         glow.Material = new Material(ShaderRegistry.ParticlesAdditive);

@@ -325,7 +325,10 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
             Raylib.BeginBlendMode(blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.AlphaPremultiply);
             currentBlend = blend;
         }
-        if (m?.Shader is not { } s || s.Name == ShaderRegistry.UIDefault && Color.ApproxEquals(m.Color, Color.White)) return;
+        // The UI and sprite shaders in white compute what raylib's own does (texture × vertex colour): drawn with
+        // that, an opaque photo goes without blending and small pictures come from the atlas.
+        if (m?.Shader is not { } s || s.Name is ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault && ReferenceEquals(s, ShaderRegistry.Find(s.Name)) &&
+            Color.ApproxEquals(m.Color, Color.White)) return;
         var shader = ShaderFor(s);
         if (shader is null) return;
         Raylib.BeginShaderMode(shader.Handle);
