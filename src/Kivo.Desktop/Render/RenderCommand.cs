@@ -265,7 +265,6 @@ public static class RenderCommand
         // transition to show them in.
         if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }))
             return "the editor's transition list was not built.";
-        var builtInSong = Kivo.Media.AudioHelperMain.instance?.audioClip;
         bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
         if (r.Photos is { Length: > 0 } photos) bus.Send("ImageLoader", "GetSelectedMultipleImagePath", photos);
         if (r.Text is { } text) bus.Send("EditTextHelper", "EditText", text);
@@ -279,7 +278,7 @@ public static class RenderCommand
             && (sound is null || record.audioPath == sound)
             && (photoCount > 0 ? record.id.Count >= photoCount && record.transactionData is not null : record.selectedImageSprite is not null);
         // A song that does not decode leaves the built-in one in the record: say so rather than wait.
-        bool SongFailed() => sound is not null && record.audioPath == sound && ReferenceEquals(record.selectionAudioClip, builtInSong);
+        bool SongFailed() => sound is not null && Kivo.Media.AudioHelperMain.instance?.UnplayablePath == sound;
         if (!Step(() => Ready() || SongFailed()) || SongFailed())
         {
             if (SongFailed()) return $"the song '{sound}' could not be read (see the log for the decoder's words).";
