@@ -3,7 +3,7 @@
 // frames (decoded from the rendered video into a raw file first) and the same sound with the same
 // settings. Prints both times and the ratio of the program's speed to the encoder's.
 // Run under xvfb-run. Options: --busy (keep every core busy meanwhile), --quality 360|480|720|1080,
-// --program DLL (another build of Kivo.Desktop.dll), --against DLL (a second build, run in turn with the
+// --program DLL (another build of Kivo.Desktop.dll; by default src/Kivo.Desktop/bin/Release/net10.0/Kivo.Desktop.dll), --against DLL (a second build, run in turn with the
 // first, so that both meet the same load), --runs N (renders of each build; the medians are printed).
 using System.Diagnostics;
 using System.Globalization;
@@ -11,11 +11,12 @@ using Kivo.Platform;
 
 bool busy = args.Contains("--busy");
 int quality = args.SkipWhile(a => a != "--quality").Skip(1).Select(int.Parse).FirstOrDefault(720);
-string program = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault() ?? Path.Combine(AppContext.BaseDirectory, "Kivo.Desktop.dll");
+string root = FindRoot();
+// By default the program as the README runs it (its Release build, precompiled), not the copy beside the benchmark.
+string program = args.SkipWhile(a => a != "--program").Skip(1).FirstOrDefault() ?? Path.Combine(root, "src", "Kivo.Desktop", "bin", "Release", "net10.0", "Kivo.Desktop.dll");
 string? against = args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault();
 int runs = args.SkipWhile(a => a != "--runs").Skip(1).Select(int.Parse).FirstOrDefault(1);
 var (W, H) = quality switch { 360 => (360, 640), 480 => (480, 854), 1080 => (1080, 1920), _ => (720, 1280) };
-string root = FindRoot();
 string dir = Directory.CreateTempSubdirectory("kivo-exportbench-").FullName;
 var hogs = new List<Process>();
 try

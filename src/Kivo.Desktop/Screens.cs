@@ -19,6 +19,9 @@ public static class Screens
         if (Kivo.Content.BuiltInContent.TryLoad(ContentFiles.Root) is { } content)
         {
             Kivo.Screens.Editor.EditorContent.Current = content;
+            // The editor asks for both built-in songs, and measures the first's bass, in the frame that builds
+            // it: decoded here on worker threads while the window opens, they cost that frame nothing.
+            foreach (string song in content.Library.SongFiles) PrefetchSong(song, AudioClipLoadType.DecompressOnLoad);
             return true;
         }
         error = ContentFiles.Root is null
@@ -26,6 +29,12 @@ public static class Screens
             : $"Kivo's built-in content in {ContentFiles.Root} is incomplete (it needs templates, five theme frames and a transition); the log says what is wrong.";
         return false;
     }
+
+    /// <summary>Decodes a song and measures its bass on worker threads, for a load of it that comes later.</summary>
+    public static void PrefetchSong(string path, AudioClipLoadType loadType) =>
+        _ = AudioClipLoader.Prefetch(path, AudioMixer.DefaultSampleRate, loadType).ContinueWith(
+            loaded => { if (loaded.Result.Clip is { } clip) _ = Kivo.Beat.BassCalibration.ForAsync(clip); },
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     public static void Register(Engine world, Options options)
     {

@@ -173,6 +173,11 @@ public class EditorChoicesFlowTests
             gap = text ? 0 : gap + 1;
         }
         Assert.True(lines >= 3, $"{lines} line(s) of text drawn");
+        // Under the tool bar's captions, where the loaders' one-pixel diagnostic line of the same text showed
+        // as a row of dots, the bar is one colour.
+        var bar = image.GetPixel(140, 1276);
+        int dots = Count(image, 150, 570, 1266, 1280, c => Math.Abs(c.R - bar.R) + Math.Abs(c.G - bar.G) + Math.Abs(c.B - bar.B) > 24);
+        Assert.True(dots == 0, $"{dots} pixels differ from the tool bar under its captions");
     }
 
     [Fact]

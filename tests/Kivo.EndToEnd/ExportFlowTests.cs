@@ -35,6 +35,7 @@ public class ExportFlowTests
         string photo = Ffmpeg(kivo.Dir, "photo.jpg", "-f", "lavfi", "-i", "mandelbrot=s=720x960", "-frames:v", "1");
         string song = Ffmpeg(kivo.Dir, "song.ogg", "-f", "lavfi", "-i", "sine=f=55:d=4", "-ac", "2", "-c:a", "libvorbis");
         string videos = Path.Combine(kivo.Dir, "videos");
+        string ready = Path.Combine(kivo.Dir, "ready.txt");
         string start = $$"""{\"themeid\": 18, \"sound\": \"{{song}}\", \"image\": \"{{photo}}\", \"songname\": \"Test\", \"selectedThemeId\": \"0\"}""";
         int code = kivo.RunScript(new[]
         {
@@ -48,12 +49,17 @@ public class ExportFlowTests
             """{"waitScene": "_ExportScene", "timeout": 10}""",
             """{"waitCall": "videoComplete", "timeout": 60}""",
             """{"waitFrames": 30}""",
+            $$"""{"dump": "{{ready}}"}""",
             """{"click": "LaterButton"}""",
             """{"waitCall": "playerscreen", "timeout": 20}""",
             """{"waitScene": "_PreviewScreen", "timeout": 10}""",
             """{"quit": true}""",
         }, "--videos-dir", videos);
         Assert.True(code == 0, kivo.Output);
+        // One message says the video is ready: the rate-us dialog, with no toast repeating it under it.
+        string[] shown = File.ReadAllLines(ready);
+        Assert.Contains(shown, l => l.Contains("RateUsPanel/Box/Title/Label \"Your video is ready!\""));
+        Assert.DoesNotContain(shown, l => l.Contains("Toast") && l.Contains("ready"));
 
         var calls = kivo.Calls();
         int complete = calls.IndexOf("videoComplete"), player = calls.IndexOf("playerscreen");

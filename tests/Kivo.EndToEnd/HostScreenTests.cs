@@ -53,8 +53,8 @@ public class HostScreenTests
         string afterBroken = Path.Combine(kivo.Dir, "after-broken.txt");
         int code = kivo.RunScript(new[]
         {
+            // At once: the tap waits for home to be drawn, as a person's would land on it.
             """{"waitCall": "CallHome", "timeout": 20}""",
-            """{"waitFrames": 5}""",
             """{"tap": [360, 540]}""",            // home: One photo
             """{"wait": 1.5}""",
             $$"""{"dump": "{{Json(tree)}}"}""",
@@ -84,6 +84,36 @@ public class HostScreenTests
         Assert.DoesNotContain(Messages(kivo), m => m.Message.StartsWith("CategoryManagement.", StringComparison.Ordinal) && m.Arg != good);
 
         Assert.Contains(("CategoryManagement.LoadDefaultData", good), Messages(kivo));
+    }
+
+    [Fact]
+    public void At_360_wide_the_pickers_file_names_are_drawn_at_a_readable_size()
+    {
+        using var kivo = new KivoProcess();
+        Pictures(kivo);
+        string shot = Path.Combine(kivo.Dir, "picker.png");
+        int code = kivo.RunScript(new[]
+        {
+            """{"waitCall": "CallHome", "timeout": 20}""",
+            """{"tap": [180, 270]}""",            // home: One photo
+            """{"waitShown": "DesktopHost/Picker/Viewport/Content/Photo/Name", "timeout": 10}""",
+            """{"wait": 1}""",
+            $$"""{"screenshot": "{{Json(shot)}}"}""",
+            """{"quit": true}""",
+        }, "--screen", "360x640");
+        Assert.True(code == 0, kivo.Output);
+        // The first cell's name ("a-beach.jpg": ascenders and descenders) in the band under its thumbnail: from
+        // the top of the tallest letter to the bottom of the lowest, in screen pixels. Drawn at half its 720
+        // size it was 9 px tall, a few pixels of grey.
+        var image = KivoProcess.LoadPng(shot);
+        var inked = Enumerable.Range(234, 24).Where(y => Enumerable.Range(24, 92).Any(x =>
+        {
+            var c = image.GetPixel(x, y);
+            return Math.Min(c.R, Math.Min(c.G, c.B)) > 150;
+        })).ToArray();
+        Assert.NotEmpty(inked);
+        int height = inked[^1] - inked[0] + 1;
+        Assert.True(height >= 11, $"the file name is {height} px tall (rows {inked[0]}–{inked[^1]})");
     }
 
     [Fact]

@@ -157,13 +157,15 @@ public sealed class ScriptRunner
         if (a["scroll"] is { } scroll) return (true, ui.Scroll((string)scroll!, a["x"]?.GetValue<float>() ?? 0f, a["y"]?.GetValue<float>() ?? 0f));
         // A key press ends after the frame that saw it, so the next action meets the screen the key left.
         if (a["key"] is { } key) return world.Clock.FrameCount == startedFrame ? (false, ui.Key((string)key!)) : (true, null);
-        // A tap holds the pointer for one frame and lifts it in the next, at the same place; it ends after
-        // the frame that saw the lift, so a following tap cannot press again in that frame.
+        // A tap moves the pointer there, holds it for one frame and lifts it in the next; it ends after the
+        // frame that saw the lift, so a following tap cannot press again in that frame. A press is aimed at the
+        // screen as last drawn (what a person sees), so it waits for one frame to be drawn after the action
+        // before it: a screen shown by that action (home after "CallHome") has not been drawn yet.
         if (a["tap"] is JsonArray { Count: 2 } tap)
         {
             float x = tap[0]!.GetValue<float>(), y = tap[1]!.GetValue<float>();
             long frame = world.Clock.FrameCount - startedFrame;
-            return frame < 2 ? (false, ui.Pointer(x, y, down: frame == 0)) : (true, null);
+            return frame < 3 ? (false, ui.Pointer(x, y, down: frame == 1)) : (true, null);
         }
         if (a["tap"] is not null) throw new FormatException("a tap needs [x, y] in screen pixels");
         if (a["drop"] is { } drop)

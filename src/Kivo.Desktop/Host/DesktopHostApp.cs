@@ -146,7 +146,7 @@ public sealed class DesktopHostApp : IHostApplication
     public void videoComplete(string path)
     {
         LastVideo = path;
-        overlay()?.Toast(HostText.Get("export.ready"));
+        // No toast here: the export screen's own dialog says the video is ready, and the player follows.
         bus.Send("DialogManager", "OnStopCapturing", path);
     }
 

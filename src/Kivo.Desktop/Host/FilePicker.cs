@@ -74,7 +74,7 @@ public sealed class FilePicker : Behaviour
         picker.PathLabel = Ui.Label(pathGo, "Text", "", 22, Palette.TextMuted, TextAnchor.MiddleLeft);
         BuildPlaces(panel, picker);
         var hint = Ui.At(panel, "Hint", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(700, 40));
-        HostText.Bind(Ui.Label(hint, "Text", "", 21, Palette.TextMuted), "host.dropHint");
+        HostUi.Legible(HostText.Bind(Ui.Label(hint, "Text", "", 21, Palette.TextMuted), "host.dropHint"));
         var (scroll, content) = HostUi.ScrollArea(panel, top: 280, bottom: 70, grid: true, cell: new Vector2(CellSize, CellSize));
         picker.Scroll = scroll;
         picker.Content = content;
@@ -407,8 +407,9 @@ public sealed class FilePicker : Behaviour
         Ui.Image(icon, Palette.Accent2, Shapes.RoundedRect(96, 72, 14));
         // A folder's name is cut to one line; a notice (two short lines) is shown whole.
         var name = Ui.At(cell, "Name", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(190, noticeKey is null ? 40 : 64));
-        var label = Ui.Label(name, "Text", HostUi.Ellipsize(Path.GetFileName(dir), 18), noticeKey is null ? 21 : 19, Palette.Text);
-        if (noticeKey is not null) HostText.Bind(label, noticeKey);
+        var label = Ui.Label(name, "Text", Path.GetFileName(dir), noticeKey is null ? 21 : 19, Palette.Text);
+        if (noticeKey is not null) HostUi.Legible(HostText.Bind(label, noticeKey));
+        else HostUi.FileName(label);
         MirroredLayout.Built(cell);
     }
 
@@ -427,9 +428,9 @@ public sealed class FilePicker : Behaviour
         raw.Color = Color.White.WithAlpha(0f);
         raw.RaycastTarget = false;
         var name = Ui.At(cell, "Name", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(192, 36));
-        Ui.Label(name, "Text", HostUi.Ellipsize(Path.GetFileName(file), 20), 18, Palette.Text);
+        HostUi.FileName(Ui.Label(name, "Text", Path.GetFileName(file), 18, Palette.Text));
         var problem = Ui.Stretch(cell, "Problem", 12, 44, 12, 12);
-        var problemText = Ui.Label(problem, "Text", "", 20, Palette.Warning, style: FontStyle.Bold);
+        var problemText = HostUi.Legible(Ui.Label(problem, "Text", "", 20, Palette.Warning, style: FontStyle.Bold));
         problem.SetActive(false);
         var mark = Ui.At(cell, "Mark", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(44, 44));
         Ui.Image(mark, Palette.Accent, Shapes.Circle(44));

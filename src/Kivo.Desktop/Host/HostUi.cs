@@ -118,12 +118,31 @@ internal static class HostUi
         var titleGo = Ui.At(row, "Title", new Vector2(0, 0.5f), new Vector2(380, 14), new Vector2(540, 40));
         Ui.Label(titleGo, "Text", title, 27, Palette.Text, TextAnchor.MiddleLeft);
         var detailGo = Ui.At(row, "Detail", new Vector2(0, 0.5f), new Vector2(380, -22), new Vector2(540, 30));
-        Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft);
+        Legible(Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft));
         return row;
     }
 
     public static Text RowTitle(GameObject row) => row.Transform.Find("Title/Text")!.GameObject.GetComponent<Text>()!;
     public static Text RowDetail(GameObject row) => row.Transform.Find("Detail/Text")!.GameObject.GetComponent<Text>()!;
+
+    /// <summary>The smallest caption of the host's screens, in screen pixels: the screens scale with the window,
+    /// and at 360 wide a caption authored for 720 would be drawn at half its size.</summary>
+    public const float MinimumTextPixels = 11f;
+
+    /// <summary>Keeps a caption at <see cref="MinimumTextPixels"/> or more on small screens.</summary>
+    public static Text Legible(Text label, float pixels = MinimumTextPixels)
+    {
+        label.MinimumPixelSize = pixels;
+        return label;
+    }
+
+    /// <summary>A file's name on one line: as much of it as fits the box, then an ellipsis, never below
+    /// <paramref name="pixels"/> screen pixels (names are what the user reads to find a file).</summary>
+    public static Text FileName(Text label, float pixels = 12f)
+    {
+        label.SingleLine = true;
+        return Legible(label, pixels);
+    }
 
     public static string Ellipsize(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
 }

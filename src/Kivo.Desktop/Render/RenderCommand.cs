@@ -142,10 +142,11 @@ public static class RenderCommand
         NativeHeap.ReturnLargeBlocks();
         // The song does not need the window: decode it and measure its bass while the content is read, the
         // window opens and the editor is built, so that the editor and then the export find it ready.
-        if (SoundOf(r.StartData) is { } sound)
-            _ = AudioClipLoader.Prefetch(sound, AudioMixer.DefaultSampleRate, AudioClipLoadType.Streaming).ContinueWith(
-                loaded => { if (loaded.Result.Clip is { } clip) _ = Kivo.Beat.BassCalibration.ForAsync(clip); },
-                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        if (SoundOf(r.StartData) is { } sound) Screens.PrefetchSong(sound, AudioClipLoadType.Streaming);
+        // Likewise the photos: the editor's first request for each finds it decoded.
+        if (r.Photos is { Length: > 0 } photos)
+            foreach (string photo in photos.Split('?', StringSplitOptions.RemoveEmptyEntries).Distinct(StringComparer.Ordinal)) _ = Kivo.Media.ImageLoader.Prefetch(photo);
+        else if (FileOf(r.StartData, "image") is { } image) _ = Kivo.Media.ImageLoader.Prefetch(image);
         // On a terminal the user sees one progress line and the result; the log goes to the log file.
         // Anywhere else (a script, a test) the log goes to the error stream as it is written.
         bool terminal = !Console.IsErrorRedirected;
@@ -259,7 +260,6 @@ public static class RenderCommand
         // transition to show them in.
         if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }))
             return "the editor's transition list was not built.";
-        var builtInSong = Kivo.Media.AudioHelperMain.instance?.audioClip;
         bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
         if (r.Photos is { Length: > 0 } photos) bus.Send("ImageLoader", "GetSelectedMultipleImagePath", photos);
         if (r.Text is { } text) bus.Send("EditTextHelper", "EditText", text);
@@ -273,7 +273,7 @@ public static class RenderCommand
             && (sound is null || record.audioPath == sound)
             && (photoCount > 0 ? record.id.Count >= photoCount && record.transactionData is not null : record.selectedImageSprite is not null);
         // A song that does not decode leaves the built-in one in the record: say so rather than wait.
-        bool SongFailed() => sound is not null && record.audioPath == sound && ReferenceEquals(record.selectionAudioClip, builtInSong);
+        bool SongFailed() => sound is not null && Kivo.Media.AudioHelperMain.instance?.UnplayablePath == sound;
         if (!Step(() => Ready() || SongFailed()) || SongFailed())
         {
             if (SongFailed()) return $"the song '{sound}' could not be read (see the log for the decoder's words).";
@@ -303,13 +303,16 @@ public static class RenderCommand
     private static string Yes(bool b) => b ? "yes" : "no";
 
     /// <summary>The song the start data names, or null for none (the built-in song).</summary>
-    internal static string? SoundOf(string startData)
+    internal static string? SoundOf(string startData) => FileOf(startData, "sound");
+
+    /// <summary>The file the start data names under <paramref name="key"/>, or null for none.</summary>
+    private static string? FileOf(string startData, string key)
     {
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(startData);
             return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("sound", out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String
+                && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String
                 && v.GetString() is { Length: > 0 } path ? path : null;
         }
         catch (System.Text.Json.JsonException)

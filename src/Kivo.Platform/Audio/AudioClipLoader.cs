@@ -37,9 +37,9 @@ public static class AudioClipLoader
     /// <summary>Decodes <paramref name="path"/> into a non-spatial stereo clip named after the file
     /// (without its extension) at <paramref name="sampleRate"/> (the output rate by default).</summary>
     public static AudioLoadResult Load(string path, int sampleRate = 0, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad,
-        CancellationToken cancel = default) => LoadFile(path, sampleRate, loadType, cancel, useKept: true);
+        CancellationToken cancel = default) => LoadFile(path, sampleRate, loadType, cancel, prefetch: false);
 
-    private static AudioLoadResult LoadFile(string path, int sampleRate, AudioClipLoadType loadType, CancellationToken cancel, bool useKept)
+    private static AudioLoadResult LoadFile(string path, int sampleRate, AudioClipLoadType loadType, CancellationToken cancel, bool prefetch)
     {
         if (sampleRate <= 0) sampleRate = AudioMixer.DefaultSampleRate;
         if (string.IsNullOrWhiteSpace(path)) return Fail(path, "no file was named.");
@@ -60,9 +60,14 @@ public static class AudioClipLoader
         if (check.Result is { } bad) return Fail(path, bad);
 
         var key = Decoded.KeyOf(full, sampleRate, loadType);
-        if (useKept && key is not null && Decoded.Find(key.Value, cancel) is { } known) return known.ToClip();
-        var result = Decode(full, sampleRate, loadType, cancel, out var kept);
-        if (key is not null && kept is not null) Decoded.Keep(key.Value, kept);
+        if (!prefetch && key is not null && Decoded.Find(key.Value, cancel) is { } known) return known.ToClip();
+        var result = Decode(full, sampleRate, loadType, cancel, out var entry, out bool keep);
+        if (key is not null && entry is not null)
+        {
+            // A song too long to keep for a second load is still handed to the first load after its prefetch.
+            if (keep) Decoded.Keep(key.Value, entry);
+            else if (prefetch) Decoded.HandOver(key.Value, entry);
+        }
         return result;
     }
 
@@ -80,12 +85,13 @@ public static class AudioClipLoader
         if (sampleRate <= 0) sampleRate = AudioMixer.DefaultSampleRate;
         // A file that cannot be looked at now is left to the load that asks for it, which says why.
         if (Decoded.KeyOf(full, sampleRate, loadType) is not { } key) return Task.FromResult(new AudioLoadResult(null, null));
-        return Decoded.Start(key, () => LoadFile(full, sampleRate, loadType, CancellationToken.None, useKept: false));
+        return Decoded.Start(key, () => LoadFile(full, sampleRate, loadType, CancellationToken.None, prefetch: true));
     }
 
-    private static AudioLoadResult Decode(string full, int sampleRate, AudioClipLoadType loadType, CancellationToken cancel, out Decoded.Entry? kept)
+    private static AudioLoadResult Decode(string full, int sampleRate, AudioClipLoadType loadType, CancellationToken cancel, out Decoded.Entry? entry, out bool kept)
     {
-        kept = null;
+        entry = null;
+        kept = false;
         string path = full;
         string name = Path.GetFileNameWithoutExtension(full);
         bool stream = loadType == AudioClipLoadType.Streaming;
@@ -94,8 +100,9 @@ public static class AudioClipLoader
         if (outcome == FfmpegAudioDecoder.Outcome.Decoded && stream && frames > samples.Length / 2)
         {
             var head = samples.AsSpan(0, (int)Math.Min(samples.Length, (long)(StreamHeadSeconds * sampleRate) * 2)).ToArray();
-            kept = new Decoded.Entry(name, full, sampleRate, loadType, null, new FfmpegSongSource(full, sampleRate, frames, head), (int)frames);
-            return kept.ToClip();
+            entry = new Decoded.Entry(name, full, sampleRate, loadType, null, new FfmpegSongSource(full, sampleRate, frames, head), (int)frames);
+            kept = true;
+            return entry.ToClip();
         }
         if (outcome == FfmpegAudioDecoder.Outcome.Unavailable)
         {
@@ -107,8 +114,8 @@ public static class AudioClipLoader
             return Fail(path, error!);
         }
         // Short songs are kept for a second load too; a long one held whole is not kept twice over.
-        var entry = new Decoded.Entry(name, full, sampleRate, loadType, samples, null, samples.Length / 2);
-        if (samples.Length <= (long)(StreamAboveSeconds * sampleRate) * 2) kept = entry;
+        entry = new Decoded.Entry(name, full, sampleRate, loadType, samples, null, samples.Length / 2);
+        kept = samples.Length <= (long)(StreamAboveSeconds * sampleRate) * 2;
         return entry.ToClip();
     }
 
@@ -124,7 +131,8 @@ public static class AudioClipLoader
 /// editor's song once more) makes a new clip over the same samples instead of decoding the whole file
 /// again. A file counts as unchanged while its size and modification time are; a clip's samples are
 /// read-only, so clips may share them. At most two songs are kept: a streamed song keeps only its
-/// opening seconds, and only short songs are kept whole.</summary>
+/// opening seconds, and only short songs are kept whole (a longer one that was prefetched is handed to the
+/// one load it was decoded for).</summary>
 internal static class Decoded
 {
     private const int Kept = 2;
@@ -147,6 +155,8 @@ internal static class Decoded
     private static readonly object Gate = new();
     private static readonly List<(Key Key, Entry Entry)> Entries = new();
     private static readonly Dictionary<Key, Task<AudioLoadResult>> Running = new();
+    /// <summary>Prefetched songs too long to keep, each waiting for the one load it was decoded for.</summary>
+    private static readonly Dictionary<Key, Entry> Handed = new();
 
     /// <summary>The file's identity now, or null when it cannot be looked at (the load then says why).</summary>
     public static Key? KeyOf(string full, int rate, AudioClipLoadType type)
@@ -179,10 +189,23 @@ internal static class Decoded
             }
             Running.TryGetValue(key, out running);
         }
-        if (running is null) return null;
+        if (running is null)
+        {
+            lock (Gate) return Handed.Remove(key, out var handed) ? handed : null;
+        }
         try { running.Wait(cancel); }
         catch (OperationCanceledException) { return null; }
-        lock (Gate) return Entries.FirstOrDefault(e => e.Key == key).Entry;
+        lock (Gate) return Handed.Remove(key, out var handed) ? handed : Entries.FirstOrDefault(e => e.Key == key).Entry;
+    }
+
+    public static void HandOver(Key key, Entry entry)
+    {
+        lock (Gate)
+        {
+            // Only the last prefetch of each file waits: an older version of it is never asked for again.
+            Handed.Keys.Where(k => k.Path == key.Path).ToList().ForEach(k => Handed.Remove(k));
+            Handed[key] = entry;
+        }
     }
 
     public static void Keep(Key key, Entry entry)

@@ -78,14 +78,32 @@ public class Texture : Asset
         }
     }
 
+    private int cellsVersion = -1;
+    private AlphaCells? cells;
+
+    /// <summary>The picture's alpha on a coarse grid (worked out once per version of the pixels), or null for a
+    /// render texture and for a picture opaque or clear all over (<see cref="IsOpaque"/> and
+    /// <see cref="IsInvisible"/> say all there is).</summary>
+    internal AlphaCells? Cells
+    {
+        get
+        {
+            if (cellsVersion == Version) return cells;
+            cellsVersion = Version;
+            cells = pixels is { } px && this is not RenderTexture && !IsOpaque && !IsInvisible ? AlphaCells.Scan(px, Width, Height) : null;
+            return cells;
+        }
+    }
+
     /// <summary>Works out now, on the calling thread, what the first draw would otherwise find out by reading
-    /// every pixel (whether the picture is opaque, or invisible): a picture decoded on a worker thread is
+    /// every pixel (whether the picture is opaque, or invisible, and where): a picture decoded on a worker thread is
     /// then drawn without a pass over its megabytes on the main thread. Call it before handing the texture
     /// over, and not while it is drawn.</summary>
     public void Inspect()
     {
         _ = IsOpaque;
         _ = IsInvisible;
+        _ = Cells;
     }
 
     /// <summary>The CPU pixels (RGBA8, top row first), or null for a render texture.</summary>

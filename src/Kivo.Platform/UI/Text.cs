@@ -180,7 +180,8 @@ public class Text : Graphic
             ShadowColor = inputs.Effects.ShadowColor,
         };
         if (inputs.Effects.ShrinkToFit && text.Length > 0) style = Fitted(text, style, MinimumPixelSize);
-        string shown = inputs.Effects.SingleLine ? Ellipsised(text, style) : text;
+        string shown = inputs.Effects.SingleLine ? Ellipsised(text, style)
+            : inputs.Effects.ShrinkToFit && text.Length > 0 ? Shortened(text, style) : text;
         var key = (text, style);
         if (cachedKey != key || cached is not { IsAlive: true } && !failed)
         {
@@ -236,6 +237,37 @@ public class Text : Graphic
             else hi = mid - 1;
         }
         return lo == 0 ? "…" : text[..starts[lo]].TrimEnd() + "…";
+    }
+
+    /// <summary>The text, or, when even at its smallest fitted size its wrapped lines are taller than the box,
+    /// as much of it as fits followed by an ellipsis: the lines that do not fit are left out at the end rather
+    /// than cut off at the top and bottom of the box.</summary>
+    internal static string Shortened(string text, TextStyle style)
+    {
+        float reach = 2f * style.OutlineWidth + style.ShadowBlur + MathF.Abs(style.ShadowOffsetX);
+        float roomH = MathF.Max(1f, style.BoxHeight - reach);
+        var free = style with { BoxWidth = 0, BoxHeight = 0 };
+        if (style.BoxHeight <= 0 || TextRasterizer.Shared.Measure(text, free).Height <= roomH) return text;
+        // Cut between words where the text has any, else between whole characters; never inside a markup tag.
+        var cuts = new List<int>();
+        bool inTag = false;
+        for (int i = 1; i < text.Length; i++)
+        {
+            if (style.RichText && text[i - 1] == '<') inTag = true;
+            if (style.RichText && text[i - 1] == '>') inTag = false;
+            if (!inTag && char.IsWhiteSpace(text[i]) && !char.IsWhiteSpace(text[i - 1])) cuts.Add(i);
+        }
+        if (cuts.Count == 0)
+            foreach (int i in System.Globalization.StringInfo.ParseCombiningCharacters(text))
+                if (i > 0) cuts.Add(i);
+        int lo = -1, hi = cuts.Count - 1; // cuts[lo] is the longest cut that fits (-1: none)
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (TextRasterizer.Shared.Measure(text[..cuts[mid]].TrimEnd() + "…", free).Height <= roomH) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo < 0 ? "…" : text[..cuts[lo]].TrimEnd() + "…";
     }
 
     /// <summary>Two pictures one above the other in a transparent texture of the given size.</summary>

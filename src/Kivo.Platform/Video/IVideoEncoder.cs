@@ -50,8 +50,13 @@ public static class VideoEncoders
         (format, path, done, failed) => new Mp4Recorder(format, path, done, failed);
 
     /// <summary>Removes the hidden partial video files in <paramref name="dir"/> that no running export is
-    /// writing (a program that was killed leaves them); returns how many went.</summary>
-    public static int RemoveAbandonedParts(string dir) => Mp4Recorder.RemoveAbandonedParts(dir);
+    /// writing (a program that was killed leaves them), and those exports' temporary folders; returns how
+    /// many partial files went.</summary>
+    public static int RemoveAbandonedParts(string dir)
+    {
+        Mp4Recorder.RemoveAbandonedWork();
+        return Mp4Recorder.RemoveAbandonedParts(dir);
+    }
 }
 
 /// <summary>An encoder that keeps nothing but counts: it completes with its output path (writing an empty

@@ -59,6 +59,11 @@ public sealed class ContentLibrary
     /// <summary>The second built-in song (`audioClip1`), decoded on first use.</summary>
     public AudioClip? SecondSong => song1 ??= LoadSong(song1Path);
 
+    /// <summary>The files of the two built-in songs that exist (for decoding them ahead, see
+    /// <see cref="AudioClipLoader.Prefetch"/>: the editor asks for both while it is built).</summary>
+    public IEnumerable<string> SongFiles => new[] { songPath, song1Path }
+        .Select(p => p is null ? null : ContentPaths.FileOf(Root, p, out _)).OfType<string>();
+
     /// <summary>The file shipped as the stored song "Buzz.mp3" (the program copies it into the persistent data
     /// folder's "Sound/" on first start), or null when the song roles name none.</summary>
     public string? StoredSongFile => storedSongPath is null ? null : ContentPaths.FileOf(Root, storedSongPath, out _);

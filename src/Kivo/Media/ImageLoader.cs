@@ -72,17 +72,69 @@ public class ImageLoader : Behaviour
     /// <summary>Starts reading and decoding a photo file (bounded: a regular file, a size cap, a time-out),
     /// at most <see cref="MaxPhotoSide"/> pixels on its longest side.</summary>
     public static AsyncOperation<PhotoFile> RequestPhoto(string path) =>
-        WebLoader.Load<PhotoFile>("file://" + Absolute(path), local =>
+        WebLoader.Load<PhotoFile>("file://" + Absolute(path), local => TakeAhead(local) ?? ReadPhoto(local), ReadTimeout);
+
+    private static (PhotoFile? Result, string? Error) ReadPhoto(string local)
+    {
+        var bytes = LocalFile.ReadAllBytes(local, ImageDecoder.MaxFileBytes);
+        if (!bytes.TryGetValue(out var data)) return (null, bytes.Error);
+        var decoded = ImageDecoder.Decode(data, MaxPhotoSide);
+        if (!decoded.TryGetValue(out var image)) return (new PhotoFile(null, decoded.Error), null);
+        var texture = new Texture(image.Width, image.Height, image.Pixels) { Name = "Photo", Source = local };
+        // Whatever the first draw would read every pixel for is learnt here, off the main thread.
+        texture.Inspect();
+        return (new PhotoFile(texture, null), null);
+    }
+
+    /// <summary>Photos being read ahead of the editor asking for them, by full path, with the file's size and
+    /// modification time when the read began.</summary>
+    private static readonly Dictionary<string, (FileStamp Stamp, Task<(PhotoFile? Result, string? Error)> Read)> Ahead = new(StringComparer.Ordinal);
+
+    private readonly record struct FileStamp(long Length, long Modified);
+
+    /// <summary>Starts reading and decoding a photo on a worker thread, for a caller that knows which photo the
+    /// editor will be sent before the editor exists (a render decodes its photo while the window opens). The
+    /// first <see cref="RequestPhoto"/> of the same unchanged file takes the result instead of decoding it
+    /// again; a file that changed meanwhile is read afresh. Returns the read.</summary>
+    public static Task Prefetch(string path)
+    {
+        string full = Absolute(path);
+        if (!Path.IsPathRooted(full) || Stamp(full) is not { } stamp) return Task.CompletedTask; // the request says what is wrong
+        lock (Ahead)
         {
-            var bytes = LocalFile.ReadAllBytes(local, ImageDecoder.MaxFileBytes);
-            if (!bytes.TryGetValue(out var data)) return (null, bytes.Error);
-            var decoded = ImageDecoder.Decode(data, MaxPhotoSide);
-            if (!decoded.TryGetValue(out var image)) return (new PhotoFile(null, decoded.Error), null);
-            var texture = new Texture(image.Width, image.Height, image.Pixels) { Name = "Photo", Source = local };
-            // Whatever the first draw would read every pixel for is learnt here, off the main thread.
-            texture.Inspect();
-            return (new PhotoFile(texture, null), null);
-        }, ReadTimeout);
+            if (Ahead.TryGetValue(full, out var running)) return running.Read;
+            var read = Task.Run(() => ReadPhoto(full));
+            Ahead[full] = (stamp, read);
+            return read;
+        }
+    }
+
+    /// <summary>The prefetched read of <paramref name="local"/> (waited for: this runs on the request's worker),
+    /// or null when there is none or the file changed since it began. Each prefetch is handed out once: the
+    /// texture it made belongs to the request that takes it.</summary>
+    private static (PhotoFile? Result, string? Error)? TakeAhead(string local)
+    {
+        (FileStamp Stamp, Task<(PhotoFile? Result, string? Error)> Read) ahead;
+        lock (Ahead)
+        {
+            if (Ahead.Count == 0 || !Ahead.Remove(local, out ahead)) return null;
+        }
+        var outcome = ahead.Read.GetAwaiter().GetResult();
+        return Stamp(local) == ahead.Stamp ? outcome : null;
+    }
+
+    private static FileStamp? Stamp(string full)
+    {
+        try
+        {
+            var info = new FileInfo(full);
+            return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc.Ticks) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
 
     private static string Absolute(string? path)
     {

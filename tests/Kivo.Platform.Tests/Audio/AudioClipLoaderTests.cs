@@ -39,12 +39,7 @@ public class AudioClipLoaderTests
         var first = await AudioClipLoader.Prefetch(song, 48000, AudioClipLoadType.Streaming);
         Assert.True(first.Succeeded, first.Error);
         // From now on every decoder fails: only a kept song can still load.
-        string broken = Path.Combine(AudioFixtures.Dir, "broken-ffmpeg");
-        File.WriteAllText(broken, "#!/bin/sh\necho 'no decoder here' >&2\nexit 1\n");
-        File.SetUnixFileMode(broken, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        string? saved = Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable);
-        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, broken);
-        try
+        WithoutDecoder(() =>
         {
             var again = AudioClipLoader.Load(song, 48000, AudioClipLoadType.Streaming);
             Assert.True(again.Succeeded, again.Error);
@@ -57,11 +52,42 @@ public class AudioClipLoaderTests
 
             File.SetLastWriteTimeUtc(song, DateTime.UtcNow.AddMinutes(1)); // the user saved a new version
             Assert.False(AudioClipLoader.Load(song, 48000, AudioClipLoadType.Streaming).Succeeded);
-        }
-        finally
+        });
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_long_song_decoded_whole_ahead_goes_to_its_first_load_only()
+    {
+        // Too long to keep for a second load (the built-in songs are), yet decoded ahead for the editor's first.
+        string song = Path.Combine(AudioFixtures.Dir, "ahead-long-sine.ogg");
+        File.Copy(AudioFixtures.Make("long-sine.ogg", "sine=frequency=220:sample_rate=48000:duration=25", "-c:a", "libvorbis"), song, overwrite: true);
+        var ahead = AudioClipLoader.Prefetch(song, 48000, AudioClipLoadType.DecompressOnLoad);
+        var prefetched = await ahead;
+        Assert.True(prefetched.Succeeded, prefetched.Error);
+        WithoutDecoder(() =>
         {
-            Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved);
-        }
+            var first = AudioClipLoader.Load(song, 48000, AudioClipLoadType.DecompressOnLoad);
+            Assert.True(first.Succeeded, first.Error);
+            Assert.False(first.Clip!.IsStreamed);
+            Assert.Equal(prefetched.Clip!.Frames, first.Clip.Frames);
+            // Held whole, it is not kept twice over: a second load decodes again.
+            Assert.False(AudioClipLoader.Load(song, 48000, AudioClipLoadType.DecompressOnLoad).Succeeded);
+        });
+    }
+
+    /// <summary>Runs <paramref name="body"/> with a decoder that always fails, so that only a song decoded
+    /// before can load.</summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private static void WithoutDecoder(Action body)
+    {
+        string broken = Path.Combine(AudioFixtures.Dir, "broken-ffmpeg");
+        File.WriteAllText(broken, "#!/bin/sh\necho 'no decoder here' >&2\nexit 1\n");
+        File.SetUnixFileMode(broken, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string? saved = Environment.GetEnvironmentVariable(FfmpegTools.FfmpegVariable);
+        Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, broken);
+        try { body(); }
+        finally { Environment.SetEnvironmentVariable(FfmpegTools.FfmpegVariable, saved); }
     }
 
     public static TheoryData<string, string[]> Formats => new()

@@ -57,4 +57,30 @@ public sealed class TextFitTests
             Assert.True(TextRasterizer.Shared.Measure(shown, style with { BoxWidth = 0, BoxHeight = 0 }).Width <= width, shown);
         }
     }
+
+    [Theory]
+    [InlineData("Happy birthday to you", 80f, false)]        // fits once shrunk: shown whole
+    [InlineData(null, 80f, true)]                             // 400 words: too tall at a quarter of the size
+    [InlineData("<b>Dear</b> friend, happy birthday to the best friend anyone could wish for, again and again and again", 160f, true)]
+    public void A_text_too_long_for_its_box_at_its_smallest_size_ends_with_an_ellipsis_inside_the_box(string? text, float size, bool cut)
+    {
+        text ??= string.Join(' ', Enumerable.Repeat("words", 400));
+        var style = Box(size, 300, 60) with { RichText = true };
+        var fitted = Platform.UI.Text.Fitted(text, style);
+        string shown = Platform.UI.Text.Shortened(text, fitted);
+        if (!cut)
+        {
+            Assert.Equal(text, shown);
+            return;
+        }
+        Assert.EndsWith("…", shown);
+        string kept = shown[..^1];
+        Assert.StartsWith(kept, text);
+        Assert.True(kept.Length > 0, "nothing of the text is left");
+        Assert.True(char.IsWhiteSpace(text[kept.Length]), $"'{shown}' cuts through a word");
+        Assert.True(TextRasterizer.Shared.Measure(shown, fitted with { BoxWidth = 0, BoxHeight = 0 }).Height <= 60, shown);
+        // As much as fits: the next word would not.
+        int next = text.IndexOf(' ', kept.Length + 1);
+        if (next > 0) Assert.True(TextRasterizer.Shared.Measure(text[..next] + "…", fitted with { BoxWidth = 0, BoxHeight = 0 }).Height > 60, shown);
+    }
 }

@@ -195,6 +195,39 @@ public sealed class Mp4RecorderTests : IDisposable
     }
 
     [Fact]
+    public void Working_folders_of_killed_recordings_go_and_those_of_running_ones_stay()
+    {
+        string temp = Path.Combine(dir, "temp");
+        string Folder(string name, bool lockFile, bool pipe, TimeSpan age)
+        {
+            string d = Directory.CreateDirectory(Path.Combine(temp, name)).FullName;
+            if (lockFile) File.WriteAllText(Path.Combine(d, "recording.lock"), "");
+            if (pipe) File.WriteAllText(Path.Combine(d, "audio.f32"), "");
+            Directory.SetLastWriteTimeUtc(d, DateTime.UtcNow - age);
+            return d;
+        }
+        var hour = TimeSpan.FromHours(1);
+        string killed = Folder("kivo-rec-killed", lockFile: true, pipe: true, TimeSpan.Zero);
+        string running = Folder("kivo-rec-running", lockFile: true, pipe: true, hour);
+        string older = Folder("kivo-rec-older", lockFile: false, pipe: true, hour); // a version without the lock file
+        string starting = Folder("kivo-rec-starting", lockFile: false, pipe: true, TimeSpan.Zero);
+        string other = Folder("kivo-rec-test-other", lockFile: false, pipe: false, hour); // not a recorder's
+        using (new FileStream(Path.Combine(running, "recording.lock"), FileMode.Open, FileAccess.Write, FileShare.None))
+            Assert.Equal(2, Mp4Recorder.RemoveAbandonedWork(temp));
+        Assert.Equal((false, true, false, true, true),
+            (Directory.Exists(killed), Directory.Exists(running), Directory.Exists(older), Directory.Exists(starting), Directory.Exists(other)));
+
+        // A real recording keeps its folder through a clean-up while it runs, and removes it when it ends.
+        var f = Small();
+        var r = new Mp4Recorder(f, Path.Combine(dir, "through.mp4"));
+        for (int i = 0; i < 10; i++) { r.CommitSamples(Tone(1600), 0); r.CommitFrame(Solid(f, 5, 5, 5), 0); }
+        Mp4Recorder.RemoveAbandonedWork();
+        Assert.True(Directory.Exists(r.WorkFolder));
+        Assert.Equal(10, ProbeResult.Of(Finish(r)).VideoFrames);
+        Assert.False(Directory.Exists(r.WorkFolder));
+    }
+
+    [Fact]
     public void A_recording_with_nothing_in_it_is_not_a_video()
     {
         var r = new Mp4Recorder(Small(), Path.Combine(dir, "e.mp4"));

@@ -124,6 +124,39 @@ public sealed class PhotoLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_photo_read_ahead_goes_to_the_first_request_only_and_not_once_the_file_changed()
+    {
+        using var rig = new EditorRig();
+        string path = rig.Photo("ahead", Red);
+        ReadAhead(path);
+        ImageLoader.instance!.GetSelectedImgPath(path);
+        rig.Seconds(0.3f);
+        Assert.Equal(Red, EditorRig.ColourOf(ShownPhoto(rig)));
+        var first = rig.Record.selectedImageSprite!.Texture;
+
+        // Asked for again, the same file is read afresh: the photo it replaces releases its own texture only.
+        ImageLoader.instance.GetSelectedImgPath(path);
+        rig.Seconds(0.3f);
+        var second = rig.Record.selectedImageSprite!.Texture;
+        Assert.NotSame(first, second);
+        Assert.True(second.IsAlive);
+
+        // Read ahead, then saved anew before the editor asks for it: the new picture is shown.
+        ReadAhead(path);
+        rig.Photo("ahead", Blue);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        ImageLoader.instance.GetSelectedImgPath(path);
+        rig.Seconds(0.3f);
+        Assert.Equal(Blue, EditorRig.ColourOf(ShownPhoto(rig)));
+    }
+
+    private static void ReadAhead(string path)
+    {
+        var read = ImageLoader.Prefetch(path);
+        Assert.True(SpinWait.SpinUntil(() => read.IsCompleted, TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void Photos_are_decoded_no_larger_than_the_preview_and_the_export_can_show()
     {
         using var rig = new EditorRig(withHost: true);

@@ -1,3 +1,4 @@
+using Kivo.Bridge;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Kivo.Media;
@@ -8,9 +9,9 @@ using Xunit;
 
 namespace Kivo.Tests.Media;
 
-/// <summary>Songs picked in the editor that are no songs: each load ends at once with the described
-/// failure (the reason logged after "LoadMusic EX", the previous song kept and paused, the record naming
-/// the new path) and leaves no ffmpeg behind.</summary>
+/// <summary>Songs picked in the editor that are no songs: each load ends at once with the reason logged after
+/// "LoadMusic EX" and a notice to the user, the previous song playing on and still the one the export will
+/// record, and no ffmpeg left behind.</summary>
 public class SongLoadingTests
 {
     public static TheoryData<string> HostileSongs() => new() { "fifo", "device", "huge", "text" };
@@ -27,17 +28,33 @@ public class SongLoadingTests
         Assert.True(rig.Song.IsPlaying);
         var children = ChildProcess.LiveIds();
         string bad = Hostile(kind, temp.Path);
-        var watch = Stopwatch.StartNew();
+        var toasts = new List<string>();
+        var presenter = Toast.Presenter;
+        Toast.Presenter = toasts.Add;
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            AudioHelperMain.instance.GetSelectedMusicPath(bad);
+            Assert.True(rig.Driver.StepUntil(() => rig.Log.Any(l => l.StartsWith("LoadMusic EX", StringComparison.Ordinal)), 600));
+            rig.Driver.Step(1);
 
-        AudioHelperMain.instance.GetSelectedMusicPath(bad);
-        Assert.True(rig.Driver.StepUntil(() => rig.Record.audioPath == bad, 600));
-
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the load took {watch.Elapsed}");
-        Assert.Contains(rig.Log, l => l.StartsWith("LoadMusic EX", StringComparison.Ordinal) && l.Length > "LoadMusic EX".Length);
-        Assert.Equal("tune", AudioHelperMain.instance.audioClip!.Name);
-        Assert.Same(AudioHelperMain.instance.audioClip, rig.Record.selectionAudioClip);
-        Assert.False(rig.Song.IsPlaying);
-        Assert.Empty(ChildProcess.LiveIds().Except(children));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), $"the load took {watch.Elapsed}");
+            Assert.Contains(rig.Log, l => l.StartsWith("LoadMusic EX", StringComparison.Ordinal) && l.Length > "LoadMusic EX".Length);
+            // In the language of the moment (other tests switch it): the table's row, not its key.
+            string notice = Kivo.Editor.EditorTexts.Get(AudioHelperMain.SongUnplayableToast);
+            Assert.NotEqual(AudioHelperMain.SongUnplayableToast, notice);
+            Assert.Equal([notice], toasts);
+            Assert.Equal("tune", AudioHelperMain.instance.audioClip!.Name);
+            Assert.Same(AudioHelperMain.instance.audioClip, rig.Record.selectionAudioClip);
+            Assert.Equal(good, rig.Record.audioPath);
+            Assert.Equal(good, ShowToast.instance!.musicPathA);
+            Assert.True(rig.Song.IsPlaying, "the previous song stopped");
+            Assert.Empty(ChildProcess.LiveIds().Except(children));
+        }
+        finally
+        {
+            Toast.Presenter = presenter;
+        }
     }
 
     [Fact]

@@ -43,6 +43,9 @@ public sealed class Mp4Recorder : IVideoEncoder
     private long audioPadding;
     private volatile bool audioOpened;
     private FileStream? partLock;
+    /// <summary>Held while the recording runs, in its working folder (which holds the sound pipe), so that a
+    /// later start can tell the folder of a killed program from that of a running export.</summary>
+    private FileStream? workLock;
     private volatile string? failure;
     private bool finishing;
 
@@ -77,12 +80,19 @@ public sealed class Mp4Recorder : IVideoEncoder
             throw new RecorderException($"The video cannot be written in '{dir}': {e.Message}", e);
         }
 
-        workDir = Directory.CreateTempSubdirectory("kivo-rec-").FullName;
-        fifoPath = Path.Combine(workDir, "audio.f32");
+        workDir = Directory.CreateTempSubdirectory(WorkPrefix).FullName;
+        try { workLock = new FileStream(Path.Combine(workDir, WorkLockName), FileMode.CreateNew, FileAccess.Write, FileShare.None); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDeleteDir(workDir);
+            ReleasePart(delete: true);
+            throw new RecorderException($"The recording's temporary folder cannot be used: {e.Message}", e);
+        }
+        fifoPath = Path.Combine(workDir, AudioPipeName);
         if (NativeMethods.mkfifo(fifoPath, 0x180) != 0) // 0600
         {
             int errno = Marshal.GetLastPInvokeError();
-            TryDeleteDir(workDir);
+            ReleaseWork();
             ReleasePart(delete: true);
             throw new RecorderException($"The sound pipe could not be made (error {errno}).");
         }
@@ -93,7 +103,7 @@ public sealed class Mp4Recorder : IVideoEncoder
         }
         catch (ChildProcessException e)
         {
-            TryDeleteDir(workDir);
+            ReleaseWork();
             ReleasePart(delete: true);
             throw new RecorderException($"The video encoder could not be started: {e.Message}", e);
         }
@@ -396,7 +406,7 @@ public sealed class Mp4Recorder : IVideoEncoder
         finally
         {
             ReleasePart(delete: path is null);
-            TryDeleteDir(workDir);
+            ReleaseWork();
             process.Dispose();
         }
         try
@@ -417,6 +427,55 @@ public sealed class Mp4Recorder : IVideoEncoder
         catch (IOException) { }
         partLock = null;
         if (delete) TryDelete(tempPath);
+    }
+
+    /// <summary>The recording's working folder (the sound pipe and the lock that marks it in use).</summary>
+    internal string WorkFolder => workDir;
+
+    private void ReleaseWork()
+    {
+        try { workLock?.Dispose(); }
+        catch (IOException) { }
+        workLock = null;
+        TryDeleteDir(workDir);
+    }
+
+    private const string WorkPrefix = "kivo-rec-";
+    private const string WorkLockName = "recording.lock";
+    private const string AudioPipeName = "audio.f32";
+
+    /// <summary>A working folder without its lock file is left this long: its recording may be starting.</summary>
+    private static readonly TimeSpan UnlockedWorkGrace = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes the recorders' working folders under <paramref name="tempDir"/> (the system's temporary
+    /// folder by default) that no running recording holds: a program killed mid-export leaves one behind with
+    /// its sound pipe. Returns how many went.</summary>
+    public static int RemoveAbandonedWork(string? tempDir = null)
+    {
+        int removed = 0;
+        string[] dirs;
+        try { dirs = Directory.GetDirectories(tempDir ?? Path.GetTempPath(), WorkPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
+        foreach (string dir in dirs)
+        {
+            try
+            {
+                string lockFile = Path.Combine(dir, WorkLockName);
+                if (File.Exists(lockFile))
+                {
+                    // A running recording holds it locked; opening it exclusively fails then.
+                    using (new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                }
+                // Without a lock file only a recorder's own folder (it holds the sound pipe) that has long been
+                // there goes: an older version's, or one whose recording is starting this instant.
+                else if (!File.Exists(Path.Combine(dir, AudioPipeName)) || DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < UnlockedWorkGrace) continue;
+                Directory.Delete(dir, recursive: true);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (removed > 0) Debug.Log($"Removed {removed} temporary folder(s) of unfinished recordings.");
+        return removed;
     }
 
     /// <summary>The hidden partial file a recording of <paramref name="outputPath"/> writes first.</summary>

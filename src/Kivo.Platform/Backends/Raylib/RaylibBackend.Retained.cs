@@ -229,6 +229,26 @@ public sealed unsafe partial class RaylibBackend
     private void AddDraw(Op op, ReadOnlySpan<Vertex> v, Texture? texture, Material? material)
     {
         var pass = recording!;
+        var (bounds, area) = Extent(pass, op, v);
+        var shown = WithoutClearCells(op, v, texture, material, area);
+        if (shown.IsEmpty) return;
+        if (shown != v)
+        {
+            op = Op.Triangles;
+            v = shown;
+            (bounds, area) = Extent(pass, op, v);
+        }
+        int at = pass.AddVertices(v);
+        var m = material is { IsAlive: true } ? material : null;
+        pass.Commands.Add(new Command
+        {
+            Op = op, Start = at, Count = v.Length, Texture = texture, TextureVersion = texture?.Version ?? 0,
+            Material = m, MaterialVersion = m?.Version ?? -1, Area = area, Bounds = bounds,
+        });
+    }
+
+    private static (Rect Bounds, float Area) Extent(Pass pass, Op op, ReadOnlySpan<Vertex> v)
+    {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (ref readonly var p in v)
         {
@@ -238,14 +258,7 @@ public sealed unsafe partial class RaylibBackend
         // The box within the target, or the triangles' own area when that is less (a nine-slice frame, a turned
         // picture); overlapping triangles beyond the target are overstated, which is enough to judge a cache by.
         float area = MathF.Max(0, MathF.Min(x1, pass.Width) - MathF.Max(x0, 0)) * MathF.Max(0, MathF.Min(y1, pass.Height) - MathF.Max(y0, 0));
-        area = MathF.Min(area, TriangleArea(op, v));
-        int at = pass.AddVertices(v);
-        var m = material is { IsAlive: true } ? material : null;
-        pass.Commands.Add(new Command
-        {
-            Op = op, Start = at, Count = v.Length, Texture = texture, TextureVersion = texture?.Version ?? 0,
-            Material = m, MaterialVersion = m?.Version ?? -1, Area = area, Bounds = Rect.MinMax(x0, y0, x1, y1),
-        });
+        return (Rect.MinMax(x0, y0, x1, y1), MathF.Min(area, TriangleArea(op, v)));
     }
 
     private static float TriangleArea(Op op, ReadOnlySpan<Vertex> v)
@@ -280,6 +293,9 @@ public sealed unsafe partial class RaylibBackend
         if (recording is not null) EndTarget();
         if (frame.Count == 0) return;
         flushing = true;
+        var log = DrawLog;
+        if (sampledLog is not null && flushes % SampledLogEvery == SampledLogEvery / 2)
+            DrawLog = line => sampledLog.WriteLine(FormattableString.Invariant($"{flushes}: {line}"));
         try
         {
             Resolve();
@@ -290,6 +306,23 @@ public sealed unsafe partial class RaylibBackend
         {
             Retire();
             flushing = false;
+            DrawLog = log;
+        }
+    }
+
+    // KIVO_DRAW_LOG=FILE writes what one flush in every few hundred draws (where a real program's frames spend
+    // their pixels: an export, the editor), for looking at the real composition rather than a benchmark's.
+    private const int SampledLogEvery = 200;
+    private readonly StreamWriter? sampledLog = OpenSampledLog();
+
+    private static StreamWriter? OpenSampledLog()
+    {
+        if (Environment.GetEnvironmentVariable("KIVO_DRAW_LOG") is not { Length: > 0 } path) return null;
+        try { return new StreamWriter(path, append: true) { AutoFlush = true }; }
+        catch (IOException e)
+        {
+            Debug.Log($"The draw log \"{path}\" could not be opened: {e.Message}");
+            return null;
         }
     }
 
@@ -437,7 +470,7 @@ public sealed unsafe partial class RaylibBackend
                     {
                         var c = pass.Commands[i];
                         if (c.Op is Op.PushClip or Op.PopClip) Run(pass, c);
-                        else if ((c.Op == Op.Clear || Overlaps(c.Bounds, region)) && !Hidden(hidden, i, c.Bounds, region)) Run(pass, c);
+                        else if (c.Op == Op.Clear || Overlaps(c.Bounds, region)) RunUncovered(pass, c, i, hidden, region);
                     }
                     EndTargetNow();
                 }
@@ -460,7 +493,8 @@ public sealed unsafe partial class RaylibBackend
             for (int i = from; i < pass.Commands.Count; i++)
             {
                 var c = pass.Commands[i];
-                if (c.Op is Op.PushClip or Op.PopClip || !retain || !Hidden(covered, i, c.Bounds, whole)) Run(pass, c);
+                if (c.Op is Op.PushClip or Op.PopClip || !retain) Run(pass, c);
+                else RunUncovered(pass, c, i, covered, whole);
             }
             EndTargetNow();
             if (resume > 0 && first) CachedDraws++;
@@ -654,77 +688,6 @@ public sealed unsafe partial class RaylibBackend
         return a;
     }
 
-    // Opaque axis-aligned rectangles of a pass (index, the whole pixels they fill within their clip): what is
-    // drawn before one of them wholly inside it is never seen. Reused between passes.
-    private readonly List<(int Index, Rect Covered)> occluders = new();
-    private static readonly List<(int Index, Rect Covered)> NoOccluders = new();
-    private readonly Stack<Rect> occluderClips = new();
-
-    private List<(int Index, Rect Covered)> Occluders(Pass p)
-    {
-        occluders.Clear();
-        occluderClips.Clear();
-        var clip = new Rect(0, 0, p.Width, p.Height);
-        for (int i = 0; i < p.Commands.Count; i++)
-        {
-            var c = p.Commands[i];
-            switch (c.Op)
-            {
-                case Op.PushClip:
-                    occluderClips.Push(clip);
-                    clip = Rect.Intersect(clip, c.Clip);
-                    break;
-                case Op.PopClip:
-                    if (occluderClips.Count > 0) clip = occluderClips.Pop();
-                    break;
-                case Op.Quad or Op.Triangles when CoveredBy(p, c) is { } r:
-                    var covered = Rect.Intersect(r, clip);
-                    if (covered.width > 0 && covered.height > 0) occluders.Add((i, covered));
-                    break;
-            }
-        }
-        return occluders;
-    }
-
-    /// <summary>Whether the command at <paramref name="index"/> is wholly under a later opaque rectangle within
-    /// <paramref name="region"/>, so drawing it changes nothing there.</summary>
-    private static bool Hidden(List<(int Index, Rect Covered)> occluders, int index, Rect bounds, Rect region)
-    {
-        if (occluders.Count == 0) return false;
-        var r = Rect.Intersect(Touched(bounds), region);
-        if (r.width <= 0 || r.height <= 0) return true;
-        foreach (var (i, c) in occluders)
-            if (i > index && r.x >= c.x && r.y >= c.y && r.xMax <= c.xMax && r.yMax <= c.yMax) return true;
-        return false;
-    }
-
-    /// <summary>The whole pixels an opaque, unrotated rectangle fills (the pixels whose centres it covers);
-    /// null for anything that lets what is under it show (translucent, rotated, a shader of its own).</summary>
-    private Rect? CoveredBy(Pass p, in Command c)
-    {
-        if (c.Count is not (4 or 6) || c.Texture is not { IsAlive: true } tex) return null;
-        var m = c.Material;
-        if (m is not null && (m.Blend != BlendMode.Alpha || m.ShaderName is not (ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault) ||
-            !ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName)) || m.Color.a < 1f)) return null;
-        var v = p.Vertices.AsSpan(c.Start, c.Count);
-        foreach (ref readonly var x in v)
-            if (x.Color.a < 1f) return null;
-        var b = c.Bounds;
-        int corners = 0;
-        foreach (ref readonly var x in v)
-        {
-            bool left = x.Position.X == b.x, top = x.Position.Y == b.y;
-            if ((!left && x.Position.X != b.xMax) || (!top && x.Position.Y != b.yMax)) return null;
-            corners |= 1 << ((left ? 0 : 1) + (top ? 0 : 2));
-        }
-        if (corners != 0b1111) return null;
-        // Two triangles over one rectangle share a diagonal; a quad's four corners are distinct.
-        if (c.Count == 6 && !(Same(v[0], v[3]) && Same(v[2], v[4]) || Same(v[0], v[4]) && Same(v[2], v[3]))) return null;
-        if (!IsOpaque(tex)) return null;
-        var filled = Filled(b);
-        return filled.width > 0 && filled.height > 0 ? filled : null;
-    }
-
     private static bool Overlaps(Rect a, Rect b) => a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y;
 
     private static float AreaOf(List<Pass> passes, int count)
@@ -842,6 +805,7 @@ public sealed unsafe partial class RaylibBackend
 
     private void DropRetained()
     {
+        sampledLog?.Dispose();
         recording = null;
         frame.Clear();
         targets.Clear();

@@ -170,6 +170,11 @@ public static partial class EditorScreen
         var helpPanel = BuildHelp(canvasGo);
         var diagnostics = Ui.At(canvasGo, "Diagnostics", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(700, 1));
         var diagnosticText = Ui.Label(diagnostics, "Text", "", 1, Palette.TextMuted);
+        // The loaders write their progress here for whoever reads the tree; drawn, even at one pixel, the line
+        // flickered as a row of dots under the tool bar whenever it changed.
+        var unseen = diagnostics.AddComponent<CanvasGroup>();
+        unseen.Alpha = 0f;
+        unseen.BlocksRaycasts = false;
         var pointCheck = Ui.At(mask, "PointCheck", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1, 1));
 
         ui.CanvasGo = canvasGo; ui.PreviewRaw = previewRaw; ui.ReplayBig = replayBig; ui.Columns = columns;

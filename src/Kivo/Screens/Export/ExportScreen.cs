@@ -250,6 +250,15 @@ public static class ExportScreen
         var cancel = Ui.Button(dialog, "CancelButton", "Cancel", new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(240, 68), Palette.SurfaceRaised, Palette.Text, () => { });
         var forward = Ui.Button(dialog, "ForwardButton", "Try again", new Vector2(0.5f, 0f), new Vector2(148, 58), new Vector2(280, 68), Palette.Accent, Palette.Text, () => { });
         var back = Ui.Button(dialog, "BackToEditorButton", "Back to editor", new Vector2(0.5f, 0f), new Vector2(-148, 58), new Vector2(280, 68), Palette.SurfaceRaised, Palette.Text, () => { });
+        // The way forward can be long ("Choose another song"): keep it off the pill's rounded ends, on two
+        // lines where one would have to shrink below a readable size.
+        foreach (var b in new[] { cancel, forward, back })
+        {
+            var label = b.GameObject.GetComponentInChildren<Text>()!;
+            label.RectTransform!.Stretch(16, 0, 16, 0);
+            label.ShrinkToFit = true;
+            label.MinimumPixelSize = 11f;
+        }
         forward.GameObject.SetActive(false);
         back.GameObject.SetActive(false);
         return new RenderingDialog(dialog, slider, percent, title, message, detail, cancel, forward, back);

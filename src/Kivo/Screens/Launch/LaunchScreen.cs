@@ -85,19 +85,27 @@ public static class LaunchScreen
         var top = Color.FromBytes(0x24, 0x12, 0x3E);
         var bottom = Color.FromBytes(0x07, 0x06, 0x0D);
         var glow = Color.FromBytes(0xFF, 0x4F, 0x9A);
-        for (int y = 0; y < height; y++)
+        // Three full screens of pixels are made while the program starts: the glow is a product of one factor
+        // across and one down, worked out once each, and the rows are shared out between the cores.
+        var across = new float[width];
+        for (int x = 0; x < width; x++)
+        {
+            float dx = (x - width * 0.5f) / width;
+            across[x] = MathF.Exp(-dx * dx * 6f);
+        }
+        Parallel.For(0, height, y =>
         {
             float v = y / (float)(height - 1);
             var row = Color.Lerp(top, bottom, MathF.Pow(v, 0.8f));
+            float dy = (v - 0.44f) * height / width;
+            float down = MathF.Exp(-dy * dy * 6f) * 0.22f;
             for (int x = 0; x < width; x++)
             {
-                float dx = (x - width * 0.5f) / width, dy = (v - 0.44f) * height / width;
-                float g = MathF.Exp(-(dx * dx + dy * dy) * 6f) * 0.22f;
-                var c = Color.Lerp(row, glow, g).ToBytes();
+                var c = Color.Lerp(row, glow, across[x] * down).ToBytes();
                 int i = (y * width + x) * 4;
                 px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = 255;
             }
-        }
+        });
         return Sprite.Whole(new Texture(width, height, px) { Name = $"splash{width}" });
     }
 

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Xunit;
+
+namespace Kivo.Platform.Tests;
+
+/// <summary>A frame fills only what can show: a layer under a photo and a frame's opaque band is not drawn, one
+/// partly under them is drawn round them, pictures leave out their clear parts, and the picture is the one
+/// drawing everything gives.</summary>
+[Trait("Category", "Visual")]
+public class CoveredDrawingVisualTests
+{
+    [Theory]
+    // The photo reaches under the frame's opaque band: between them they hide the background, and the photo is
+    // drawn only inside the band.
+    [InlineData("photo in an opaque frame", true)]
+    // A photo alone in the middle: the background shows round it and is drawn only there.
+    [InlineData("photo alone", false)]
+    public void Covered_layers_are_left_out_and_the_picture_is_unchanged(string scene, bool backgroundHidden)
+    {
+        using var v = new VisualScreen();
+        var backend = v.Session.Backend;
+        var full = new Vector2(VisualScreen.Width, VisualScreen.Height);
+        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(Gradient(16, 64));
+        // A photo at a fractional place, so that the covers' pixel edges are tested where they round.
+        var photo = v.Add("Photo", new Vector2(0.5f, 0.5f), new Vector2(0.3f, -0.7f), scene == "photo alone" ? new Vector2(500, 900) : new Vector2(680, 1240));
+        photo.AddComponent<Image>().Sprite = Sprite.Whole(Gradient(40, 30));
+        if (scene != "photo alone")
+            v.Add("Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(Frame(72, 128, 8));
+        // A glow with clear corners, added over everything, and a turned streak with clear ends.
+        var glow = v.Add("Glow", new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(400, 400)).AddComponent<Image>();
+        glow.Sprite = Sprite.Whole(VisualScreen.Disc(64));
+        glow.Material = new Material(ShaderRegistry.ParticlesAdditive);
+        glow.Color = new Color(1f, 0.6f, 0.3f, 0.8f);
+        var streak = v.Add("Streak", new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(900, 160));
+        streak.Transform.LocalEulerAngles = new Vector3(0, 0, 25);
+        var streakImage = streak.AddComponent<Image>();
+        streakImage.Sprite = Sprite.Whole(Streak(64, 16));
+        streakImage.Color = new Color(0.8f, 0.9f, 1f, 0.7f);
+
+        // The first frame is drawn in full, leaving out what cannot show; then the same frame drawing everything.
+        int hidden = backend.HiddenDraws, cut = backend.PartlyHiddenDraws;
+        double before = backend.FilledPixels;
+        var culled = v.Render(frames: 1);
+        double culledFill = backend.FilledPixels - before;
+        Assert.Equal(backgroundHidden, backend.HiddenDraws > hidden);
+        Assert.True(backend.PartlyHiddenDraws > cut, "nothing was drawn only where it shows");
+
+        backend.CullCovered = false;
+        backend.RetainUnchanged = false;
+        before = backend.FilledPixels;
+        var everything = v.Render(frames: 1);
+        double everythingFill = backend.FilledPixels - before;
+        Assert.True(culledFill < 0.75 * everythingFill, $"{culledFill / (720 * 1280.0):0.00} screens filled against {everythingFill / (720 * 1280.0):0.00} drawing everything");
+        // A turned picture trimmed to its cells that are not clear is interpolated from other corners: a sample on
+        // a texel's edge may round the other way in a pixel or two.
+        int differing = Differing(culled, everything);
+        if (differing > 4)
+        {
+            VisualScreen.Save($"covered-{scene.Replace(' ', '-')}-culled", culled, VisualScreen.Width, VisualScreen.Height);
+            VisualScreen.Save($"covered-{scene.Replace(' ', '-')}-everything", everything, VisualScreen.Width, VisualScreen.Height);
+        }
+        Assert.True(differing <= 4, $"{differing} pixels differ from drawing everything (visual-out/covered-*.png)");
+    }
+
+    private static int Differing(byte[] a, byte[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 4)
+        {
+            int most = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
+            if (most > 8) return int.MaxValue; // a layer missing or drawn twice, not a rounding
+            if (most > 1) n++;
+        }
+        return n;
+    }
+
+    /// <summary>An opaque picture with colour changing across it (texel by texel, so that a shifted sample shows).</summary>
+    private static Texture Gradient(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(x * 255 / (w - 1));
+                px[i + 1] = (byte)(y * 255 / (h - 1));
+                px[i + 2] = (byte)((x + y) % 2 * 120 + 60);
+                px[i + 3] = 255;
+            }
+        return new Texture(w, h, px);
+    }
+
+    /// <summary>Frame art: opaque bands round a clear window, with translucent dots along the bands' inner edge.</summary>
+    private static Texture Frame(int w, int h, int band)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool inBand = x < band || y < band || x >= w - band || y >= h - band;
+                px[i] = 240; px[i + 1] = (byte)(120 + y % 100); px[i + 2] = 180;
+                px[i + 3] = inBand ? (byte)255 : (x == band || y == band) && (x + y) % 6 == 0 ? (byte)120 : (byte)0;
+            }
+        return new Texture(w, h, px);
+    }
+
+    /// <summary>A light streak: bright along its middle, fading to clear towards its ends and sides.</summary>
+    private static Texture Streak(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                float along = 1 - MathF.Abs(x + 0.5f - w / 2f) / (w / 3f), across = 1 - MathF.Abs(y + 0.5f - h / 2f) / (h / 2f);
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)Math.Clamp((int)(MathF.Min(along, across) * 255), 0, 255);
+            }
+        return new Texture(w, h, px);
+    }
+}
