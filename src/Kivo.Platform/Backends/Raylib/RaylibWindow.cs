@@ -128,6 +128,8 @@ internal sealed class RaylibWindowSession : IDisposable
     /// needs it: shown again, resized, focused); false draws and swaps it every frame, for comparison.</summary>
     public bool PresentsOnlyChanges { get; set; } = true;
 
+    private const int SettleFrames = 3;
+    private int settling;
     private bool presented;
     private bool stale = true;
     private long shownChanges = -1;
@@ -218,15 +220,27 @@ internal sealed class RaylibWindowSession : IDisposable
         if (offscreen || unseen) return;
         var target = backend.ScreenTarget; // puts the frame's drawing on the GPU
         var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (PresentsOnlyChanges && !stale && backend.ScreenChanges == shownChanges && size == shownSize &&
+        // GL learns a new drawable size only at a swap: after a resize the next frames are shown too, so that
+        // the first picture, drawn into the old-sized buffer, is soon replaced.
+        if (size != shownSize) settling = SettleFrames;
+        if (PresentsOnlyChanges && !stale && settling == 0 && backend.ScreenChanges == shownChanges &&
             sinceShown.Elapsed.TotalSeconds < HostSession.StillRefreshSeconds) return;
+        if (settling > 0) settling--;
         var s = Screen.Of(world);
         var (scale, offset) = Letterbox();
+        // The window's own viewport and projection at its drawable's size: raylib sets them when it ends drawing
+        // into a render target, and a frame that drew none (a kept screen) would show the last size's.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, size.Item1, size.Item2);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, size.Item1, size.Item2, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var src = new Rectangle(0, 0, s.Width, -s.Height); // render targets are stored upside down
         var dst = new Rectangle(offset.X, offset.Y, s.Width * scale, s.Height * scale);
         // The screen is opaque (its alpha adds up coverage from an opaque clear): copied, not blended.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
