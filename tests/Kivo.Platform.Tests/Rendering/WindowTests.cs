@@ -118,9 +118,10 @@ public class WindowTests
         }, order: 10))
         {
             // A frame with nothing new on the screen leaves the window as it is: this one draws it.
+            bool onlyChanges = v.Session.PresentsOnlyChanges;
             v.Session.PresentsOnlyChanges = false;
             v.Session.Frame(1f / 60f);
-            v.Session.PresentsOnlyChanges = true;
+            v.Session.PresentsOnlyChanges = onlyChanges;
         }
         width = w; height = h;
         VisualScreen.Save($"window-{w}x{h}", picture!, w, h);
