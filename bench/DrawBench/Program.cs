@@ -151,12 +151,71 @@ void Fill()
         Raylib.EndBlendMode();
     });
     Row("a screen of flat colour, blended", () => Raylib.DrawRectangle(0, 0, Width, Height, tint));
+    // What a switch of target costs on its own (software GL finishes the scene and starts another), with a
+    // small quad drawn in each.
+    Row("a target switch with a 40 px quad", () =>
+    {
+        Raylib.DrawRectangle(100, 100, 40, 40, tint);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(source);
+        Raylib.DrawRectangle(100, 100, 40, 40, tint);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(target);
+    });
+    // The same picture through a material shader that computes what raylib's own does (texture × colour):
+    // software GL has a fast path for its own shader only.
+    var own = Raylib.LoadShaderFromMemory(null, "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nuniform vec4 _Color;\nout vec4 finalColor;\n" +
+        "void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * _Color; }\n");
+    int colour = Raylib.GetShaderLocation(own, "_Color");
+    Row("a screen of picture, blended, own shader", () =>
+    {
+        Raylib.BeginShaderMode(own);
+        Raylib.SetShaderValue(own, colour, new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), whole, Vector2.Zero, 0, tint);
+        Raylib.EndShaderMode();
+    });
+    Row("  additive, own shader", () =>
+    {
+        Raylib.BeginShaderMode(own);
+        Raylib.SetShaderValue(own, colour, new Vector4(1, 1, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), whole, Vector2.Zero, 0, tint);
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    });
     var rng = new Random(3);
     var spots = Enumerable.Range(0, 3600).Select(_ => new Vector2(rng.Next(0, Width - 16), rng.Next(0, Height - 16))).ToArray();
     Row("3,600 16 px sprites (a screen), blended", () =>
     {
         foreach (var p in spots) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), new Rectangle(p.X, p.Y, 16, 16), Vector2.Zero, 0, tint);
     });
+    // A photo drawn well below its texture's size (a 1920 × 2560 photo in a frame's window, 581 × 941 at 720):
+    // from the texture itself, from mipmaps, and from a copy near the size drawn.
+    var photoImage = Raylib.GenImagePerlinNoise(1920, 2560, 0, 0, 40f);
+    var photo = Raylib.LoadTextureFromImage(photoImage);
+    Raylib.SetTextureFilter(photo, TextureFilter.Bilinear);
+    var mipmapped = Raylib.LoadTextureFromImage(photoImage);
+    Raylib.GenTextureMipmaps(ref mipmapped);
+    Raylib.SetTextureFilter(mipmapped, TextureFilter.Trilinear);
+    var smallImage = Raylib.ImageCopy(photoImage);
+    Raylib.ImageResize(ref smallImage, 640, 854);
+    var small = Raylib.LoadTextureFromImage(smallImage);
+    Raylib.SetTextureFilter(small, TextureFilter.Bilinear);
+    Raylib.UnloadImage(smallImage);
+    Raylib.UnloadImage(photoImage);
+    var window = new Rectangle(70, 169, 581, 941);
+    void Photo(Texture2D t)
+    {
+        Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), window, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend();
+    }
+    Row("photo 1920×2560 at 581×941, unblended", () => Photo(photo));
+    Row("  the same, mipmapped (trilinear)", () => Photo(mipmapped));
+    Row("  the same from a 640×854 copy", () => Photo(small));
+    Raylib.UnloadTexture(photo);
+    Raylib.UnloadTexture(mipmapped);
+    Raylib.UnloadTexture(small);
     Raylib.UnloadTexture(tex);
     Raylib.UnloadRenderTexture(source);
     Raylib.UnloadRenderTexture(target);

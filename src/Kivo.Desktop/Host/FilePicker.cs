@@ -73,7 +73,7 @@ public sealed class FilePicker : Behaviour
         var pathGo = Ui.At(bar, "Path", new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(430, 56));
         picker.PathLabel = Ui.Label(pathGo, "Text", "", 22, Palette.TextMuted, TextAnchor.MiddleLeft);
         BuildPlaces(panel, picker);
-        var hint = Ui.At(panel, "Hint", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(700, 40));
+        var hint = Ui.At(panel, "Hint", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(700, 62));
         HostUi.Legible(HostText.Bind(Ui.Label(hint, "Text", "", 21, Palette.TextMuted), "host.dropHint"));
         var (scroll, content) = HostUi.ScrollArea(panel, top: 280, bottom: 70, grid: true, cell: new Vector2(CellSize, CellSize));
         picker.Scroll = scroll;

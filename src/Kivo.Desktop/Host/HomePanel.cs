@@ -51,8 +51,8 @@ public sealed class HomePanel : Behaviour
         HostUi.Label(recentLabel, "Text", "host.yourVideos", 26, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
         var (_, content) = HostUi.ScrollArea(home, top: 1030, bottom: 60, grid: false);
         panel.RecentList = content;
-        var hint = Ui.At(home, "DropHint", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(680, 40));
-        HostUi.Label(hint, "Text", "host.homeDropHint", 21, Palette.TextMuted);
+        var hint = Ui.At(home, "DropHint", new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(680, 60));
+        HostUi.Legible(HostUi.Label(hint, "Text", "host.homeDropHint", 21, Palette.TextMuted));
         return panel;
     }
 
@@ -67,8 +67,8 @@ public sealed class HomePanel : Behaviour
         Ui.Image(inner, Palette.Text.WithAlpha(0.9f), name == "OnePhoto" ? Shapes.RoundedRect(64, 64, 10) : Shapes.Ring(64, 8));
         var titleGo = Ui.At(card, "Title", new Vector2(0, 0.5f), new Vector2(405, 38), new Vector2(440, 50));
         HostUi.Label(titleGo, "Text", titleKey, 34, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var bodyGo = Ui.At(card, "Body", new Vector2(0, 0.5f), new Vector2(405, -28), new Vector2(440, 80));
-        HostUi.Label(bodyGo, "Text", bodyKey, 23, Palette.TextMuted, TextAnchor.MiddleLeft);
+        var bodyGo = Ui.At(card, "Body", new Vector2(0, 0.5f), new Vector2(405, -33), new Vector2(440, 100));
+        HostUi.Legible(HostUi.Label(bodyGo, "Text", bodyKey, 23, Palette.TextMuted, TextAnchor.MiddleLeft));
     }
 
     private void BuildLanguages(GameObject home)

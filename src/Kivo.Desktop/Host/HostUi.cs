@@ -118,7 +118,7 @@ internal static class HostUi
         var titleGo = Ui.At(row, "Title", new Vector2(0, 0.5f), new Vector2(380, 14), new Vector2(540, 40));
         Ui.Label(titleGo, "Text", title, 27, Palette.Text, TextAnchor.MiddleLeft);
         var detailGo = Ui.At(row, "Detail", new Vector2(0, 0.5f), new Vector2(380, -22), new Vector2(540, 30));
-        Legible(Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft));
+        Legible(Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft)).SingleLine = true;
         return row;
     }
 
@@ -129,10 +129,12 @@ internal static class HostUi
     /// and at 360 wide a caption authored for 720 would be drawn at half its size.</summary>
     public const float MinimumTextPixels = 11f;
 
-    /// <summary>Keeps a caption at <see cref="MinimumTextPixels"/> or more on small screens.</summary>
+    /// <summary>Keeps a caption at <see cref="MinimumTextPixels"/> or more on small screens, fitted to its box
+    /// (wrapped, shrunk no further than that, then cut with an ellipsis) so that no line spills out of it.</summary>
     public static Text Legible(Text label, float pixels = MinimumTextPixels)
     {
         label.MinimumPixelSize = pixels;
+        label.ShrinkToFit = true;
         return label;
     }
 

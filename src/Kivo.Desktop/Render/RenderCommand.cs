@@ -154,11 +154,9 @@ public static class RenderCommand
         var paths = UserPaths.Resolve(dataDir);
         using var stderr = terminal || r.ProgressLines ? null : Debug.AddStdErr();
         using var logFile = TryAddLog(paths.LogFile);
-        if (!Screens.LoadContent(out string? contentError))
-        {
-            Console.Error.WriteLine("The video was not made: " + contentError);
-            return 1;
-        }
+        // The content is read on a worker thread while the window opens (objects made off the main thread
+        // belong to no world, as before a world exists); the editor needs it only once the window is there.
+        var content = Task.Run(() => (Loaded: Screens.LoadContent(out string? error), Error: error));
         // A render may run beside the user's window on the same folder: it reads the settings, never writes them.
         var settings = new SettingsStore(paths.SettingsFile, readOnly: true);
         settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
@@ -181,6 +179,13 @@ public static class RenderCommand
         catch (InvalidOperationException)
         {
             Console.Error.WriteLine("The video was not made: no graphics context could be opened (is there a display? run under xvfb-run -a).");
+            return 1;
+        }
+        var (contentLoaded, contentError) = content.GetAwaiter().GetResult();
+        if (!contentLoaded)
+        {
+            app.Dispose();
+            Console.Error.WriteLine("The video was not made: " + contentError);
             return 1;
         }
         string? failure;

@@ -68,7 +68,7 @@ public sealed class ContentAssets : IAssetResolver
                 error = $"'{path}' is not a PNG picture";
                 return null;
             }
-            var image = ImageDecoder.DecodeFile(file);
+            var image = TakeDecodedAhead(path) ?? ImageDecoder.DecodeFile(file);
             if (!image.IsOk)
             {
                 error = image.Error;
@@ -89,6 +89,30 @@ public sealed class ContentAssets : IAssetResolver
         error = $"content of type {expected.Name} is not supported ('{path}')";
         return null;
     }
+
+    /// <summary>Pictures being decoded on worker threads before anyone asks for them, by content path.</summary>
+    private readonly Dictionary<string, Task<Result<PixelImage>>> decodingAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Starts decoding the PNG pictures at <paramref name="paths"/> (content paths; others are left
+    /// out) on worker threads, so that reading the documents that use them finds them decoded: decoding
+    /// them one after the other took most of the time the content took to load. Call
+    /// <see cref="EndDecodeAhead"/> when the reading is done.</summary>
+    public void DecodeAhead(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        foreach (string path in paths)
+        {
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || ContentPaths.Normalise(path, out _) is not { } normal) continue;
+            if (decodingAhead.ContainsKey(normal) || ContentPaths.FileOf(Root, normal, out _) is not { } file || !File.Exists(file)) continue;
+            decodingAhead[normal] = Task.Run(() => ImageDecoder.DecodeFile(file));
+        }
+    }
+
+    /// <summary>Drops the pictures decoded ahead that nobody asked for.</summary>
+    public void EndDecodeAhead() => decodingAhead.Clear();
+
+    private Result<PixelImage>? TakeDecodedAhead(string path) =>
+        decodingAhead.Remove(path, out var decoding) ? decoding.GetAwaiter().GetResult() : null;
 
     private static string ReadText(string file)
     {

@@ -10,7 +10,7 @@ namespace Kivo.Content;
 /// theme frames, transitions, overlay layers, the default songs, the stored song and the watermark
 /// variants. Loading never throws: every problem (an unreadable catalogue, an authoring error in a
 /// document, a missing asset) is an entry of <see cref="Errors"/> naming the file, and what did load is kept.</summary>
-public sealed class ContentLibrary
+public sealed partial class ContentLibrary
 {
     public const string CataloguePath = "catalogue/catalogue.json";
 
@@ -73,9 +73,30 @@ public sealed class ContentLibrary
     {
         ComponentRegistry.Register(typeof(ContentLibrary).Assembly);
         var lib = new ContentLibrary(new ContentAssets(root));
-        lib.Read();
+        lib.Assets.DecodeAhead(PicturesNamedIn(lib.Root));
+        try { lib.Read(); }
+        finally { lib.Assets.EndDecodeAhead(); }
         return lib;
     }
+
+    /// <summary>Every ".png" path the content's JSON files name (the catalogue, the documents, the materials).</summary>
+    private static IEnumerable<string> PicturesNamedIn(string root)
+    {
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+                foreach (System.Text.RegularExpressions.Match m in PngPath().Matches(File.ReadAllText(file))) named.Add(m.Groups[1].Value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is decoded ahead; reading the content says what is wrong.
+        }
+        return named;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"([^\"]+\\.png)\"", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex PngPath();
 
     private AudioClip? LoadSong(string? path)
     {

@@ -120,3 +120,55 @@ public class CoveredDrawingVisualTests
         return new Texture(w, h, px);
     }
 }
+
+/// <summary>A big photo drawn far below its size is drawn from a smaller copy: the right way up, its fine
+/// detail averaged instead of sampled here and there (which shimmers), and at full size where it is big.</summary>
+[Trait("Category", "Visual")]
+public class ReducedPhotoVisualTests
+{
+    [Theory]
+    [InlineData(1.0f / 3, true)]   // 1600 × 1200 texels in 533 × 400 pixels: from the copy halved
+    [InlineData(0.6f, false)]      // less than half: from the photo itself
+    public void A_photo_drawn_small_is_drawn_from_an_averaged_copy_the_right_way_up(float scale, bool reduced)
+    {
+        using var v = new VisualScreen();
+        var backend = v.Session.Backend;
+        // A checkerboard of single texels (averages to grey) with a red top band and a blue bottom one.
+        const int w = 1600, h = 1200;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                byte c = (byte)((x + y) % 2 == 0 ? 255 : 0);
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = y < 200 ? ((byte)230, (byte)20, (byte)20, (byte)255) : y >= h - 200 ? ((byte)20, (byte)20, (byte)230, (byte)255) : (c, c, c, (byte)255);
+            }
+        var photo = new Texture(w, h, px);
+        var size = new Vector2(w, h) * scale;
+        v.Add("Photo", new Vector2(0.5f, 0.5f), Vector2.Zero, size).AddComponent<Image>().Sprite = Sprite.Whole(photo);
+        int made = backend.ReducedCopiesMade;
+        // The first frames upload the photo; the copy is made once it is there.
+        v.Render(frames: 3);
+        var shot = v.Render(frames: 1);
+        Assert.Equal(reduced, backend.ReducedCopiesMade > made);
+
+        int left = (int)(360 - size.X / 2), top = (int)(640 - size.Y / 2);
+        Color At(float fx, float fy)
+        {
+            int x = left + (int)(fx * size.X), y = top + (int)(fy * size.Y), i = (y * VisualScreen.Width + x) * 4;
+            return new Color(shot[i] / 255f, shot[i + 1] / 255f, shot[i + 2] / 255f, 1);
+        }
+        Assert.True(At(0.5f, 0.05f).r > 0.7f && At(0.5f, 0.95f).b > 0.7f, $"top {At(0.5f, 0.05f)}, bottom {At(0.5f, 0.95f)}: upside down");
+        if (!reduced) return;
+        // The checkerboard's middle comes out as an even grey, not as a pattern of black and white.
+        float least = 1, most = 0;
+        for (float fy = 0.3f; fy < 0.7f; fy += 0.013f)
+            for (float fx = 0.2f; fx < 0.8f; fx += 0.017f)
+            {
+                float g = At(fx, fy).g;
+                least = MathF.Min(least, g);
+                most = MathF.Max(most, g);
+            }
+        Assert.True(least > 0.3f && most < 0.7f, $"the fine pattern shows through: grey from {least:0.00} to {most:0.00}");
+    }
+}

@@ -300,6 +300,7 @@ public sealed unsafe partial class RaylibBackend
         {
             Resolve();
             BeforeReplay?.Invoke();
+            PrepareReductions();
             Replay();
         }
         finally

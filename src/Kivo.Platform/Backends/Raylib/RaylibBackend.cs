@@ -248,7 +248,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         }
         else
         {
-            id = TextureId(tex);
+            id = DrawnTextureId(tex);
             map = new UvMap(0, 0, 1, 1, tex is RenderTexture);
         }
         // Opaque pictures in opaque colours go without blending (whole screens of photos and cards are, and

@@ -76,11 +76,16 @@ internal sealed class RaylibTextureNative : IDisposable
     /// <summary>Rows of <see cref="Own"/> already written by an upload in slices, and the pixel version they are of.</summary>
     public int RowsUploaded { get; set; }
     public int RowsVersion { get; set; } = -1;
+    /// <summary>Copies halved once, twice … (a big photo drawn small), and the pixel version they are of.</summary>
+    public List<RaylibRenderTarget> Reduced { get; } = new();
+    public int ReducedVersion { get; set; } = -1;
 
     public void Dispose()
     {
         Own?.Dispose();
         Own = null;
+        foreach (var r in Reduced) r.Dispose();
+        Reduced.Clear();
         Slot = null; // its space in the page is given back when the page starts over
     }
 }
