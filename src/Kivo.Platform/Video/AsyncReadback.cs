@@ -28,4 +28,8 @@ public interface IAsyncReadback : IDisposable
     /// <summary>Copies the oldest requested picture into <paramref name="into"/> (RGBA8, top row first),
     /// waiting for it if it has not arrived; false when nothing is pending.</summary>
     bool Collect(byte[] into);
+
+    /// <summary><see cref="Collect"/> with the rows as the GPU holds them, bottom first (saves turning them
+    /// here, for a receiver that turns them elsewhere).</summary>
+    bool CollectBottomUp(byte[] into);
 }

@@ -72,7 +72,7 @@ public sealed class CameraInput : IDisposable
         while (reader.Pending > 0 && reader.Pending >= Math.Max(1, reader.Capacity - 1))
         {
             var frame = recorder.RentFrame();
-            if (!reader.Collect(frame)) break;
+            if (!reader.CollectBottomUp(frame)) break;
             collected.Add((frame, stamps.Count > 0 ? stamps.Dequeue() : clock.Now));
         }
         reader.Request();
@@ -80,9 +80,10 @@ public sealed class CameraInput : IDisposable
         foreach (var (frame, stamp) in collected) Hand(frame, stamp);
     }
 
+    /// <summary>Hands over a frame read back asynchronously (its rows bottom first: the recorder turns them).</summary>
     private void Hand(byte[] frame, double stamp)
     {
-        if (recorder.FailureReason is null) recorder.SubmitFrame(frame, stamp);
+        if (recorder.FailureReason is null) recorder.SubmitFrameBottomUp(frame, stamp);
         FramesCaptured++;
     }
 
@@ -97,7 +98,7 @@ public sealed class CameraInput : IDisposable
     private void CollectOne()
     {
         var frame = recorder.RentFrame();
-        if (!reader!.Collect(frame)) return;
+        if (!reader!.CollectBottomUp(frame)) return;
         Hand(frame, stamps.Count > 0 ? stamps.Dequeue() : clock.Now);
     }
 

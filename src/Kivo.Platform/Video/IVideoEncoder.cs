@@ -34,6 +34,16 @@ public interface IVideoEncoder : IDisposable
     /// <summary>Hands over a rented RGBA frame, top row first (the encoder owns it from now on).</summary>
     void SubmitFrame(byte[] frame, double timestamp);
 
+    /// <summary>Hands over a rented RGBA frame whose rows run bottom first, as a GPU reads them back. An
+    /// encoder with a thread of its own turns it the right way up there, off the frame loop; this one turns
+    /// it here.</summary>
+    void SubmitFrameBottomUp(byte[] frame, double timestamp)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        FrameRows.FlipInPlace(frame, Format.Width * 4);
+        SubmitFrame(frame, timestamp);
+    }
+
     /// <summary>Appends interleaved samples at the format's rate and channel count.</summary>
     void CommitSamples(ReadOnlySpan<float> interleaved, double timestamp);
 
@@ -124,6 +134,33 @@ public sealed class NullVideoEncoder : IVideoEncoder
         {
             onFailed?.Invoke(FailureReason);
             completion.TrySetResult(null);
+        }
+    }
+}
+
+/// <summary>Row order of RGBA frames.</summary>
+public static class FrameRows
+{
+    /// <summary>Copies <paramref name="source"/> into <paramref name="into"/> with its rows in reverse order.</summary>
+    public static void CopyFlipped(ReadOnlySpan<byte> source, Span<byte> into, int stride)
+    {
+        int rows = source.Length / stride;
+        for (int y = 0; y < rows; y++)
+            source.Slice((rows - 1 - y) * stride, stride).CopyTo(into.Slice(y * stride, stride));
+    }
+
+    /// <summary>Reverses the order of the rows of <paramref name="frame"/> in place.</summary>
+    public static void FlipInPlace(Span<byte> frame, int stride)
+    {
+        int rows = frame.Length / stride;
+        Span<byte> swap = stride <= 16384 ? stackalloc byte[stride] : new byte[stride];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = frame.Slice(top * stride, stride);
+            var b = frame.Slice(bottom * stride, stride);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
         }
     }
 }

@@ -195,6 +195,49 @@ public sealed class Mp4RecorderTests : IDisposable
     }
 
     [Fact]
+    public void Frames_handed_bottom_row_first_are_written_the_right_way_up()
+    {
+        var f = Small(RecordingPacing.RealTime);
+        // Red above, blue below, as the video must show it; the GPU's copy holds the rows the other way round.
+        var upright = new byte[f.FrameBytes];
+        int stride = f.Width * 4;
+        for (int i = 0; i < upright.Length; i += 4)
+        {
+            bool top = i / stride < f.Height / 2;
+            upright[i] = top ? (byte)230 : (byte)20; upright[i + 2] = top ? (byte)20 : (byte)230; upright[i + 3] = 255;
+        }
+        var bottomUp = (byte[])upright.Clone();
+        FrameRows.FlipInPlace(bottomUp, stride);
+        var r = new Mp4Recorder(f, Path.Combine(dir, "rows.mp4"));
+        var first = r.RentFrame();
+        bottomUp.CopyTo(first, 0);
+        r.SubmitFrameBottomUp(first, 0);
+        var second = r.RentFrame();
+        upright.CopyTo(second, 0);
+        r.SubmitFrame(second, 3 / 30.0); // two frames late: written three times
+        r.CommitSamples(Tone(1600 * 4), 0);
+        var frames = DecodedFrames(Finish(r), f);
+        Assert.Equal(4, frames.Count);
+        Assert.All(frames, px =>
+        {
+            Assert.True(px[(8 * f.Width + 32) * 4] > 150 && px[(8 * f.Width + 32) * 4 + 2] < 100, "the top is red");
+            Assert.True(px[((f.Height - 8) * f.Width + 32) * 4 + 2] > 150 && px[((f.Height - 8) * f.Width + 32) * 4] < 100, "the bottom is blue");
+        });
+    }
+
+    private static List<byte[]> DecodedFrames(string video, RecordingFormat f)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", video, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        using var all = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(all);
+        p.WaitForExit();
+        return all.ToArray().Chunk(f.FrameBytes).Where(c => c.Length == f.FrameBytes).ToList();
+    }
+
+    [Fact]
     public void Working_folders_of_killed_recordings_go_and_those_of_running_ones_stay()
     {
         string temp = Path.Combine(dir, "temp");

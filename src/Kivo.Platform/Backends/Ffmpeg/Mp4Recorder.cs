@@ -30,7 +30,7 @@ public sealed class Mp4Recorder : IVideoEncoder
     private readonly string workDir;
     private readonly string fifoPath;
     private readonly ChildProcess process;
-    private readonly BlockingCollection<(byte[]? Frame, long Count)> videoQueue = new(QueuedFrames);
+    private readonly BlockingCollection<(byte[]? Frame, long Count, bool BottomUp)> videoQueue = new(QueuedFrames);
     private readonly BlockingCollection<float[]> audioQueue = new();
     private readonly BlockingCollection<byte[]> pool = new();
     private readonly Thread videoThread;
@@ -187,7 +187,13 @@ public sealed class Mp4Recorder : IVideoEncoder
 
     /// <summary>Hands over a rented frame (the recorder owns it from now on). In real-time pacing the frame
     /// is written as many times as the clock says (0 = dropped, 2 or more = repeated).</summary>
-    public void SubmitFrame(byte[] frame, double timestamp)
+    public void SubmitFrame(byte[] frame, double timestamp) => Submit(frame, timestamp, bottomUp: false);
+
+    /// <summary>Hands over a rented frame whose rows run bottom first: the writer thread turns it the right
+    /// way up as it writes it, so the frame loop does not.</summary>
+    public void SubmitFrameBottomUp(byte[] frame, double timestamp) => Submit(frame, timestamp, bottomUp: true);
+
+    private void Submit(byte[] frame, double timestamp, bool bottomUp)
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (frame.Length != Format.FrameBytes)
@@ -206,7 +212,7 @@ public sealed class Mp4Recorder : IVideoEncoder
                 Return(frame);
                 return;
             }
-            if (!Enqueue(frame, count, mayDrop: true))
+            if (!Enqueue(frame, count, bottomUp, mayDrop: true))
             {
                 framesDropped++;
                 return;
@@ -215,7 +221,7 @@ public sealed class Mp4Recorder : IVideoEncoder
             framesWritten += count;
             return;
         }
-        if (Enqueue(frame, count)) framesWritten += count;
+        if (Enqueue(frame, count, bottomUp)) framesWritten += count;
     }
 
     /// <summary>Appends interleaved samples at the format's rate and channel count.</summary>
@@ -234,14 +240,14 @@ public sealed class Mp4Recorder : IVideoEncoder
     /// <summary>Queues frames for the writer. Real-time pacing never waits: a frame that finds the queue
     /// full is dropped and the next one is repeated to fill its place (false). Frame-exact pacing waits
     /// for the encoder, and an encoder that takes nothing for a long time fails the recording.</summary>
-    private bool Enqueue(byte[]? frame, long count, bool mayDrop = false)
+    private bool Enqueue(byte[]? frame, long count, bool bottomUp = false, bool mayDrop = false)
     {
         var waited = Stopwatch.StartNew();
         try
         {
             while (failure is null)
             {
-                if (videoQueue.TryAdd((frame, count), mayDrop ? TimeSpan.Zero : TimeSpan.FromMilliseconds(200))) return true;
+                if (videoQueue.TryAdd((frame, count, bottomUp), mayDrop ? TimeSpan.Zero : TimeSpan.FromMilliseconds(200))) return true;
                 if (mayDrop) break;
                 if (waited.Elapsed > StallTimeout) Fail("the video encoder stopped taking frames");
             }
@@ -259,18 +265,22 @@ public sealed class Mp4Recorder : IVideoEncoder
     private void WriteVideo()
     {
         byte[]? last = null;
+        byte[]? upright = null;
+        bool lastBottomUp = false;
         var stdin = process.StandardInput;
-        foreach (var (frame, count) in videoQueue.GetConsumingEnumerable())
+        foreach (var (frame, count, bottomUp) in videoQueue.GetConsumingEnumerable())
         {
             if (frame is not null)
             {
                 if (last is not null) Return(last);
                 last = frame;
+                lastBottomUp = bottomUp;
+                if (bottomUp) FrameRows.CopyFlipped(frame, upright ??= new byte[frame.Length], Format.Width * 4);
             }
             if (last is null || failure is not null) continue;
             try
             {
-                for (long i = 0; i < count; i++) stdin.Write(last);
+                for (long i = 0; i < count; i++) stdin.Write(lastBottomUp ? upright! : last);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {

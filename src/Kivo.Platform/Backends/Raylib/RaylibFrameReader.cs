@@ -41,12 +41,8 @@ internal static unsafe class RaylibReadback
     public static void CopyFlipped(Raylib_cs.Image img, byte[] into) =>
         CopyFlipped(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, into);
 
-    public static void CopyFlipped(ReadOnlySpan<byte> src, int width, int height, byte[] into)
-    {
-        int stride = width * 4;
-        for (int y = 0; y < height; y++)
-            src.Slice((height - 1 - y) * stride, stride).CopyTo(into.AsSpan(y * stride, stride));
-    }
+    public static void CopyFlipped(ReadOnlySpan<byte> src, int width, int height, byte[] into) =>
+        FrameRows.CopyFlipped(src[..(width * height * 4)], into, width * 4);
 }
 
 /// <summary>Reads one render target back a frame late, so that the GPU draws a frame while the frame loop
@@ -100,14 +96,22 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
 
     public bool Collect(byte[] into)
     {
+        if (!CollectBottomUp(into)) return false;
+        FrameRows.FlipInPlace(into, width * 4);
+        return true;
+    }
+
+    public bool CollectBottomUp(byte[] into)
+    {
         ArgumentNullException.ThrowIfNull(into);
         if (!pending) return false;
         if (into.Length != bytes) throw new ArgumentException($"The buffer must hold {bytes} bytes, not {into.Length}.", nameof(into));
-        // A target released since the request (its scene went) has nothing left to read: black.
-        if (!held && target.IsLiveIn(Owner)) ReadTarget();
-        else if (!held) Array.Clear(scratch);
+        // Read straight into the caller's buffer unless the picture had to be taken early; a target released
+        // since the request (its scene went) has nothing left to read: black.
+        if (held) scratch.CopyTo(into, 0);
+        else if (target.IsLiveIn(Owner)) ReadTarget(into);
+        else Array.Clear(into);
         pending = held = false;
-        RaylibReadback.CopyFlipped(scratch, width, height, into);
         return true;
     }
 
@@ -115,15 +119,15 @@ internal sealed unsafe class RaylibFrameReader : RaylibNative, IAsyncReadback
     private void ReadBeforeNextDrawing()
     {
         if (!pending || held || !target.IsLiveIn(Owner)) return;
-        ReadTarget();
+        ReadTarget(scratch);
         held = true;
     }
 
-    private void ReadTarget()
+    private void ReadTarget(byte[] into)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(target.Target.Id);
-        fixed (byte* p = scratch) Gl.ReadPixels(0, 0, width, height, Rgba, UnsignedByte, p);
+        fixed (byte* p = into) Gl.ReadPixels(0, 0, width, height, Rgba, UnsignedByte, p);
         Rlgl.DisableFramebuffer();
     }
 
