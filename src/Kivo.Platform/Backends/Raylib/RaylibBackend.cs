@@ -30,7 +30,13 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     private readonly RaylibTextureCache textures;
 
     /// <summary>A backend for the window whose GL context is current; its textures go in its own cache.</summary>
-    public RaylibBackend() => textures = new RaylibTextureCache(this);
+    public RaylibBackend()
+    {
+        textures = new RaylibTextureCache(this);
+        // KIVO_DRAW_ALL=1 draws everything recorded, as before draws left out what cannot show: a benchmark of
+        // the real program compares the two in one build.
+        if (Environment.GetEnvironmentVariable("KIVO_DRAW_ALL") == "1") CullCovered = ReducedCopies = false;
+    }
     private readonly HashSet<RaylibNative> natives = new();
     private PointSpriteBatch? pointSprites;
 
