@@ -24,6 +24,11 @@ if (mode == "shots")
     Shots(dir, sw, sh);
     return;
 }
+if (mode == "idle")
+{
+    Idle(args.Length > 2 ? int.Parse(args[1]) : 720, args.Length > 2 ? int.Parse(args[2]) : 1280);
+    return;
+}
 if (mode == "bench" && args.Length > 2) Bench(int.Parse(args[1]), int.Parse(args[2]));
 else Bench(720, 1280);
 
@@ -33,7 +38,7 @@ static AppWorld Open(int w, int h)
     EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
     var app = AppWorld.Create(new AppWorldOptions
     {
-        Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = w / 2, WindowHeight = h / 2, Title = "editor", Resizable = false, VSync = false },
+        Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = WindowScale(w), WindowHeight = WindowScale(h), Title = "editor", Resizable = false, VSync = false },
         Seed = 12345,
     });
     app.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
@@ -43,6 +48,9 @@ static AppWorld Open(int w, int h)
     if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") app.Session.Backend.RetainUnchanged = false;
     return app;
 }
+
+// The window is half the screen's size (BENCH_WINDOW=1: the screen's own size, shown unscaled).
+static int WindowScale(int size) => Environment.GetEnvironmentVariable("BENCH_WINDOW") == "1" ? size : size / 2;
 
 static void Frames(HostSession s, int n) { for (int i = 0; i < n; i++) s.Frame(1f / 60f); }
 
@@ -235,15 +243,23 @@ static void Bench(int w, int h)
         editor.Export();
         Frames(s, 40);
         // The quality sheet open and idle over the stopped preview.
+        LogFrames(s, "quality sheet");
         var sheet = Measure(s, 120);
         Console.WriteLine($"quality sheet open, idle, over the stopped preview: median {sheet.Median:F2} ms, p99 {sheet.P99:F2} ms, CPU {sheet.Cpu:F1} ms a frame over all threads");
         editor.OnCancelClick();
         Frames(s, 60);
+        LogFrames(s, "frozen");
         var frozenPhases = new PhaseTimes(driver.World);
+        long shown = s.Presents;
         var frozen = Measure(s, 300, frozenPhases);
-        Console.WriteLine($"frozen preview (music stopped; only shakes at their last radius move): median {frozen.Median:F2} ms, p99 {frozen.P99:F2} ms, CPU {frozen.Cpu:F1} ms a frame over all threads");
+        Console.WriteLine($"frozen preview (music stopped; only shakes at their last radius move): median {frozen.Median:F2} ms, p99 {frozen.P99:F2} ms, CPU {frozen.Cpu:F1} ms a frame over all threads; window shown {s.Presents - shown} of 300 frames");
         frozenPhases.Print();
         frozenPhases.Dispose();
+        // The same with the window drawn and swapped every frame, as before frames showed only what changed.
+        s.PresentsOnlyChanges = false;
+        var always = Measure(s, 300);
+        s.PresentsOnlyChanges = true;
+        Console.WriteLine($"  the same, window drawn and swapped every frame: median {always.Median:F2} ms, CPU {always.Cpu:F1} ms a frame");
         Console.WriteLine($"  targets kept undrawn {s.Backend.KeptTargets}, drawn where they changed {s.Backend.PartialDraws}, drawn from a cache {s.Backend.CachedDraws} (since start)");
         editor.OnReplayClick();
         Frames(s, 30);
@@ -253,6 +269,7 @@ static void Bench(int w, int h)
         if (driver.World.FindFirst<PlaybackBar>() is { } bar)
         {
             var paused = new List<(string Name, int Id, Run Run)>();
+            var stillFrames = new Dictionary<string, int>();
             foreach (var (_, record, button) in Templates(browser))
             {
                 if (only != 0 && record.UniqueID != only) continue;
@@ -260,12 +277,16 @@ static void Bench(int w, int h)
                 Frames(s, 60);
                 bar.OnPlayPause();
                 Frames(s, 60); // the beat control's glow fades out
+                long before = s.Presents;
                 paused.Add((record._Name, record.UniqueID, Measure(s, 60)));
+                stillFrames[record._Name] = 60 - (int)(s.Presents - before);
                 bar.OnPlayPause();
             }
             var byCpu = paused.OrderByDescending(p => p.Run.Cpu).ToList();
             Console.WriteLine($"every template paused: CPU a frame over all threads median {byCpu[byCpu.Count / 2].Run.Cpu:F1} ms, costliest " +
                 string.Join(", ", byCpu.Take(4).Select(p => $"{p.Name} ({p.Id}) {p.Run.Cpu:F1} ms (median {p.Run.Median:F2} ms)")));
+            Console.WriteLine("  each paused (CPU a frame, frames of 60 that showed nothing new): " +
+                string.Join(", ", byCpu.Select(p => $"{p.Name} {p.Run.Cpu:F1} ms {stillFrames[p.Name]}")));
         }
 
         // Tap to first drawn frame: the tap runs in a frame's input phase; the template is drawn in that frame's render phase.
@@ -290,6 +311,54 @@ static void Bench(int w, int h)
     }
 }
 
+// The editor left alone with the song stopped, for a longer look (or a profiler): the frozen preview, and the
+// quality sheet idle over it. BENCH_ONLY=id picks the template (else the first); BENCH_FRAMES the frames (600).
+static void Idle(int w, int h)
+{
+    var app = Open(w, h);
+    var s = app.Session;
+    try
+    {
+        Frames(s, 3);
+        var browser = CategoryManagement.instance!;
+        string photo = BigPhoto(3000, 4000);
+        int id = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ONLY"), out var o) ? o : FirstTemplate(browser).UniqueID;
+        browser.OnLoadUserData($"{{\"themeid\":{id},\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"\",\"selectedThemeId\":\"0\"}}");
+        Frames(s, 120);
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out var f) ? f : 600;
+        var editor = SettingController.instance!;
+        editor.Export();
+        Frames(s, 90);
+        Report("quality sheet open, idle", s, frames);
+        editor.OnCancelClick();
+        Frames(s, 90);
+        Report("frozen preview", s, frames);
+        LogFrames(s, "frozen");
+        // Paused when every shake had come to rest: nothing on the screen moves.
+        foreach (var shake in app.World.FindAll<Kivo.Beat.AudioSyncWithRandomLocalPos>()) shake.scaleQty = shake.min;
+        Frames(s, 10);
+        Report("frozen preview, shakes at rest", s, frames);
+        LogFrames(s, "still");
+    }
+    finally
+    {
+        app.Dispose();
+    }
+
+    static void Report(string what, HostSession s, int frames)
+    {
+        foreach (bool onlyChanges in new[] { true, false })
+        {
+            s.PresentsOnlyChanges = onlyChanges;
+            long shown = s.Presents;
+            var run = Measure(s, frames);
+            Console.WriteLine($"{what}{(onlyChanges ? "" : ", window drawn every frame")}: median {run.Median:F2} ms, p99 {run.P99:F2} ms, CPU {run.Cpu:F1} ms a frame over all threads; " +
+                $"window shown in {s.Presents - shown} of {frames} frames; load {LoadAverage()}");
+        }
+        s.PresentsOnlyChanges = true;
+    }
+}
+
 static ParticlePrefab FirstTemplate(CategoryManagement browser) => browser.catList.First(c => c._myParticleList is { _particlePrefab.Length: > 0 })._myParticleList!._particlePrefab[0];
 
 static IEnumerable<(ParticleList List, ParticlePrefab Record, GameObject Button)> Templates(CategoryManagement browser)
@@ -301,6 +370,19 @@ static IEnumerable<(ParticleList List, ParticlePrefab Record, GameObject Button)
         for (int i = 0; i < list._particlePrefab.Length && i < list._ParticleButtonList.Count; i++)
             if (seen.Add(list._particlePrefab[i].UniqueID)) yield return (list, list._particlePrefab[i], list._ParticleButtonList[i]);
     }
+}
+
+// BENCH_LOG=N prints what reaches the GPU in N frames (what still changes in a state that should be still).
+static void LogFrames(HostSession s, string what)
+{
+    if (!int.TryParse(Environment.GetEnvironmentVariable("BENCH_LOG"), out int n) || n <= 0) return;
+    s.Backend.DrawLog = line => Console.WriteLine("    " + line);
+    for (int i = 0; i < n; i++)
+    {
+        Console.WriteLine($"  {what}, frame {i}:");
+        s.Frame(1f / 60f);
+    }
+    s.Backend.DrawLog = null;
 }
 
 static Run Measure(HostSession s, int frames, PhaseTimes? phases = null)

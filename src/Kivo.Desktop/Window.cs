@@ -18,7 +18,6 @@ public static class Window
             WindowWidth = ww,
             WindowHeight = wh,
             Title = "Kivo",
-            Antialias = true,
             // Closing the window during an export asks first (the video would be lost).
             CloseGuard = AskBeforeQuit,
         };

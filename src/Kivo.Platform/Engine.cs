@@ -142,7 +142,7 @@ public sealed class Engine : IDisposable
         {
             if (!b.IsAlive || !b.LiveEnabled || b.Started) continue;
             b.Started = true;
-            Lifecycle.SafeCall(b, "Start", b.Start);
+            Lifecycle.SafeCall(b, "Start", static x => x.Start());
         }
     }
 

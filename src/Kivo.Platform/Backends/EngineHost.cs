@@ -121,27 +121,25 @@ public sealed class EngineHost : IDisposable
     public void Run(HostSession session, Func<bool>? shouldQuit = null, Action<long>? afterFrame = null)
     {
         ArgumentNullException.ThrowIfNull(session);
-        window?.Pace(Options.Kind == HostKind.Window ? Options.TargetFps : 0);
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
         // While a video is recorded frame by frame each frame is one video frame, kept to the clock.
         var pacer = FramePacer.For(session.World);
+        // A hidden window's loop (a render) goes as fast as it can; a visible one and a headless one keep to the rate.
+        int fps = Options.Kind == HostKind.HiddenWindow ? 0 : Options.TargetFps;
+        var slots = new FrameSlots(fps);
         while (!(shouldQuit?.Invoke() ?? false))
         {
             if (CloseRequested && !(Options.CloseGuard?.Invoke() ?? false)) break;
             double now = clock.Elapsed.TotalSeconds;
-            // raylib paces a window itself; without one the loop sleeps to the target rate.
-            session.Frame(pacer.NextStep(window is not null ? window.FrameTime : (float)(now - last)));
+            session.Frame(pacer.NextStep((float)(now - last)));
             last = now;
             frames++;
             afterFrame?.Invoke(frames);
             pacer.WaitForNextFrame();
-            if (window is null && Options.TargetFps > 0)
-            {
-                double wait = frames / (double)Options.TargetFps - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
+            // The loop sleeps to its slot itself: a frame with nothing new to show never reaches raylib's swap.
+            if (slots.Wait(clock.Elapsed.TotalSeconds) is { } wait) Thread.Sleep(wait);
         }
     }
 
@@ -195,6 +193,23 @@ public sealed class HostSession : IDisposable
 
     /// <summary>The GPU backend drawing this world (window kinds only).</summary>
     public RaylibBackend Backend => Drawn().Backend;
+
+    /// <summary>Even a window showing a still picture is drawn again this often, in seconds: a window system
+    /// without a compositor may have lost what another window covered, and raylib does not say when it is
+    /// uncovered.</summary>
+    public const double StillRefreshSeconds = 0.5;
+
+    /// <summary>Frames in which the window was drawn and swapped (window kinds only): a frame whose screen
+    /// shows nothing new leaves the window as it is.</summary>
+    public long Presents => Drawn().Presents;
+
+    /// <summary>Whether the window is drawn and swapped only in frames that have something new to show (on by
+    /// default; off draws and swaps every frame, which the benchmarks compare against). Window kinds only.</summary>
+    public bool PresentsOnlyChanges
+    {
+        get => Drawn().PresentsOnlyChanges;
+        set => Drawn().PresentsOnlyChanges = value;
+    }
 
     /// <summary>Steps the world one frame for a window nobody sees (a batch export): the frame is drawn
     /// into its render textures only; the window is neither drawn nor swapped.</summary>

@@ -16,8 +16,10 @@ internal static class Cloner
         if (!original.IsAlive) throw new ArgumentException("Cannot instantiate a destroyed object.", nameof(original));
         var world = parent?.GameObject.World ?? Engine.Current ?? throw new InvalidOperationException("No world to instantiate into.");
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        // Sized once for the whole tree: growing them step by step allocated about as much as the copy itself.
+        int components = CountComponents(original);
+        var map = new Dictionary<EngineObject, EngineObject>(components * 2, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>(components);
         var root = CloneTree(original, null, map, pairs);
 
         foreach (var (from, to) in pairs)
@@ -46,6 +48,13 @@ internal static class Cloner
         return root;
     }
 
+    private static int CountComponents(GameObject go)
+    {
+        int n = go.Components.Count;
+        foreach (var child in go.Transform.Children) n += CountComponents(child.GameObject);
+        return n;
+    }
+
     private static GameObject CloneTree(GameObject src, GameObject? parentClone, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var clone = new GameObject(src.Name, null, src.Transform is RectTransform)
@@ -62,7 +71,7 @@ internal static class Cloner
         foreach (var c in src.Components)
         {
             if (c is Transform || !c.IsAlive) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            var copy = FieldCopier.Make(c.GetType());
             copy.Name = c.Name;
             if (c is Behaviour b) ((Behaviour)copy).SetEnabledRaw(b.Enabled);
             clone.AddExisting(copy, runLifecycle: false);
@@ -83,8 +92,7 @@ internal static class Cloner
             tt.LocalEulerAngles = ft.LocalEulerAngles;
             tt.LocalScale = ft.LocalScale;
         }
-        foreach (var f in SerializedFields.Of(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
+        FieldCopier.For(from.GetType())(from, to, map);
     }
 
     internal static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
@@ -107,9 +115,15 @@ internal static class Cloner
             foreach (var item in (IList)value) list.Add(CopyValue(item, elementType, map));
             return list;
         }
-        if (SerializedFields.IsData(type) || (type.IsValueType && !type.IsPrimitive))
+        if (!type.IsValueType && SerializedFields.IsData(type))
         {
-            object copy = type.IsValueType ? value : Activator.CreateInstance(type)!;
+            var data = Activator.CreateInstance(type)!;
+            FieldCopier.For(type)(value, data, map);
+            return data;
+        }
+        if (type.IsValueType && !type.IsPrimitive)
+        {
+            object copy = value; // a box of its own, read from the field: filled in place
             foreach (var f in SerializedFields.Of(type))
                 f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map));
             return copy;

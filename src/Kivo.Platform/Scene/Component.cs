@@ -52,7 +52,7 @@ public abstract class Component : EngineObject
         if (this is Transform && !fromObject)
             throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its scene object.");
         if (LiveEnabled) Lifecycle.Disable(this);
-        if (Awoken) Lifecycle.SafeCall(this, "OnDestroy", OnDestroy);
+        if (Awoken) Lifecycle.SafeCall(this, "OnDestroy", static x => x.OnDestroy());
         if (this is Behaviour b) b.StopAllTasks();
         gameObject?.World?.Unregister(this);
         if (!fromObject) gameObject?.RemoveComponent(this);

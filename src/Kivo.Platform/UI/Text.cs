@@ -267,7 +267,15 @@ public class Text : Graphic
             if (TextRasterizer.Shared.Measure(text[..cuts[mid]].TrimEnd() + "…", free).Height <= roomH) lo = mid;
             else hi = mid - 1;
         }
-        return lo < 0 ? "…" : text[..cuts[lo]].TrimEnd() + "…";
+        // An ellipsis wrapped onto a line of its own reads as a stray mark: take a shorter cut. A box too small
+        // for even that keeps the whole text (it overflows a little, as a box a line too short always did).
+        for (; lo >= 0; lo--)
+        {
+            string kept = text[..cuts[lo]].TrimEnd();
+            if (TextRasterizer.Shared.Measure(kept + "…", free).LineCount <= TextRasterizer.Shared.Measure(kept, free).LineCount)
+                return kept + "…";
+        }
+        return text;
     }
 
     /// <summary>Two pictures one above the other in a transparent texture of the given size.</summary>

@@ -29,6 +29,17 @@ public sealed class Pulser : Behaviour
 
 public sealed class Texture2DStub : Asset { }
 
+public sealed class Curve : Behaviour
+{
+    public float[] times = Array.Empty<float>();
+    public Vector2[] points = Array.Empty<Vector2>();
+    public List<float> values = new();
+    public List<string> names = new();
+    [SerializeField] private int samples;
+
+    public int Samples { get => samples; set => samples = value; }
+}
+
 public class BlueprintTests : IDisposable
 {
     private readonly FrameDriver driver = new();
@@ -79,6 +90,30 @@ public class BlueprintTests : IDisposable
         Assert.NotSame(blueprint.Transform.Find("A")!.GetComponent<Pulser>()!.wave, pa.wave); // plain data is copied
         Assert.False(b.ActiveSelf);
         Assert.False(b.GetComponent<Pulser>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_copy_owns_its_lists_and_arrays_of_values_and_keeps_private_stored_fields()
+    {
+        var blueprint = BlueprintBuild.Build("Curve", root =>
+        {
+            var c = root.AddComponent<Curve>();
+            (c.times, c.points, c.values, c.names, c.Samples) = (new[] { 0f, 0.5f }, new[] { new Vector2(1, 2) }, new() { 1, 2 }, new() { "in" }, 7);
+        });
+        var original = blueprint.GetComponent<Curve>()!;
+        var copy = EngineObject.Instantiate(blueprint).GetComponent<Curve>()!;
+        Assert.Equal(new[] { 0f, 0.5f }, copy.times);
+        Assert.Equal(new[] { new Vector2(1, 2) }, copy.points);
+        Assert.Equal(new List<float> { 1, 2 }, copy.values);
+        Assert.Equal(new List<string> { "in" }, copy.names);
+        Assert.Equal(7, copy.Samples);
+        copy.times[0] = 9;
+        copy.points[0] = Vector2.Zero;
+        copy.values.Add(3);
+        copy.names.Clear();
+        // The blueprint, and so the next copy, is as it was.
+        Assert.Equal((0f, new Vector2(1, 2), 2, 1), (original.times[0], original.points[0], original.values.Count, original.names.Count));
+        Assert.Equal(new List<float> { 1, 2 }, EngineObject.Instantiate(blueprint).GetComponent<Curve>()!.values);
     }
 
     [Fact]

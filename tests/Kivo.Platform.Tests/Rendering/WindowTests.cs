@@ -117,7 +117,11 @@ public class WindowTests
             finally { Raylib.UnloadImage(img); }
         }, order: 10))
         {
+            // A frame with nothing new on the screen leaves the window as it is: this one draws it.
+            bool onlyChanges = v.Session.PresentsOnlyChanges;
+            v.Session.PresentsOnlyChanges = false;
             v.Session.Frame(1f / 60f);
+            v.Session.PresentsOnlyChanges = onlyChanges;
         }
         width = w; height = h;
         VisualScreen.Save($"window-{w}x{h}", picture!, w, h);
@@ -140,6 +144,9 @@ public class WindowTests
     {
         using var x = new PrivateDisplay();
         using var v = new VisualScreen(900, 700);
+        // This test's own X requests (pointer warps, fake events, drops) reach the server in order with the
+        // round trip of each frame's swap: the window is swapped every frame here.
+        v.Session.PresentsOnlyChanges = false;
         v.Add("Page", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Color = Page;
         var track = v.AddAt("Slider", 60, 600, 600, 40);
         track.AddComponent<Image>().Color = Color.Black;
@@ -186,6 +193,9 @@ public class WindowTests
     {
         using var x = new PrivateDisplay();
         using var v = new VisualScreen();
+        // This test's own X requests (pointer warps, fake events, drops) reach the server in order with the
+        // round trip of each frame's swap: the window is swapped every frame here.
+        v.Session.PresentsOnlyChanges = false;
         int backs = 0;
         using var count = v.Driver.World.AddHook(FramePhase.AfterUpdate, () => { if (Input.BackPressed) backs++; });
         Raylib.SetMousePosition(100, 100); // keys go to the window under the pointer
@@ -208,6 +218,10 @@ public class WindowTests
         using var x = new PrivateDisplay();
         var dropped = new List<string>();
         using var v = new VisualScreen(options: new HostOptions { OnFilesDropped = files => dropped.AddRange(files) });
+        // This test's own X requests (pointer warps, fake events, drops) reach the server in order with the
+        // round trip of each frame's swap: the window is swapped every frame here.
+        v.Session.PresentsOnlyChanges = false;
+
         var seen = new List<int>();
         using var count = v.Driver.World.AddHook(FramePhase.AfterUpdate, () => { if (Input.DroppedFiles.Count > 0) seen.Add(Input.DroppedFiles.Count); });
         Frames(v, 3);

@@ -59,14 +59,16 @@ public sealed class TextFitTests
     }
 
     [Theory]
-    [InlineData("Happy birthday to you", 80f, false)]        // fits once shrunk: shown whole
-    [InlineData(null, 80f, true)]                             // 400 words: too tall at a quarter of the size
-    [InlineData("<b>Dear</b> friend, happy birthday to the best friend anyone could wish for, again and again and again", 160f, true)]
-    public void A_text_too_long_for_its_box_at_its_smallest_size_ends_with_an_ellipsis_inside_the_box(string? text, float size, bool cut)
+    [InlineData("Happy birthday to you", 80f, 300, 60, 0f, false)]        // fits once shrunk: shown whole
+    [InlineData(null, 80f, 300, 60, 0f, true)]                             // 400 words: too tall at a quarter of the size
+    [InlineData("<b>Dear</b> friend, happy birthday to the best friend anyone could wish for, again and again and again", 160f, 300, 60, 0f, true)]
+    [InlineData("720 × 1280", 20f, 300, 13, 20f, false)]                  // not even one line fits: kept whole, not "…"
+    [InlineData("No logo", 20f, 40, 60, 20f, false)]                     // "No…" would put the ellipsis on a line of its own
+    public void A_text_too_long_for_its_box_at_its_smallest_size_ends_with_an_ellipsis_inside_the_box(string? text, float size, int width, int height, float floor, bool cut)
     {
         text ??= string.Join(' ', Enumerable.Repeat("words", 400));
-        var style = Box(size, 300, 60) with { RichText = true };
-        var fitted = Platform.UI.Text.Fitted(text, style);
+        var style = Box(size, width, height) with { RichText = true };
+        var fitted = Platform.UI.Text.Fitted(text, style, floor);
         string shown = Platform.UI.Text.Shortened(text, fitted);
         if (!cut)
         {
@@ -78,9 +80,9 @@ public sealed class TextFitTests
         Assert.StartsWith(kept, text);
         Assert.True(kept.Length > 0, "nothing of the text is left");
         Assert.True(char.IsWhiteSpace(text[kept.Length]), $"'{shown}' cuts through a word");
-        Assert.True(TextRasterizer.Shared.Measure(shown, fitted with { BoxWidth = 0, BoxHeight = 0 }).Height <= 60, shown);
+        Assert.True(TextRasterizer.Shared.Measure(shown, fitted with { BoxWidth = 0, BoxHeight = 0 }).Height <= height, shown);
         // As much as fits: the next word would not.
         int next = text.IndexOf(' ', kept.Length + 1);
-        if (next > 0) Assert.True(TextRasterizer.Shared.Measure(text[..next] + "…", fitted with { BoxWidth = 0, BoxHeight = 0 }).Height > 60, shown);
+        if (next > 0) Assert.True(TextRasterizer.Shared.Measure(text[..next] + "…", fitted with { BoxWidth = 0, BoxHeight = 0 }).Height > height, shown);
     }
 }

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kivo.Beat;
 using Kivo.Catalogue.Browser;
 using Kivo.Editor;
 using Kivo.Media;
@@ -48,5 +51,56 @@ public class StoppedPreviewVisualTests
         Assert.False(rig.Song.IsPlaying);
         Assert.True(backend.FullDraws == full, $"{backend.FullDraws - full} targets drawn whole in 30 paused frames");
         Assert.True(backend.PartialDraws >= partial + 60, "the shaking sparkle was not drawn in every frame");
+    }
+
+    [Fact]
+    public void A_still_paused_editor_leaves_the_window_as_it_is_and_a_tap_shows_in_its_own_frame()
+    {
+        using var rig = new EditorRig();
+        var world = rig.Driver.World;
+        using var session = VisualWindow.Attach(world);
+        void Frames(int n) { for (int i = 0; i < n; i++) session.Frame(EditorRig.Dt); }
+        // The pointer a test presses, put over what the window reports (the order runs after the window's input).
+        Vector2? pointer = null;
+        bool held = false;
+        using var tapping = world.AddHook(FramePhase.Input, () => { if (pointer is { } p) Input.Of(world).SetPointer(p, held); }, order: 5);
+        ImageLoader.instance!.GetSelectedImgPath(rig.Photo("photo", new Color32(90, 140, 200)));
+        Frames(20);
+        CategoryManagement.instance!.FindAndLoadTemplate(6, true, 0); // shakes nothing
+        Frames(60);
+        world.FindFirst<PlaybackBar>()!.OnPlayPause();
+        Frames(90);
+        // The theme frame's shake keeps its radius while the song is paused; one that had come to rest is still.
+        foreach (var shake in world.FindAll<AudioSyncWithRandomLocalPos>()) shake.scaleQty = shake.min;
+        Frames(3);
+
+        long shown = session.Presents;
+        var clock = Stopwatch.StartNew();
+        Frames(60);
+        // At most the slow refresh of a window showing a still picture (another window may have covered it).
+        long allowed = 1 + (long)(clock.Elapsed.TotalSeconds / HostSession.StillRefreshSeconds);
+        Assert.True(session.Presents - shown <= allowed, $"a still editor was shown again in {session.Presents - shown} of 60 frames");
+        Assert.False(rig.Song.IsPlaying);
+
+        // The big play button in the middle of the preview: pressed in one frame, lifted in the next.
+        var screen = Screen.Of(world);
+        var onButton = Enumerable.Range(0, screen.Height / 4).Select(i => new Vector2(screen.Width / 2f, i * 4f))
+            .Where(p => EventSystem.For(world).Raycast(p)?.GameObject.Name == "ReplayButton").ToList();
+        Assert.NotEmpty(onButton);
+        var centre = onButton[onButton.Count / 2];
+        var before = session.ReadScreenImage();
+        (pointer, held) = (centre, true);
+        Frames(1);
+        held = false;
+        long atLift = session.Presents;
+        Frames(1);
+        Assert.True(rig.Song.IsPlaying, "the tap did not start the song");
+        Assert.True(session.Presents == atLift + 1, "the frame of the tap was not shown");
+        var after = session.ReadScreenImage();
+        int changed = 0;
+        for (int y = 0; y < after.Height; y += 4)
+            for (int x = 0; x < after.Width; x += 4)
+                if (before.GetPixel(x, y) != after.GetPixel(x, y)) changed++;
+        Assert.True(changed > 100, $"the screen hardly changed in the frame of the tap ({changed} samples)");
     }
 }

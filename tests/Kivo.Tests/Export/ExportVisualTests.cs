@@ -13,7 +13,9 @@ public class ExportVisualTests
     private static (string Video, ProbeResult Probe) Export(ExportHarness h, HostSession session)
     {
         h.LoadExport();
-        for (int i = 0; i < 30 * 30 && !h.Host.Calls.Any(c => c.StartsWith("playerscreen", StringComparison.Ordinal)); i++)
+        // The recording keeps to the wall clock: wait for it by time (frames that show nothing new are quick).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(90) && !h.Host.Calls.Any(c => c.StartsWith("playerscreen", StringComparison.Ordinal)))
         {
             session.Frame(1f / 30f);
             if (CaptureController.failureReason is { } failure) Assert.Fail(failure);

@@ -504,6 +504,7 @@ public sealed unsafe partial class RaylibBackend
         foreach (var (s, w) in work)
         {
             if (!s.ChangedThisFrame && retain) continue;
+            if (w.Passes[0].Target is null) ScreenChanges++;
             s.Native = NativeOfTarget(w.Passes[0].Target);
             s.Drawn = s.Native is not null;
         }
@@ -586,6 +587,10 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>Above this share of its target, a changed region is drawn as a whole frame instead.</summary>
     private const float DamageWorthArea = 0.6f;
+
+    /// <summary>Flushes (and remakes of the screen) that changed the virtual screen's pixels, since the backend was
+    /// made: while it stands still the window has nothing new to show.</summary>
+    public long ScreenChanges { get; private set; }
 
     /// <summary>Targets drawn whole (neither kept, nor drawn only where they changed, nor from a cache), since
     /// the backend was made.</summary>

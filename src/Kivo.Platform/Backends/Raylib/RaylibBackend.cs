@@ -57,6 +57,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
         screen = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
         hasScreen = true;
+        ScreenChanges++;
     }
 
     private void BeginTargetNow(RenderTexture? target, int width, int height)

@@ -39,7 +39,8 @@ internal sealed class RaylibWindow : IDisposable
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set, or run under xvfb-run?).");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
-            // Frames stepped one by one (tests, renders) go as fast as they can; only the run loop paces.
+            // raylib never waits: frames stepped one by one (tests, renders) go as fast as they can, and the run
+            // loop paces itself, also through frames that show nothing new and so never reach raylib's swap.
             Raylib.SetTargetFPS(0);
             current = new RaylibWindow();
             return current;
@@ -47,12 +48,6 @@ internal sealed class RaylibWindow : IDisposable
     }
 
     public bool CloseRequested => !closed && Raylib.WindowShouldClose();
-
-    /// <summary>Seconds the last frame took, as raylib measured it (its pacing included).</summary>
-    public float FrameTime => Raylib.GetFrameTime();
-
-    /// <summary>Makes each presented frame wait for its slot at this rate (0: no waiting).</summary>
-    public void Pace(int framesPerSecond) => Raylib.SetTargetFPS(framesPerSecond);
 
     public int MonitorHeight => Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
 
@@ -109,15 +104,38 @@ internal sealed class RaylibWindowSession : IDisposable
 
     public RaylibBackend Backend => backend;
 
-    /// <summary>Steps the world one frame of the given real duration (inside BeginDrawing/EndDrawing).</summary>
+    /// <summary>Steps the world one frame of the given real duration. The window is drawn and swapped only when
+    /// it has something new to show (see <see cref="Present"/>); otherwise the frame just reads input.</summary>
     public void Frame(float seconds)
     {
         world.MakeCurrent();
         if (options.Kind == HostKind.Window) FollowVisibility();
+        presented = false;
         Raylib.BeginDrawing();
         world.Step(seconds);
-        Raylib.EndDrawing();
+        if (presented) Raylib.EndDrawing(); // swaps, then reads input
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.PollInputEvents();
+        }
     }
+
+    /// <summary>Frames in which the window was drawn and swapped.</summary>
+    public long Presents { get; private set; }
+
+    /// <summary>Whether the window is drawn and swapped only when the virtual screen changed (or the window
+    /// needs it: shown again, resized, focused); false draws and swaps it every frame, for comparison.</summary>
+    public bool PresentsOnlyChanges { get; set; } = true;
+
+    private const int SettleFrames = 3;
+    private int settling;
+    private bool presented;
+    private bool stale = true;
+    private long shownChanges = -1;
+    private (int Width, int Height) shownSize;
+    private bool wasFocused;
+    private readonly System.Diagnostics.Stopwatch sinceShown = new();
 
     /// <summary>Steps the world without drawing or swapping the window (a hidden one, for a batch export).</summary>
     public void FrameOffscreen(float seconds)
@@ -136,8 +154,12 @@ internal sealed class RaylibWindowSession : IDisposable
     private void FollowVisibility()
     {
         bool now = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != wasFocused) stale = true; // another window may have been over this one
+        wasFocused = focused;
         if (now == unseen) return;
         unseen = now;
+        stale = true;
         RenderSystem.For(world).ScreenSeen = !now;
     }
 
@@ -189,15 +211,46 @@ internal sealed class RaylibWindowSession : IDisposable
         }
     }
 
+    /// <summary>Shows the virtual screen in the window, letterboxed, when there is something new to show: the
+    /// screen's pixels changed, the window was resized, shown again or focused, or it has shown the same
+    /// picture for <see cref="HostSession.StillRefreshSeconds"/>. A still screen (a paused preview, an idle sheet) then costs
+    /// neither the window's fill nor the swap.</summary>
     private void Present()
     {
         if (offscreen || unseen) return;
+        var target = backend.ScreenTarget; // puts the frame's drawing on the GPU
+        var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // GL learns a new drawable size only at a swap: after a resize the next frames are shown too, so that
+        // the first picture, drawn into the old-sized buffer, is soon replaced.
+        if (size != shownSize) settling = SettleFrames;
+        if (PresentsOnlyChanges && !stale && settling == 0 && backend.ScreenChanges == shownChanges &&
+            sinceShown.Elapsed.TotalSeconds < HostSession.StillRefreshSeconds) return;
+        if (settling > 0) settling--;
         var s = Screen.Of(world);
         var (scale, offset) = Letterbox();
+        // The window's own viewport and projection at its drawable's size: raylib sets them when it ends drawing
+        // into a render target, and a frame that drew none (a kept screen) would show the last size's.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, size.Item1, size.Item2);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, size.Item1, size.Item2, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var src = new Rectangle(0, 0, s.Width, -s.Height); // render targets are stored upside down
         var dst = new Rectangle(offset.X, offset.Y, s.Width * scale, s.Height * scale);
-        Raylib.DrawTexturePro(backend.ScreenTarget.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        // The screen is opaque (its alpha adds up coverage from an opaque clear): copied, not blended.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        presented = true;
+        Presents++;
+        stale = false;
+        shownChanges = backend.ScreenChanges;
+        shownSize = size;
+        sinceShown.Restart();
     }
 
     public void Dispose()

@@ -417,7 +417,7 @@ public static partial class EditorScreen
         var title = Ui.At(bar, "Title", new Vector2(0f, 0.5f), new Vector2(196, 0), new Vector2(200, 60));
         Ui.Label(title, "Text", "Kivo", 36, Palette.Text, TextAnchor.MiddleLeft, FontStyle.Bold);
         // Wide enough for the longest translations: the label stays clear of the icon and of the pill's round end.
-        var watermark = Ui.Button(bar, "Watermark", "No logo", new Vector2(1f, 0.5f), new Vector2(-304, 0), new Vector2(156, 60), Palette.SurfaceRaised, Palette.TextMuted, setting.OnRemoveWaterMarkClick);
+        var watermark = Ui.Button(bar, "Watermark", "No logo", new Vector2(1f, 0.5f), new Vector2(-326, 0), new Vector2(200, 60), Palette.SurfaceRaised, Palette.TextMuted, setting.OnRemoveWaterMarkClick);
         if (watermark.GameObject.Transform.Find("Label")?.RectTransform is { } mark) mark.Stretch(16, 0, 16, 0);
         var export = Ui.Button(bar, "Export", "Export", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(200, 64), Palette.Accent, Palette.Text, setting.Export);
         var icon = Ui.At(export.GameObject, "Icon", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(30, 30));
