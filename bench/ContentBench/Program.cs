@@ -10,7 +10,7 @@ using Raylib_cs;
 // template's median and 99th percentile frame time, the CPU time a frame over all threads (the software
 // rasteriser's too), the screens of pixels filled a frame and live particles, then the worst template.
 // BENCH_RETAIN=0 draws every frame in full; BENCH_ONLY=name measures that template alone; BENCH_DETAIL=1 also
-// lists what one frame of each template draws.
+// lists what one frame of each template draws, and with BENCH_DETAIL_TIMES=1 the processor time of each draw.
 var root = ContentPaths.FindRoot() ?? throw new InvalidOperationException("no content folder");
 var lib = ContentLibrary.Load(root);
 foreach (var e in lib.Errors) Console.WriteLine("content: " + e);
@@ -60,8 +60,10 @@ foreach (var t in lib.Templates.Where(t => only is null || t._Name == only))
     {
         Console.WriteLine($"{t._Name}, one frame:");
         session.Backend.DrawLog = line => Console.WriteLine("  " + line);
+        session.Backend.TimeEachDraw = Environment.GetEnvironmentVariable("BENCH_DETAIL_TIMES") == "1";
         session.Frame(1f / 60f);
         session.Backend.DrawLog = null;
+        session.Backend.TimeEachDraw = false;
     }
     Array.Sort(times);
     var r = (t._Name, times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], cpuPerFrame, fill, particles);

@@ -151,6 +151,9 @@ void Fill()
         Raylib.EndBlendMode();
     });
     Row("a screen of flat colour, blended", () => Raylib.DrawRectangle(0, 0, Width, Height, tint));
+    // The same picture turned a little (over the same area): software GL fills upright rectangles on a faster path.
+    Row("a screen of picture, blended, turned 2°", () =>
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), new Rectangle(Width / 2f, Height / 2f, Width, Height), new Vector2(Width / 2f, Height / 2f), 2f, tint));
     // What a switch of target costs on its own (software GL finishes the scene and starts another), with a
     // small quad drawn in each.
     Row("a target switch with a 40 px quad", () =>

@@ -20,13 +20,15 @@ public class CoveredDrawingVisualTests
         using var v = new VisualScreen();
         var backend = v.Session.Backend;
         var full = new Vector2(VisualScreen.Width, VisualScreen.Height);
-        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(Gradient(16, 64));
+        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(16, 64));
         // A photo at a fractional place, so that the covers' pixel edges are tested where they round.
         var photo = v.Add("Photo", new Vector2(0.5f, 0.5f), new Vector2(0.3f, -0.7f), scene == "photo alone" ? new Vector2(500, 900) : new Vector2(680, 1240));
-        photo.AddComponent<Image>().Sprite = Sprite.Whole(Gradient(40, 30));
+        photo.AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(40, 30));
         if (scene != "photo alone")
             v.Add("Frame", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(Frame(72, 128, 8));
-        // A glow with clear corners, added over everything, and a turned streak with clear ends.
+        // A fade over everything at its start (wholly transparent), a glow with clear corners, added over
+        // everything, and a turned streak with clear ends.
+        v.Add("Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0f);
         var glow = v.Add("Glow", new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(400, 400)).AddComponent<Image>();
         glow.Sprite = Sprite.Whole(VisualScreen.Disc(64));
         glow.Material = new Material(ShaderRegistry.ParticlesAdditive);
@@ -72,22 +74,6 @@ public class CoveredDrawingVisualTests
             if (most > 1) n++;
         }
         return n;
-    }
-
-    /// <summary>An opaque picture with colour changing across it (texel by texel, so that a shifted sample shows).</summary>
-    private static Texture Gradient(int w, int h)
-    {
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 4;
-                px[i] = (byte)(x * 255 / (w - 1));
-                px[i + 1] = (byte)(y * 255 / (h - 1));
-                px[i + 2] = (byte)((x + y) % 2 * 120 + 60);
-                px[i + 3] = 255;
-            }
-        return new Texture(w, h, px);
     }
 
     /// <summary>Frame art: opaque bands round a clear window, with translucent dots along the bands' inner edge.</summary>

@@ -28,7 +28,7 @@ public class RetainedDrawingVisualTests
             if (texture is not null) image.Sprite = Sprite.Whole(texture);
             return go;
         }
-        var photo = InPreview("Photo", new Vector2(360, 640), Color.White, Gradient(64, 64));
+        var photo = InPreview("Photo", new Vector2(360, 640), Color.White, VisualScreen.Gradient(64, 64));
         var tone = new Material(Resources.Load<Material>("Materials/GrayscaleEffect")!);
         tone.SetFloat("_EffectAmount", 0.3f);
         photo.GetComponent<Image>()!.Material = tone;
@@ -39,7 +39,7 @@ public class RetainedDrawingVisualTests
         sparkle.RectTransform!.AnchoredPosition = new Vector2(120, 250);
 
         // The screen: a background, the preview in the middle, a card over part of it, a small moving dot.
-        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Sprite = Sprite.Whole(Gradient(32, 128));
+        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(32, 128));
         v.Add("Preview", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(450, 800)).AddComponent<RawImage>().Texture = rt;
         VisualScreen.RoundedImage(v.Add("Card", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(600, 300)), new Color(1f, 1f, 1f, 0.7f), 30);
         var dot = v.Add("Dot", new Vector2(0f, 0f), new Vector2(60, 60), new Vector2(40, 40));
@@ -181,20 +181,5 @@ public class RetainedDrawingVisualTests
         for (int i = 0; i < a.Length; i += 4)
             if (Math.Abs(a[i] - b[i]) > 1 || Math.Abs(a[i + 1] - b[i + 1]) > 1 || Math.Abs(a[i + 2] - b[i + 2]) > 1) n++;
         return n;
-    }
-
-    private static Texture Gradient(int w, int h)
-    {
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 4;
-                px[i] = (byte)(x * 255 / (w - 1));
-                px[i + 1] = (byte)(y * 255 / (h - 1));
-                px[i + 2] = 140;
-                px[i + 3] = 255;
-            }
-        return new Texture(w, h, px);
     }
 }

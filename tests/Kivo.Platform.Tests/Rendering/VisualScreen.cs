@@ -142,6 +142,22 @@ internal sealed class VisualScreen : IDisposable
     }
 
     /// <summary>A white disc with a soft edge (handles, dots).</summary>
+    /// <summary>An opaque picture whose red runs across it and green down it, texel by texel.</summary>
+    public static Texture Gradient(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(x * 255 / (w - 1));
+                px[i + 1] = (byte)(y * 255 / (h - 1));
+                px[i + 2] = 140;
+                px[i + 3] = 255;
+            }
+        return new Texture(w, h, px);
+    }
+
     public static Texture Disc(int size)
     {
         var px = new byte[size * size * 4];

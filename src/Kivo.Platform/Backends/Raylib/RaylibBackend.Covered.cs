@@ -44,6 +44,14 @@ public sealed unsafe partial class RaylibBackend
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertexScratch);
     }
 
+    /// <summary>Whether every vertex colour rounds to alpha zero (the shaders multiply it into their output).</summary>
+    private static bool Transparent(ReadOnlySpan<Vertex> v)
+    {
+        foreach (ref readonly var x in v)
+            if (x.Color.a >= 0.5f / 255f) return false;
+        return true;
+    }
+
     /// <summary>Whether texels of alpha zero drawn with this material leave the target as it was: the built-in
     /// shaders multiply the texture's alpha into their output, and straight or additive blending then adds
     /// nothing.</summary>

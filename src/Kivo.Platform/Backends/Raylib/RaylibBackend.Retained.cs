@@ -229,6 +229,8 @@ public sealed unsafe partial class RaylibBackend
     private void AddDraw(Op op, ReadOnlySpan<Vertex> v, Texture? texture, Material? material)
     {
         var pass = recording!;
+        // Wholly transparent colours (a fade at its start or end) blend nothing, however big the draw.
+        if (CullCovered && Transparent(v) && ClearTexelsShowNothing(material)) return;
         var (bounds, area) = Extent(pass, op, v);
         var shown = WithoutClearCells(op, v, texture, material, area);
         if (shown.IsEmpty) return;
@@ -765,7 +767,35 @@ public sealed unsafe partial class RaylibBackend
             $"{(p.Target is null ? "screen" : p.Target.Name)} {p.Width}x{p.Height}: {c.Op} {(c.Texture is { } t ? $"{t.Name} {t.Width}x{t.Height}" : "white")} {c.Material?.ShaderName ?? c.Blend.ToString()} {px / (p.Width * (double)p.Height):0.000} of the target"));
     }
 
+    /// <summary>When set (with <see cref="DrawLog"/>), each draw is finished on its own and the log is told the
+    /// processor time it took over all threads: where a frame's time goes, draw by draw. For benchmarks only:
+    /// finishing each draw costs far more than it measures.</summary>
+    public bool TimeEachDraw { get; set; }
+
     private void Run(Pass p, in Command c)
+    {
+        if (TimeEachDraw && DrawLog is not null && c.Op is Op.Quad or Op.Triangles or Op.Points)
+        {
+            FinishNow();
+            var before = Environment.CpuUsage.TotalTime;
+            RunNow(p, c);
+            FinishNow();
+            DrawLog(FormattableString.Invariant($"  {(Environment.CpuUsage.TotalTime - before).TotalMilliseconds:0.00} ms of CPU"));
+            return;
+        }
+        RunNow(p, c);
+    }
+
+    private static void FinishNow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFinish();
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    private void RunNow(Pass p, in Command c)
     {
         CountFill(p, c);
         switch (c.Op)

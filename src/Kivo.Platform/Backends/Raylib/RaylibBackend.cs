@@ -217,17 +217,8 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     /// <summary>A fully transparent picture under a built-in shader (each multiplies the texture's alpha into
     /// its output) with straight or additive blending leaves the target as it was: an empty overlay layer
     /// or frame is skipped instead of blended over the whole screen.</summary>
-    private static bool DrawsNothing(Texture? texture, Material? material)
-    {
-        if (texture is not { IsAlive: true } t || !t.IsInvisible) return false;
-        var m = material is { IsAlive: true } ? material : null;
-        if (m is null) return true;
-        if (m.Blend == BlendMode.Premultiplied) return false;
-        return m.ShaderName is ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault or ShaderRegistry.Grayscale
-            or ShaderRegistry.ParticlesAlphaBlended or ShaderRegistry.MobileParticlesAlphaBlended
-            or ShaderRegistry.ParticlesAdditive or ShaderRegistry.MobileParticlesAdditive
-            && ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName));
-    }
+    private static bool DrawsNothing(Texture? texture, Material? material) =>
+        texture is { IsAlive: true, IsInvisible: true } && ClearTexelsShowNothing(material);
 
     /// <summary>How texture coordinates given for a texture become those of the GL texture drawn:
     /// v flipped for render targets, moved into the sub-rectangle of an atlas slot.</summary>
@@ -326,7 +317,10 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
             Raylib.BeginBlendMode(blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.AlphaPremultiply);
             currentBlend = blend;
         }
-        if (m?.Shader is not { } s || s.Name == ShaderRegistry.UIDefault && Color.ApproxEquals(m.Color, Color.White)) return;
+        // The UI and sprite shaders in white compute what raylib's own does (texture × vertex colour): drawn with
+        // that, an opaque photo goes without blending and small pictures come from the atlas.
+        if (m?.Shader is not { } s || s.Name is ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault && ReferenceEquals(s, ShaderRegistry.Find(s.Name)) &&
+            Color.ApproxEquals(m.Color, Color.White)) return;
         var shader = ShaderFor(s);
         if (shader is null) return;
         Raylib.BeginShaderMode(shader.Handle);
