@@ -187,6 +187,7 @@ static void Bench(int w, int h)
         // BENCH_SKIP=text leaves out the draws whose "target | texture shader" contains the text, to see what they cost.
         if (Environment.GetEnvironmentVariable("BENCH_SKIP") is { Length: > 0 } skip)
             RenderSystem.For(driver.World).Backend = new CountingBackend(s.Backend) { Skip = skip };
+        LogFrames(s, "playing");
         var phases = new PhaseTimes(driver.World);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -137,6 +137,8 @@ public class EditorFlowTests
             """{"waitFrames": 5}""",
             """{"click": "ContinueButton"}""",
             """{"click": "EditorCanvas/BottomPanel/Music"}""",
+            // The picker lists its rows a few frames after it opens; under load a fixed count of frames was too few.
+            """{"waitShown": "DesktopHost/Picker/Viewport/Content/Song", "timeout": 20}""",
             """{"waitFrames": 10}""",
             $$"""{"screenshot": "{{Json(shot)}}"}""",
             """{"quit": true}""",

@@ -58,5 +58,11 @@ public class LaunchTests
         Assert.Equal(1, kivo.Run("--headless", "--frames", "5"));
         Assert.Contains($"built-in content in {empty} is incomplete", kivo.Output, StringComparison.Ordinal);
         Assert.Empty(kivo.Calls()); // it stopped before the launch screen asked the host anything
+
+        // A render reads the content while its window opens, and stops the same way, with no video.
+        string videos = Path.Combine(kivo.Dir, "videos");
+        Assert.Equal(1, kivo.Run("render", "--start-data", """{"themeid": 18, "selectedThemeId": "0"}""", "--quality", "360", "--out", videos));
+        Assert.Contains($"The video was not made: Kivo's built-in content in {empty} is incomplete", kivo.Output, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(videos, "*", SearchOption.AllDirectories));
     }
 }

@@ -49,7 +49,7 @@ public sealed class HomePanel : Behaviour
 
         var recentLabel = Ui.At(home, "Recent", new Vector2(0, 1), new Vector2(340, -995), new Vector2(620, 44));
         HostUi.Label(recentLabel, "Text", "host.yourVideos", 26, Palette.TextMuted, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var (_, content) = HostUi.ScrollArea(home, top: 1030, bottom: 60, grid: false);
+        var (_, content) = HostUi.ScrollArea(home, top: 1030, bottom: 72, grid: false);
         panel.RecentList = content;
         var hint = Ui.At(home, "DropHint", new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(680, 60));
         HostUi.Legible(HostUi.Label(hint, "Text", "host.homeDropHint", 21, Palette.TextMuted));

@@ -118,7 +118,8 @@ internal static class HostUi
         var titleGo = Ui.At(row, "Title", new Vector2(0, 0.5f), new Vector2(380, 14), new Vector2(540, 40));
         Ui.Label(titleGo, "Text", title, 27, Palette.Text, TextAnchor.MiddleLeft);
         var detailGo = Ui.At(row, "Detail", new Vector2(0, 0.5f), new Vector2(380, -22), new Vector2(540, 30));
-        Legible(Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft)).SingleLine = true;
+        var detailText = Legible(Ui.Label(detailGo, "Text", detail, 21, Palette.TextMuted, TextAnchor.MiddleLeft));
+        (detailText.ShrinkToFit, detailText.SingleLine) = (false, true); // one line at its size, cut where it must be
         return row;
     }
 
@@ -142,8 +143,11 @@ internal static class HostUi
     /// <paramref name="pixels"/> screen pixels (names are what the user reads to find a file).</summary>
     public static Text FileName(Text label, float pixels = 12f)
     {
+        Legible(label, pixels);
+        // Cut, not shrunk: names side by side in a grid keep one size.
+        label.ShrinkToFit = false;
         label.SingleLine = true;
-        return Legible(label, pixels);
+        return label;
     }
 
     public static string Ellipsize(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
