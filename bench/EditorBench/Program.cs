@@ -13,7 +13,9 @@ using BlendMode = Kivo.Platform.Rendering.BlendMode;
 // Editor frame time on the shipped content (catalogue, templates, theme frames) at 720 × 1280 or the size given
 // ("bench W H"): every template's median, 99th percentile and CPU time a frame over all threads, the heaviest
 // one's long run with its phases, a frozen preview, and the time from a template tap to its first drawn frame;
-// with "shots DIR", screenshots of the editor's states at three screen sizes. Run under a display (xvfb-run).
+// with "shots DIR", screenshots of the editor's states at three screen sizes; with "idle [W H]", the paused editor and
+// the idle quality sheet, as the template shakes them and with every shake at rest, each with the window shown only
+// when something changed and drawn every frame (BENCH_ONLY=id, BENCH_FRAMES=n). Run under a display (xvfb-run).
 string mode = args.Length > 0 ? args[0] : "bench";
 if (mode == "shots")
 {
@@ -340,6 +342,9 @@ static void Idle(int w, int h)
         Frames(s, 10);
         Report("frozen preview, shakes at rest", s, frames);
         LogFrames(s, "still");
+        editor.Export();
+        Frames(s, 90);
+        Report("quality sheet open, idle, shakes at rest", s, frames);
     }
     finally
     {
