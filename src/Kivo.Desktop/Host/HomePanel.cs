@@ -102,6 +102,30 @@ public sealed class HomePanel : Behaviour
     {
         if (LanguageButton?.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
             label.Value = Array.Find(Languages, l => l.Name == name).Native ?? name;
+        // The videos' dates are written in the language too.
+        if (GameObject.ActiveSelf) RefreshRecent();
+    }
+
+    /// <summary>The culture whose month names the videos' dates use in an interface language.</summary>
+    public static CultureInfo DateCulture(string? language)
+    {
+        string code = language switch
+        {
+            "Telugu" => "te-IN", "Tamil" => "ta-IN", "Malayalam" => "ml-IN", "Kannada" => "kn-IN", "Hindi" => "hi-IN",
+            "Gujarati" => "gu-IN", "Marathi" => "mr-IN", "Punjabi" => "pa-IN", "Arabic" => "ar",
+            _ => "en-GB",
+        };
+        try
+        {
+            var culture = (CultureInfo)CultureInfo.GetCultureInfo(code).Clone();
+            // Western digits, as every other figure on the screens.
+            culture.NumberFormat.DigitSubstitution = DigitShapes.None;
+            return culture;
+        }
+        catch (CultureNotFoundException)
+        {
+            return CultureInfo.InvariantCulture;
+        }
     }
 
     /// <summary>Back to the editor as it was: the editor showed its loading overlay and muted its song when it
@@ -141,9 +165,10 @@ public sealed class HomePanel : Behaviour
             MirroredLayout.Built(row);
             return;
         }
+        var culture = DateCulture(state.Language);
         foreach (var v in videos)
         {
-            string when = v.LastWriteTime.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
+            string when = v.LastWriteTime.ToString("d MMM yyyy, HH:mm", culture);
             string path = v.FullName;
             MirroredLayout.Built(HostUi.Row(RecentList, "Video", "▶", v.Name, $"{when} · {v.Length / 1048576.0:0.0} MB", () => Overlay?.ShowPlayer(path), Palette.Accent));
         }

@@ -28,6 +28,8 @@ public class DialogManager : Behaviour
     public Text? fps;
     /// <summary>The rendering dialog's title and message (they show a failure when the export is given up).</summary>
     public Text? titleTxt;
+    /// <summary>The screen's "Making your video" heading, put away when the export fails.</summary>
+    public GameObject? screenTitle;
     public Text? messageTxt;
     /// <summary>The failure's own words (the encoder's, the decoder's), small under the message.</summary>
     public Text? detailTxt;
@@ -188,6 +190,8 @@ public class DialogManager : Behaviour
         rateUsPanel?.SetActive(false);
         adLoadingPanel?.SetActive(false);
         foreach (var part in progressParts) part?.SetActive(false);
+        // No video is being made any more: the card's own "Export failed" is the heading.
+        screenTitle?.SetActive(false);
         if (titleTxt) Say(titleTxt!, "export.failed");
         if (messageTxt) Say(messageTxt!, kind switch
         {

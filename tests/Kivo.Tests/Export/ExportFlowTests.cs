@@ -115,6 +115,7 @@ public class ExportFlowTests
         Assert.Equal(ExportFailure.SongUnreadable, dialogs.ShownFailure);
         Assert.Equal("The song could not be read. Choose another song and export again.", dialogs.messageTxt!.Value);
         Assert.Equal("Choose another song", dialogs.forwardLabel!.Value);
+        Assert.False(dialogs.screenTitle!.ActiveInHierarchy, "the screen still says the video is being made");
         Assert.Contains("setRfailedtrue", h.Host.Calls);
         dialogs.forwardButton!.OnClick.Invoke();
         h.Step();

@@ -121,6 +121,7 @@ public static class ExportScreen
         dialogs.prTxt = rendering.Percent;
         dialogs.fps = null; // the averaged label below is steadier than a per-frame reading
         dialogs.titleTxt = rendering.Title;
+        dialogs.screenTitle = title;
         dialogs.messageTxt = rendering.Message;
         dialogs.detailTxt = rendering.Detail;
         dialogs.progressParts = [rendering.Bar.GameObject, rendering.Percent.GameObject, rendering.Cancel.GameObject];
