@@ -33,8 +33,8 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     public RaylibBackend()
     {
         textures = new RaylibTextureCache(this);
-        // KIVO_DRAW_ALL=1 draws everything recorded, as before draws left out what cannot show: a benchmark of
-        // the real program compares the two in one build.
+        // KIVO_DRAW_ALL=1 draws everything recorded (nothing under covers or clear cells left out, photos sampled
+        // whole): what drawing less saves, measured on the real program in one build.
         if (Environment.GetEnvironmentVariable("KIVO_DRAW_ALL") == "1") CullCovered = ReducedCopies = false;
     }
     private readonly HashSet<RaylibNative> natives = new();
