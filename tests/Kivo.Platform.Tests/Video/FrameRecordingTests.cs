@@ -122,12 +122,7 @@ public class FrameRecordingTests
     public void Frames_read_back_asynchronously_arrive_once_each_in_order_with_the_last_on_dispose()
     {
         using var v = new VisualScreen();
-        var world = v.Driver.World;
-        var rt = new RenderTexture(64, 64);
-        var cam = new GameObject("Cam").AddComponent<Camera>();
-        cam.TargetTexture = rt;
-        var encoder = new KeepingEncoder(new RecordingFormat { Width = 64, Height = 64 });
-        var input = new CameraInput(encoder, new ManualClock(), [cam]);
+        var (cam, encoder, input) = RecordCamera();
         Assert.True(v.Session.Backend is IAsyncReadbackSource);
         var shown = new List<byte>();
         for (int i = 1; i <= 20; i++)
@@ -149,11 +144,7 @@ public class FrameRecordingTests
     {
         using var v = new VisualScreen();
         var world = v.Driver.World;
-        var rt = new RenderTexture(64, 64);
-        var cam = new GameObject("Cam").AddComponent<Camera>();
-        cam.TargetTexture = rt;
-        var encoder = new KeepingEncoder(new RecordingFormat { Width = 64, Height = 64 });
-        var input = new CameraInput(encoder, new ManualClock(), [cam]);
+        var (cam, encoder, input) = RecordCamera();
         // After the frame has been sent to be read, something else draws into the texture and puts it on
         // the GPU at once, before the read.
         var overdraw = world.AddHook(FramePhase.Present, () =>
@@ -173,5 +164,14 @@ public class FrameRecordingTests
         overdraw.Dispose();
         input.Dispose();
         Assert.Equal(shown, encoder.Reds);
+    }
+
+    /// <summary>A camera drawing into a 64 × 64 texture, recorded frame by frame into a keeping encoder.</summary>
+    private static (Camera Cam, KeepingEncoder Encoder, CameraInput Input) RecordCamera()
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.TargetTexture = new RenderTexture(64, 64);
+        var encoder = new KeepingEncoder(new RecordingFormat { Width = 64, Height = 64 });
+        return (cam, encoder, new CameraInput(encoder, new ManualClock(), [cam]));
     }
 }
