@@ -102,7 +102,7 @@ public sealed unsafe partial class RaylibBackend
         public int CacheLength;       // leading commands the cache holds (0 = none)
         public long LastFlush;        // when it was last drawn, to forget targets that are gone
         public bool Opaque;           // last drawn from an opaque clear: every pixel has alpha one
-        public Rect? LastRegion;      // the box round where it was drawn again the last time it was drawn in part only
+        public List<Rect>? LastRegions; // where it was drawn again the last time it was drawn in part only
     }
 
     private readonly List<Pass> frame = new();
@@ -444,7 +444,7 @@ public sealed unsafe partial class RaylibBackend
             if (PartialRegion(s) is { } d)
             {
                 damaged[s] = d;
-                s.LastRegion = d.Aggregate(Box);
+                s.LastRegions = d;
                 // The cache still holds leading commands drawn as before: inside the regions they come from it.
                 plan[s] = s.CacheLength;
                 DrawLog?.Invoke(FormattableString.Invariant($"redrawn where changed {first.Width}x{first.Height}: {string.Join(", ", d.Select(r => $"{r.width:0}x{r.height:0} at {r.x:0},{r.y:0}"))}{(s.CacheLength > 0 ? $", the first {s.CacheLength} commands from the cache" : "")}"));
@@ -630,7 +630,10 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Where a target (null: the screen) was drawn again the last time only part of it was.</summary>
-    public Rect? LastRegionOf(RenderTexture? target) => targets.TryGetValue(target ?? screenKey, out var s) ? s.LastRegion : null;
+    public Rect? LastRegionOf(RenderTexture? target) => LastRegionsOf(target)?.Aggregate(Box);
+
+    /// <summary>The rectangles a target (null: the screen) was drawn again in, the last time only part of it was.</summary>
+    internal IReadOnlyList<Rect>? LastRegionsOf(RenderTexture? target) => targets.TryGetValue(target ?? screenKey, out var s) ? s.LastRegions : null;
 
     /// <summary>Above this share of its target, a changed region is drawn as a whole frame instead.</summary>
     private const float DamageWorthArea = 0.6f;
@@ -690,32 +693,45 @@ public sealed unsafe partial class RaylibBackend
     private static List<Rect>? MovedParts(Pass pa, in Command a, Pass pb, in Command b)
     {
         var parts = new List<Rect>();
-        if (a.Op == Op.Points)
+        bool few = a.Op switch
         {
-            var now = pa.Sprites.AsSpan(a.Start, a.Count);
-            var was = pb.Sprites.AsSpan(b.Start, b.Count);
-            for (int i = 0; i < now.Length; i++)
-            {
-                if (MemoryMarshal.AsBytes(now.Slice(i, 1)).SequenceEqual(MemoryMarshal.AsBytes(was.Slice(i, 1)))) continue;
-                if (parts.Count >= 2 * MaxMovedParts) return null;
-                parts.Add(SpriteBox(now[i]));
-                parts.Add(SpriteBox(was[i]));
-            }
-            return parts;
+            Op.Points => MovedSprites(pa.Sprites.AsSpan(a.Start, a.Count), pb.Sprites.AsSpan(b.Start, b.Count), parts),
+            Op.Triangles => MovedTriangles(pa.Vertices.AsSpan(a.Start, a.Count), pb.Vertices.AsSpan(b.Start, b.Count), parts),
+            _ => false,
+        };
+        return few ? parts : null;
+    }
+
+    /// <summary>Adds the boxes, before and now, of each sprite that differs between two lists of the same length;
+    /// false when more than <see cref="MaxMovedParts"/> do.</summary>
+    internal static bool MovedSprites(ReadOnlySpan<PointSprite> now, ReadOnlySpan<PointSprite> was, List<Rect> into)
+    {
+        int moved = 0;
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (MemoryMarshal.AsBytes(now.Slice(i, 1)).SequenceEqual(MemoryMarshal.AsBytes(was.Slice(i, 1)))) continue;
+            if (++moved > MaxMovedParts) return false;
+            into.Add(SpriteBox(now[i]));
+            into.Add(SpriteBox(was[i]));
         }
-        if (a.Op != Op.Triangles) return null;
-        var vn = pa.Vertices.AsSpan(a.Start, a.Count);
-        var vw = pb.Vertices.AsSpan(b.Start, b.Count);
-        for (int i = 0; i + 2 < vn.Length; i += 3)
+        return true;
+    }
+
+    /// <summary>Adds the boxes, before and now, of each triangle that differs between two lists of the same length;
+    /// false when more than <see cref="MaxMovedParts"/> do.</summary>
+    internal static bool MovedTriangles(ReadOnlySpan<Vertex> now, ReadOnlySpan<Vertex> was, List<Rect> into)
+    {
+        int moved = 0;
+        for (int i = 0; i + 2 < now.Length; i += 3)
         {
-            var tn = vn.Slice(i, 3);
-            var tw = vw.Slice(i, 3);
+            var tn = now.Slice(i, 3);
+            var tw = was.Slice(i, 3);
             if (MemoryMarshal.AsBytes(tn).SequenceEqual(MemoryMarshal.AsBytes(tw))) continue;
-            if (parts.Count >= 2 * MaxMovedParts) return null;
-            parts.Add(BoxOf(tn));
-            parts.Add(BoxOf(tw));
+            if (++moved > MaxMovedParts) return false;
+            into.Add(BoxOf(tn));
+            into.Add(BoxOf(tw));
         }
-        return parts;
+        return true;
     }
 
     /// <summary>The pixels a point sprite can fill: its side, or √2 times it when turned (the shader draws it in a
