@@ -6,8 +6,9 @@ namespace Kivo.Screens.Editor;
 
 /// <summary>Named layer choices ("None", "Film", …) as chips beside the layer button: a tap on the button
 /// cycles the layer as before and shows the chips with the current one lit; a chip chooses its layer directly
-/// (the same index, pictures and export record as the cycle). The chips go away after a few seconds, or at once
-/// when another sheet opens over the editor.</summary>
+/// (the same index, pictures and export record as the cycle) and closes them, so that the preview shows the
+/// choice uncovered. Unused, the chips go away after a few seconds, or at once when another sheet opens over
+/// the editor.</summary>
 public sealed class LayerChips : Behaviour
 {
     public const float ShownSeconds = 4f;
@@ -72,7 +73,7 @@ public sealed class LayerChips : Behaviour
     private void Choose(int index)
     {
         LayerManagement.instance?.Choose(index);
-        Show();
+        strip?.SetActive(false);
     }
 
     private void Light()
