@@ -174,6 +174,9 @@ public class ExportRecordingTests(ITestOutputHelper output)
         Assert.True(code == 0, kivo.Output);
         string video = Assert.Single(Directory.GetFiles(videos, "*.mp4"));
         Assert.Contains(video, kivo.Output, StringComparison.Ordinal);
+        // Its output is read by a program: the system's own log lines are in the log file only.
+        Assert.DoesNotContain("Start Recoding", kivo.Output, StringComparison.Ordinal);
+        Assert.Contains(File.ReadAllLines(Path.Combine(kivo.DataDir, "state", "kivo.log")), l => l.Contains("Start Recoding", StringComparison.Ordinal));
         var probe = ProbeResult.Of(video);
         Assert.InRange(probe.VideoDuration, 6.0 - 1 / 30.0 - 0.002, 6.0 + 1 / 30.0 + 0.002);
         Assert.InRange(probe.AudioDuration, 6.0 - 1 / 30.0 - 0.002, 6.0 + 1 / 30.0 + 0.002);
@@ -208,6 +211,7 @@ public class ExportRecordingTests(ITestOutputHelper output)
         Assert.NotEqual(0, code);
         Assert.Contains("The video was not made: the song", kivo.Output, StringComparison.Ordinal);
         Assert.Contains("could not be read", kivo.Output, StringComparison.Ordinal);
+        Assert.Contains("The log is in " + Path.Combine(kivo.DataDir, "state", "kivo.log"), kivo.Output, StringComparison.Ordinal);
         Assert.True(!Directory.Exists(videos) || Directory.GetFiles(videos).Length == 0);
     }
 }

@@ -6,24 +6,27 @@ namespace Kivo.EndToEnd;
 
 public class RenderOptionsTests
 {
-    public static TheoryData<string[], string?, string?, int?, string[]> Lines => new()
+    public static TheoryData<string[], string?, string?, int?, bool, string[]> Lines => new()
     {
         // Global options before the command, after it, or both; the command's own options pass through.
-        { ["--data-dir", "D", "render", "--quality", "360"], "D", null, null, ["--quality", "360"] },
-        { ["render", "--quality", "360", "--data-dir", "D", "--videos-dir", "V", "--seed", "4"], "D", "V", 4, ["--quality", "360"] },
-        { ["--seed", "1", "render", "--out", "O", "--seed", "2"], null, null, 2, ["--out", "O"] },
+        { ["--data-dir", "D", "render", "--quality", "360"], "D", null, null, false, ["--quality", "360"] },
+        { ["render", "--quality", "360", "--data-dir", "D", "--videos-dir", "V", "--seed", "4"], "D", "V", 4, false, ["--quality", "360"] },
+        { ["--seed", "1", "render", "--out", "O", "--seed", "2"], null, null, 2, false, ["--out", "O"] },
+        { ["--verbose", "render", "--out", "O"], null, null, null, true, ["--out", "O"] },
+        { ["render", "--out", "O", "--verbose"], null, null, null, true, ["--out", "O"] },
         // A value that looks like an option stays the command's ("--text --seed" writes "--seed").
-        { ["render", "--text", "--seed", "--quality", "480"], null, null, null, ["--text", "--seed", "--quality", "480"] },
+        { ["render", "--text", "--seed", "--quality", "480"], null, null, null, false, ["--text", "--seed", "--quality", "480"] },
+        { ["render", "--text", "--verbose"], null, null, null, false, ["--text", "--verbose"] },
     };
 
     [Theory]
     [MemberData(nameof(Lines))]
-    public void Global_options_are_taken_before_or_after_the_command(string[] args, string? dataDir, string? videosDir, int? seed, string[] commandArgs)
+    public void Global_options_are_taken_before_or_after_the_command(string[] args, string? dataDir, string? videosDir, int? seed, bool verbose, string[] commandArgs)
     {
         var o = Options.Parse(args, out var error);
         Assert.Null(error);
         Assert.Equal("render", o.Command);
-        Assert.Equal((dataDir, videosDir, seed), (o.DataDir, o.VideosDir, o.Seed));
+        Assert.Equal((dataDir, videosDir, seed, verbose), (o.DataDir, o.VideosDir, o.Seed, o.Verbose));
         Assert.Equal(commandArgs, o.CommandArgs);
     }
 

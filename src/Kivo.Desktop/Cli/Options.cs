@@ -119,6 +119,7 @@ public sealed class Options
                 case "--videos-dir" when hasValue: VideosDir = args[++i]; break;
                 case "--log" when hasValue: LogFile = args[++i]; break;
                 case "--seed" when hasValue: Seed = ParseInt(a, args[++i]); break;
+                case "--verbose": Verbose = true; break;
                 default:
                     CommandArgs.Add(a);
                     // A command option's value is never read as an option ("--text --seed" is a text).

@@ -12,7 +12,7 @@ namespace Kivo.Desktop.Render;
 /// machine allows. Prints the video's path and returns 0, or prints why not and returns non-zero.</summary>
 public static class RenderCommand
 {
-    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720|1080 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR] [--seed N]";
+    public const string Usage = "kivo render --start-data JSON|FILE --quality 360|480|720|1080 --out DIR [--photos a?b?c] [--text \"…\"] [--layer N] [--data-dir DIR] [--seed N] [--verbose]";
 
     /// <summary>How long each stage that waits on loading (photos, song, template) may go without getting
     /// further. Wall-clock time: frames that draw nothing are stepped far faster than files load.</summary>
@@ -147,12 +147,13 @@ public static class RenderCommand
         if (r.Photos is { Length: > 0 } photos)
             foreach (string photo in photos.Split('?', StringSplitOptions.RemoveEmptyEntries).Distinct(StringComparer.Ordinal)) _ = Kivo.Media.ImageLoader.Prefetch(photo);
         else if (FileOf(r.StartData, "image") is { } image) _ = Kivo.Media.ImageLoader.Prefetch(image);
-        // On a terminal the user sees one progress line and the result; the log goes to the log file.
-        // Anywhere else (a script, a test) the log goes to the error stream as it is written.
+        // The system's own lines go to the log file. On a terminal the user sees one progress line and the
+        // result; anywhere else (a script, a batch job) warnings and errors too, as the window program does;
+        // --verbose echoes every line.
         bool terminal = !Console.IsErrorRedirected;
         string dataDir = r.DataDir!;
         var paths = UserPaths.Resolve(dataDir);
-        using var stderr = terminal || r.ProgressLines ? null : Debug.AddStdErr();
+        using var stderr = r.ProgressLines ? null : options.Verbose ? Debug.AddStdErr() : terminal ? null : Debug.AddStdErr(LogLevel.Warning);
         using var logFile = TryAddLog(paths.LogFile);
         // The content is read on a worker thread while the window opens (objects made off the main thread
         // belong to no world, as before a world exists); the editor needs it only once the window is there.
@@ -221,7 +222,7 @@ public static class RenderCommand
         }
         string reason = failure ?? CaptureController.failureReason ?? "the export did not finish.";
         Console.Error.WriteLine("The video was not made: " + reason.TrimEnd('.') + ".");
-        if (terminal) Console.Error.WriteLine("The log is in " + paths.LogFile);
+        Console.Error.WriteLine("The log is in " + paths.LogFile);
         return 1;
     }
 

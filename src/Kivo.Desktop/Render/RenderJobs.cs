@@ -233,7 +233,7 @@ public static class RenderJobs
     /// <summary>Runs the job's render to its end; null when it made its video, otherwise why not.</summary>
     private static string? Render(JobState state, List<string> args, BatchProgress display)
     {
-        using var child = ChildProcess.Launch(SelfProgram, args, new ChildProcessOptions { ReadOutput = true, ErrorLines = 60 });
+        using var child = ChildProcess.Launch(SelfProgram, args, new ChildProcessOptions { ReadOutput = true, ErrorLines = 60, KillsChildren = true });
         child.KillAfter(StallLimit);
         using (var reader = new StreamReader(child.StandardOutputStream))
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kivo.Platform.Rendering;
 
 /// <summary>A picture's alpha on a coarse grid: each cell wholly clear, wholly opaque or mixed, counting the
@@ -63,7 +65,44 @@ internal sealed class AlphaCells
                 anyClear |= clear;
             }
         }
-        return new AlphaCells(width, height, columns, rows, kinds) { AnyClear = anyClear };
+        var done = new AlphaCells(width, height, columns, rows, kinds) { AnyClear = anyClear };
+        done.Outline = anyClear ? done.OctagonRound(rgba) : Array.Empty<Vector2>();
+        return done;
+    }
+
+    /// <summary>A convex polygon (at most eight corners, in order, in texture coordinates: u right, v down) holding every
+    /// texel that is not clear and the texels next to it; empty when none is clear (then it would be the whole picture). A turned or small sprite
+    /// is drawn as this polygon: its clear corners (a glow's, a puff of smoke's) fill nothing.</summary>
+    public Vector2[] Outline { get; private set; } = Array.Empty<Vector2>();
+
+    /// <summary>The part of the picture the outline holds (1 for the whole).</summary>
+    public float OutlineShare { get; private set; } = 1;
+
+    // The box round the texels that are not clear, and the one beyond each (smooth sampling reads it), with its
+    // corners cut along the diagonals as far as they allow: the least polygon with sides in those eight directions.
+    private Vector2[] OctagonRound(byte[] rgba)
+    {
+        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        float s0 = float.MaxValue, s1 = float.MinValue, d0 = float.MaxValue, d1 = float.MinValue;
+        for (int y = 0; y < Height; y++)
+        {
+            int row = y * Width * 4, first = 0, last = Width - 1;
+            while (first < Width && rgba[row + first * 4 + 3] == 0) first++;
+            if (first == Width) continue;
+            while (rgba[row + last * 4 + 3] == 0) last--;
+            // Along a row u + v and u − v are least and most at its first and last texel that is not clear.
+            float a = Math.Max(0, first - 1) / (float)Width, b = Math.Min(Width, last + 2) / (float)Width;
+            float top = Math.Max(0, y - 1) / (float)Height, bottom = Math.Min(Height, y + 2) / (float)Height;
+            u0 = MathF.Min(u0, a); u1 = MathF.Max(u1, b); v0 = MathF.Min(v0, top); v1 = MathF.Max(v1, bottom);
+            s0 = MathF.Min(s0, a + top); s1 = MathF.Max(s1, b + bottom);
+            d0 = MathF.Min(d0, a - bottom); d1 = MathF.Max(d1, b - top);
+        }
+        if (u1 < u0) return Array.Empty<Vector2>();
+        var poly = new List<Vector2> { new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1) };
+        poly = Coverage.ClipPolygon(poly, new Vector2(1, 1), s0, s1);
+        poly = Coverage.ClipPolygon(poly, new Vector2(1, -1), d0, d1);
+        OutlineShare = Coverage.PolygonArea(poly);
+        return poly.ToArray();
     }
 
     /// <summary>The kind of a region in texture coordinates (u right, v down, 0..1): clear or opaque only when

@@ -68,6 +68,31 @@ internal readonly record struct DrawQuad(Vertex A, Vertex B, Vertex C, Vertex D)
         AddPart(S(part.Min), T(part.Min), S(part.Max), T(part.Max), into);
     }
 
+    /// <summary>Adds the part of the quad inside a convex polygon given in texture coordinates (for an upright texture),
+    /// as a fan of triangles from its first corner: the triangles share their corners exactly, so they fill the polygon
+    /// without gaps or overlaps.</summary>
+    public void AddUvPolygon(IReadOnlyList<Vector2> uv, List<Vertex> into)
+    {
+        if (uv.Count < 3) return;
+        var first = PointAt(uv[0]);
+        var last = PointAt(uv[1]);
+        for (int i = 2; i < uv.Count; i++)
+        {
+            var next = PointAt(uv[i]);
+            into.Add(first); into.Add(last); into.Add(next);
+            last = next;
+        }
+    }
+
+    /// <summary>The vertex where the quad puts texture coordinate <paramref name="p"/> (for an upright texture).</summary>
+    private Vertex PointAt(Vector2 p)
+    {
+        Vector2 a = A.Uv, b = B.Uv, d = D.Uv;
+        float s = b.X != a.X ? (p.X - a.X) / (b.X - a.X) : (p.Y - a.Y) / (b.Y - a.Y);
+        float t = d.X != a.X ? (p.X - a.X) / (d.X - a.X) : (p.Y - a.Y) / (d.Y - a.Y);
+        return Corner(Math.Clamp(s, 0, 1), Math.Clamp(t, 0, 1));
+    }
+
     private Vertex Corner(float s, float t) => (s, t) switch { (0, 0) => A, (1, 0) => B, (1, 1) => C, (0, 1) => D, _ => At(s, t) };
 
     private void AddPart(float s0, float t0, float s1, float t1, List<Vertex> into)
@@ -169,9 +194,8 @@ internal static class Coverage
 
     /// <summary>Adds a quad of a picture with its clear cells left out. An upright quad gets, per row of cells, each
     /// run of cells of one kind (mixed or opaque) as one part: the parts meet along lines that run along the
-    /// axes, which rasterise without gaps or overlaps. A turned one gets blocks of whole cells on one grid, so
-    /// that neighbouring parts share their corners exactly (a corner of one part in the middle of another's
-    /// edge would leave a pixel out or blend it twice). False when the quad's texture does not run along its
+    /// axes, which rasterise without gaps or overlaps. A turned one gets the picture's outline, one convex
+    /// polygon (cutting it into cells changed a pixel or two along their edges). False when the quad's texture does not run along its
     /// sides or reaches beyond the picture (nothing is added then).</summary>
     public static bool AddWithoutClear(in DrawQuad q, AlphaCells cells, List<Vertex> into)
     {
@@ -183,16 +207,8 @@ internal static class Coverage
         float V(int j) => j <= r0 ? uv.y : j > r1 ? uv.yMax : cells.RowStart(j) / (float)cells.Height;
         if (!q.Upright)
         {
-            // One part round every cell that is not clear.
-            int x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
-            for (int j = r0; j <= r1; j++)
-                for (int i = c0; i <= c1; i++)
-                    if (cells.Kind(i, j) != AlphaCells.Clear)
-                    {
-                        x0 = Math.Min(x0, i); x1 = Math.Max(x1, i);
-                        y0 = Math.Min(y0, j); y1 = Math.Max(y1, j);
-                    }
-            if (x1 >= 0) q.AddUvPart(Rect.MinMax(U(x0), V(y0), U(x1 + 1), V(y1 + 1)), into);
+            // One part: the picture's outline within what the quad shows.
+            AddOutlined(q, cells, into);
             return true;
         }
         for (int j = r0; j <= r1; j++)
@@ -207,6 +223,45 @@ internal static class Coverage
         return true;
     }
 
-    /// <summary>A turned quad is cut into at most this many blocks a side (each drawn on its own).</summary>
-    private const int TurnedBlocks = 12;
+    /// <summary>Adds the part of a quad (its texture upright, within the picture) inside the picture's outline.</summary>
+    public static void AddOutlined(in DrawQuad q, AlphaCells cells, List<Vertex> into)
+    {
+        var uv = q.UvBounds;
+        var poly = new List<Vector2>(cells.Outline);
+        poly = ClipPolygon(poly, Vector2.UnitX, uv.x, uv.xMax);
+        poly = ClipPolygon(poly, Vector2.UnitY, uv.y, uv.yMax);
+        q.AddUvPolygon(poly, into);
+    }
+
+    /// <summary>The part of a convex polygon where the projection on <paramref name="axis"/> lies between
+    /// <paramref name="low"/> and <paramref name="high"/>.</summary>
+    public static List<Vector2> ClipPolygon(List<Vector2> poly, Vector2 axis, float low, float high)
+    {
+        static List<Vector2> Keep(List<Vector2> poly, Vector2 n, float limit)
+        {
+            // Keeps dot(n, p) >= limit.
+            var kept = new List<Vector2>(poly.Count + 1);
+            for (int i = 0; i < poly.Count; i++)
+            {
+                Vector2 p = poly[i], q = poly[(i + 1) % poly.Count];
+                float dp = Vector2.Dot(n, p) - limit, dq = Vector2.Dot(n, q) - limit;
+                if (dp >= 0) kept.Add(p);
+                if (dp >= 0 != dq >= 0) kept.Add(p + (q - p) * (dp / (dp - dq)));
+            }
+            return kept;
+        }
+        return Keep(Keep(poly, axis, low), -axis, -high);
+    }
+
+    /// <summary>The area of a simple polygon.</summary>
+    public static float PolygonArea(IReadOnlyList<Vector2> poly)
+    {
+        float twice = 0;
+        for (int i = 0; i < poly.Count; i++)
+        {
+            Vector2 p = poly[i], q = poly[(i + 1) % poly.Count];
+            twice += p.X * q.Y - q.X * p.Y;
+        }
+        return MathF.Abs(twice) * 0.5f;
+    }
 }

@@ -93,8 +93,9 @@ public sealed class Canvas : Behaviour
                Matrix4x4.CreateTranslation(0, px.Y, 0);
     }
 
-    /// <summary>The last drawn frame-to-pixel matrix of a rectangle under this canvas (origin at its pivot).</summary>
-    internal bool TryGetPixelMatrix(RectTransform rt, out Matrix4x4 m) => lastMatrices.TryGetValue(rt, out m);
+    /// <summary>The last drawn frame-to-pixel matrix of a rectangle under this canvas (origin at its pivot); false
+    /// when the canvas's last drawing did not reach it, or the canvas has not been drawn.</summary>
+    public bool TryGetPixelMatrix(RectTransform rt, out Matrix4x4 m) => lastMatrices.TryGetValue(rt, out m);
 
     internal void Draw(IGraphicsBackend backend, DrawContext? ctx, List<UIHit>? hits)
     {

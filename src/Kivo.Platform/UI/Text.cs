@@ -54,6 +54,7 @@ public class Text : Graphic
 
     protected internal override void PopulateMesh(List<Vertex> triangles, Rect rect, Canvas canvas)
     {
+        drawnInk = null;
         if (text.Length == 0 || rect.width <= 0 || rect.height <= 0) return;
         // Rasterise at the canvas's pixel scale so that text stays crisp; glyphs are white and the
         // label's colour is applied when drawing, so colour changes never re-rasterise.
@@ -75,6 +76,36 @@ public class Text : Graphic
         float y = rect.yMax - h - (rect.height - h) * row * 0.5f;
         if (effectsInk is { } e) AddInk(triangles, e, effectsUv, new Color(1f, 1f, 1f, Color.a), x, y + h, scale);
         AddInk(triangles, inkRect, inkUv, Color, x, y + h, scale);
+        drawnInk = InkIn(inkRect, x, y + h, scale);
+        if (effectsInk is { } fx)
+        {
+            var a = drawnInk.Value;
+            var b = InkIn(fx, x, y + h, scale);
+            drawnInk = Rect.MinMax(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.xMax, b.xMax), MathF.Max(a.yMax, b.yMax));
+        }
+    }
+
+    // Where the last drawing put ink (glyphs, outline and shadow), in the label's own frame.
+    private Rect? drawnInk;
+
+    private static Rect InkIn((int X, int Y, int Width, int Height) ink, float left, float top, float scale) =>
+        new(left + ink.X / scale, top - (ink.Y + ink.Height) / scale, ink.Width / scale, ink.Height / scale);
+
+    /// <summary>Where the label's text (with its outline and shadow) was last drawn, in its target's pixels (y
+    /// down): for keeping other pictures clear of it. False when the last drawing did not reach the label or it
+    /// drew no text.</summary>
+    public bool TryGetDrawnInk(out Rect pixels)
+    {
+        pixels = default;
+        if (drawnInk is not { } ink || RectTransform is not { } rt) return false;
+        // The canvas that drew it: a nested canvas is drawn as part of its root.
+        for (var canvas = Canvas; canvas is not null; canvas = canvas.Transform.Parent?.GameObject.GetComponentInParent<Canvas>())
+        {
+            if (!canvas.TryGetPixelMatrix(rt, out var m)) continue;
+            pixels = Canvas.PixelBounds(ink, m);
+            return true;
+        }
+        return false;
     }
 
     private static void AddInk(List<Vertex> triangles, (int X, int Y, int Width, int Height) ink, Rect uv, Color color,

@@ -103,9 +103,27 @@ public class ChildProcessTests
     }
 
     [Fact]
+    public void A_kill_ends_the_programs_of_a_child_that_starts_some()
+    {
+        // A batch's render starts an encoder of its own: cancelling the render must not leave it running.
+        var child = ChildProcess.Launch("sh", new[] { "-c", "sleep 30 & echo $!; wait" }, new ChildProcessOptions { KillsChildren = true });
+        int grandchild = int.Parse(new StreamReader(child.StandardOutputStream).ReadLine()!, System.Globalization.CultureInfo.InvariantCulture);
+        using var os = Process.GetProcessById(grandchild);
+        try
+        {
+            child.Dispose();
+            Assert.True(os.WaitForExit(5000), "the child's own program outlived the kill");
+        }
+        finally
+        {
+            if (!os.HasExited) os.Kill();
+        }
+    }
+
+    [Fact]
     public void A_kill_timer_restarted_by_progress_ends_only_a_child_that_stalls()
     {
-        using var child = ChildProcess.Launch("sh", new[] { "-c", "for i in 1 2 3 4 5; do echo $i; sleep 0.1; done; sleep 30" });
+        using var child = ChildProcess.Launch("sh", new[] { "-c", "for i in 1 2 3 4 5; do echo $i; sleep 0.1; done; sleep 30" }, new ChildProcessOptions { KillsChildren = true });
         var output = child.StandardOutputStream;
         var buffer = new byte[64];
         int reads = 0;

@@ -112,16 +112,19 @@ public class CoverageTests
         var quad = new DrawQuad(V(0, 0), V(1, 0), V(1, 1), V(0, 1));
         var mesh = new List<Vertex>();
         Assert.True(Coverage.AddWithoutClear(quad, cells, mesh));
-        Assert.Equal(0, mesh.Count % 6);
+        Assert.Equal(0, mesh.Count % 3);
 
         // Every texel that is not clear, and each one next to it (smooth sampling reads them), is inside the mesh.
+        static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         bool InMesh(float u, float v)
         {
-            for (int i = 0; i < mesh.Count; i += 6)
+            var p = new Vector2(u, v);
+            const float e = 1e-6f;
+            for (int i = 0; i < mesh.Count; i += 3)
             {
-                float u0 = mesh.Skip(i).Take(6).Min(m => m.Uv.X), u1 = mesh.Skip(i).Take(6).Max(m => m.Uv.X);
-                float v0 = mesh.Skip(i).Take(6).Min(m => m.Uv.Y), v1 = mesh.Skip(i).Take(6).Max(m => m.Uv.Y);
-                if (u >= u0 && u <= u1 && v >= v0 && v <= v1) return true;
+                Vector2 a = mesh[i].Uv, b = mesh[i + 1].Uv, c = mesh[i + 2].Uv;
+                float w = Cross(a, b, c), s = MathF.Sign(w);
+                if (w != 0 && Cross(a, b, p) * s >= -e && Cross(b, c, p) * s >= -e && Cross(c, a, p) * s >= -e) return true;
             }
             return false;
         }
@@ -139,11 +142,13 @@ public class CoverageTests
         // What is left out: the window less the cells at its edge (smooth sampling reaches over), less the dot's
         // cell; or the disc's clear corners.
         float kept = 0;
-        for (int i = 0; i < mesh.Count; i += 6)
-            kept += (mesh.Skip(i).Take(6).Max(m => m.Uv.X) - mesh.Skip(i).Take(6).Min(m => m.Uv.X)) * (mesh.Skip(i).Take(6).Max(m => m.Uv.Y) - mesh.Skip(i).Take(6).Min(m => m.Uv.Y));
-        // A turned picture is only trimmed to the cells that are not clear (see the window test for why).
-        if (turned)
-            Assert.InRange(kept, picture == "disc" ? 0.8f : 0.99f, 1.001f);
+        for (int i = 0; i < mesh.Count; i += 3) kept += MathF.Abs(Cross(mesh[i].Uv, mesh[i + 1].Uv, mesh[i + 2].Uv)) / 2;
+        // A turned picture is only trimmed to an outline round the cells that are not clear (see the window test for
+        // why): the disc to an octagon, the frame not at all.
+        if (turned && picture == "disc")
+            Assert.InRange(kept, 0.8f, 0.9f);
+        else if (turned)
+            Assert.InRange(kept, 0.99f, 1.001f);
         else if (picture == "disc")
             Assert.InRange(kept, 0.8f, 0.95f);
         else

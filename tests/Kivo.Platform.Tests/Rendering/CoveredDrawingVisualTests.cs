@@ -38,6 +38,10 @@ public class CoveredDrawingVisualTests
         var streakImage = streak.AddComponent<Image>();
         streakImage.Sprite = Sprite.Whole(Streak(64, 16));
         streakImage.Color = new Color(0.8f, 0.9f, 1f, 0.7f);
+        // A vignette through the tone effect: its clear middle is left out too.
+        var vignette = v.Add("Vignette", new Vector2(0.5f, 0.5f), Vector2.Zero, full);
+        vignette.AddComponent<Image>().Sprite = Sprite.Whole(Vignette(90, 160));
+        vignette.AddComponent<UIEffect>().ToneMode = ToneMode.Sepia;
 
         // The first frame is drawn in full, leaving out what cannot show; then the same frame drawing everything.
         int hidden = backend.HiddenDraws, cut = backend.PartlyHiddenDraws;
@@ -62,6 +66,54 @@ public class CoveredDrawingVisualTests
             VisualScreen.Save($"covered-{scene.Replace(' ', '-')}-everything", everything, VisualScreen.Width, VisualScreen.Height);
         }
         Assert.True(differing <= 4, $"{differing} pixels differ from drawing everything (visual-out/covered-*.png)");
+    }
+
+    [Fact]
+    public void Big_turned_particles_in_one_batch_are_drawn_as_their_outline_and_look_the_same()
+    {
+        using var v = new VisualScreen();
+        var backend = v.Session.Backend;
+        backend.RetainUnchanged = false;
+        v.Render(frames: 1);
+        // Sixty puffs of smoke, turned every way, from 30 to 420 pixels: one additive draw of 360 vertices.
+        var puff = Puff(64);
+        var additive = new Material(ShaderRegistry.ParticlesAdditive);
+        var rng = new Random(5);
+        var mesh = new List<Vertex>();
+        for (int i = 0; i < 60; i++)
+        {
+            var centre = new Vector2(rng.Next(-100, 820), rng.Next(-100, 1380));
+            float half = rng.Next(15, 210), turn = (float)(rng.NextDouble() * Math.PI * 2);
+            var colour = new Color(0.5f + 0.5f * (float)rng.NextDouble(), 0.8f, 1f, 0.35f);
+            var ex = new Vector2(MathF.Cos(turn), MathF.Sin(turn)) * half;
+            var ey = new Vector2(-ex.Y, ex.X);
+            Vertex Corner(float s, float t) => new(centre + ex * (2 * s - 1) + ey * (2 * t - 1), new Vector2(s, t), colour);
+            mesh.AddRange([Corner(0, 0), Corner(1, 0), Corner(1, 1), Corner(0, 0), Corner(1, 1), Corner(0, 1)]);
+        }
+        var photo = VisualScreen.Gradient(36, 64);
+        byte[] Draw()
+        {
+            backend.BeginTarget(null, VisualScreen.Width, VisualScreen.Height);
+            backend.Clear(Color.Black);
+            Span<Vertex> under = [new(Vector2.Zero, Vector2.Zero, Color.White), new(new Vector2(720, 0), new Vector2(1, 0), Color.White),
+                new(new Vector2(720, 1280), Vector2.One, Color.White), new(new Vector2(0, 1280), new Vector2(0, 1), Color.White)];
+            backend.DrawQuad(under, photo, null);
+            backend.DrawTriangles(mesh.ToArray(), puff, additive);
+            backend.EndTarget();
+            return backend.ReadScreen();
+        }
+        int outlined = backend.OutlinedBatches;
+        var cut = Draw();
+        Assert.True(backend.OutlinedBatches > outlined, "the batch was drawn whole");
+        backend.CullCovered = false;
+        var whole = Draw();
+        int differing = Differing(cut, whole);
+        if (differing > 4)
+        {
+            VisualScreen.Save("outlined-particles-cut", cut, VisualScreen.Width, VisualScreen.Height);
+            VisualScreen.Save("outlined-particles-whole", whole, VisualScreen.Width, VisualScreen.Height);
+        }
+        Assert.True(differing <= 4, $"{differing} pixels differ from drawing each particle whole (visual-out/outlined-particles-*.png)");
     }
 
     private static int Differing(byte[] a, byte[] b)
@@ -89,6 +141,37 @@ public class CoveredDrawingVisualTests
                 px[i + 3] = inBand ? (byte)255 : (x == band || y == band) && (x + y) % 6 == 0 ? (byte)120 : (byte)0;
             }
         return new Texture(w, h, px);
+    }
+
+    /// <summary>A vignette: dark towards the edges, clear in the middle.</summary>
+    private static Texture Vignette(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x + 0.5f) / w - 0.5f, dy = (y + 0.5f) / h - 0.5f;
+                int i = (y * w + x) * 4;
+                px[i] = 30; px[i + 1] = 20; px[i + 2] = 10;
+                px[i + 3] = (byte)Math.Clamp((int)((MathF.Sqrt(dx * dx + dy * dy) - 0.3f) * 900), 0, 230);
+            }
+        return new Texture(w, h, px);
+    }
+
+    /// <summary>A puff of smoke: a soft blob, off centre, clear towards its corners.</summary>
+    private static Texture Puff(int n)
+    {
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n - 0.45f, dy = (y + 0.5f) / n - 0.55f;
+                float a = MathF.Max(0, 1 - MathF.Sqrt(dx * dx + dy * dy) / 0.42f);
+                int i = (y * n + x) * 4;
+                px[i] = 200; px[i + 1] = 220; px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * 255);
+            }
+        return new Texture(n, n, px);
     }
 
     /// <summary>A light streak: bright along its middle, fading to clear towards its ends and sides.</summary>

@@ -88,7 +88,7 @@ public class EditorKeepsChoicesTests
     }
 
     [Fact]
-    public void A_layer_chip_chooses_its_layer_as_the_cycle_does_and_names_it()
+    public void A_layer_chip_chooses_its_layer_as_the_cycle_does_names_it_and_closes_the_chips()
     {
         using var rig = new EditorRig();
         var layers = LayerManagement.instance!;
@@ -104,6 +104,10 @@ public class EditorKeepsChoicesTests
         Assert.True(chips.strip.ActiveSelf);
         chips.strip.Transform.GetChild(0).GameObject.GetComponent<Button>()!.Press();
         Assert.Equal(byCycle, (layers.currentLayerIndex, rig.Editor.layerIndex.Sprite, rig.Editor.changeLayer.Sprite, rig.Record.selectedLayer));
+        Assert.False(chips.strip.ActiveSelf); // the choice is made: the preview shows it uncovered
+
+        // Left unused, they go by themselves.
+        rig.Editor.changeLayer.GameObject.Transform.Parent!.GameObject.GetComponent<Button>()!.Press();
         Assert.True(chips.strip.ActiveSelf);
         rig.Seconds(LayerChips.ShownSeconds + 0.2f); // real time, also while the preview is frozen
         Assert.False(chips.strip.ActiveSelf);

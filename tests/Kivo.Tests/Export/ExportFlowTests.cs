@@ -284,6 +284,35 @@ public class ExportFlowTests
         Assert.True(ApplyExportSetting.instance!.waterMarkPanel!.ActiveSelf);
     }
 
+    // The six spots of a 720 × 1280 video, in target pixels: top left, centre, right, then bottom left, centre, right.
+    private static readonly Rect[] Spots =
+    [
+        new(10, 10, 100, 40), new(300, 10, 120, 40), new(610, 10, 100, 40),
+        new(10, 1230, 100, 40), new(300, 1230, 120, 40), new(610, 1230, 100, 40),
+    ];
+
+    public static TheoryData<int, Rect[], int> Clearances => new()
+    {
+        // A short title under the band leaves the stated spot.
+        { 2, [new(200, 80, 320, 60)], 2 },
+        // A title reaching into the top right: the nearest spot along the top that it leaves clear.
+        { 2, [new(400, 20, 260, 60)], 0 },
+        // One filling the top band: the spot under the stated one, on the bottom edge.
+        { 2, [new(20, 15, 680, 120)], 5 },
+        { 1, [new(20, 15, 680, 120)], 4 },
+        // A caption along the bottom sends a bottom logo to the top, above it.
+        { 3, [new(0, 1200, 720, 80)], 0 },
+        // Texts everywhere the logo could go: it stays where the template put it.
+        { 2, [new(0, 0, 720, 100), new(0, 1180, 720, 100)], 2 },
+        // Touching edges do not overlap.
+        { 0, [new(110, 10, 100, 40)], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clearances))]
+    public void The_watermark_moves_off_a_text_to_the_nearest_clear_spot(int stated, Rect[] texts, int expected) =>
+        Assert.Equal(expected, WatermarkLogo.ClearSpot(Spots, stated, texts, 1280));
+
     [Fact]
     public void Removing_the_watermark_hides_it_for_one_export_only_and_no_template_means_no_logo()
     {

@@ -40,6 +40,41 @@ public class ExportVisualTests
         return sum / n;
     }
 
+    [Theory]
+    [InlineData("Sam", "topRight")]
+    [InlineData("Happy birthday to the most wonderful sister in the whole world, with love from all of us and more", "bottomRight")]
+    public void The_watermark_keeps_its_spot_unless_a_title_fills_it(string title, string expected)
+    {
+        using var h = new ExportHarness(songSeconds: 1f, attachHost: false);
+        // A title band along the top edge, as many templates have; the logo is stated at the top right.
+        h.Record.selectedParticle = BlueprintBuild.Build("Template", root =>
+        {
+            root.RectTransform!.Stretch();
+            var data = root.AddComponent<Kivo.Beat.ParticleData>();
+            data._WaterMarkPosition = Kivo.Beat.WaterMarkPosition.TopRight;
+            var band = root.Child("Title", rect: true);
+            band.RectTransform!.Stretch(20, 1110, 20, 12);
+            var label = band.AddComponent<Text>();
+            label.Value = "Placeholder";
+            label.FontSize = 60;
+            label.Color = Kivo.Platform.Core.Color.White;
+            data._Texts = [new Kivo.Editor.UserTextList { _PlaceHolder = "Placeholder", _Text = [label] }];
+        }, rect: true);
+        h.Record._myTextData.data = [title];
+        using var session = VisualWindow.Attach(h.Driver.World);
+        h.LoadExport();
+        session.Frame(1f / 30f);
+        var logo = WatermarkLogo.instance!;
+        var seen = logo.GameObject.GetComponent<CanvasGroup>()!;
+        for (int i = 0; i < 2 * WatermarkLogo.MostFramesUnplaced && seen.Alpha < 1f; i++)
+        {
+            Assert.Equal(0f, seen.Alpha); // unseen until placed: no frame shows it over the title
+            session.Frame(1f / 30f);
+        }
+        Assert.Equal(1f, seen.Alpha);
+        Assert.Equal([expected], logo.allWatermark.Where(v => v.ActiveSelf).Select(v => v.Name));
+    }
+
     [Fact]
     public void Exports_at_each_quality_are_H264_and_AAC_of_the_songs_length_and_show_the_composition()
     {

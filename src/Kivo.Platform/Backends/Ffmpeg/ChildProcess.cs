@@ -23,6 +23,11 @@ public sealed record ChildProcessOptions
     /// manager): it is not killed when the program exits, and <see cref="ChildProcess.Dispose"/> only lets
     /// go of it. Every other child dies with the program.</summary>
     public bool Detached { get; init; }
+
+    /// <summary>For a program that starts programs of its own (a render started by a batch): a kill ends
+    /// them too. Finding them reads every process's entry in /proc, tens of milliseconds on a busy machine,
+    /// so it is not done for the programs that start none (ffmpeg, ffprobe, dialogs).</summary>
+    public bool KillsChildren { get; init; }
 }
 
 /// <summary>A program could not be started.</summary>
@@ -56,12 +61,13 @@ public sealed class ChildProcess : IDisposable
     private volatile bool timedOut;
     private int disposed;
 
-    private readonly bool detached;
+    private readonly bool detached, killsChildren;
 
-    private ChildProcess(Process process, string program, int errorLines, bool detached)
+    private ChildProcess(Process process, string program, int errorLines, bool detached, bool killsChildren)
     {
         this.process = process;
         this.detached = detached;
+        this.killsChildren = killsChildren;
         Program = program;
         this.errorLines = Math.Max(1, errorLines);
         killTimer = new Timer(_ => { timedOut = true; Kill(); });
@@ -91,7 +97,7 @@ public sealed class ChildProcess : IDisposable
             info.ArgumentList.Add(a);
         }
         var process = new Process { StartInfo = info, EnableRaisingEvents = true };
-        var child = new ChildProcess(process, Path.GetFileName(program), options.ErrorLines, options.Detached);
+        var child = new ChildProcess(process, Path.GetFileName(program), options.ErrorLines, options.Detached, options.KillsChildren);
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) child.AddErrorLine(e.Data); };
         try
         {
@@ -227,7 +233,7 @@ public sealed class ChildProcess : IDisposable
     {
         try
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!process.HasExited) process.Kill(entireProcessTree: killsChildren);
         }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
         {

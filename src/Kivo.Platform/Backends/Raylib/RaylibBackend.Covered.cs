@@ -4,7 +4,8 @@ using Kivo.Platform.Rendering;
 
 // Software GL's time follows the pixels it fills, so a draw fills only what can show:
 // - a picture's clear cells are left out of its mesh when it is recorded (a frame's window and the empty
-//   corners of a glow or a light streak blend nothing);
+//   corners of a glow or a light streak blend nothing); a turned picture, and each big particle of a batch, is
+//   drawn as the picture's outline (a polygon round what is not clear);
 // - in a pass, what later opaque upright rectangles cover (a photo, a card, the opaque cells of frame art) is
 //   left out: a draw under their union is not drawn, and an upright one partly under them (the background
 //   round a photo) is drawn only where it shows.
@@ -35,12 +36,44 @@ public sealed unsafe partial class RaylibBackend
     /// out, empty when all of it is clear).</summary>
     private ReadOnlySpan<Vertex> WithoutClearCells(Op op, ReadOnlySpan<Vertex> v, Texture? texture, Material? material, float area)
     {
-        if (!CullCovered || area < SplitWorthArea || v.Length > MaxSplitVertices || texture is not { IsAlive: true } t || t is RenderTexture) return v;
+        if (!CullCovered || area < SplitWorthArea || texture is not { IsAlive: true } t || t is RenderTexture) return v;
         if (t.Cells is not { AnyClear: true } cells || !ClearTexelsShowNothing(material)) return v;
+        if (v.Length > MaxSplitVertices) return Outlined(op, v, cells);
         if (!Coverage.TryQuads(v, op == Op.Quad, quadScratch)) return v;
         vertexScratch.Clear();
         foreach (var q in quadScratch)
             if (!Coverage.AddWithoutClear(q, cells, vertexScratch)) return v;
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertexScratch);
+    }
+
+    /// <summary>Particles at least this many pixels a side are drawn as their picture's outline: below that the extra
+    /// triangles cost more than the pixels they leave out.</summary>
+    private const float OutlineWorthSide = 40;
+
+    /// <summary>Batches of quads drawn with their big quads cut to the picture's outline, since the backend was made.</summary>
+    public int OutlinedBatches { get; private set; }
+
+    /// <summary>Pictures whose outline holds more than this share of them are drawn whole.</summary>
+    private const float OutlineWorthShare = 0.9f;
+
+    /// <summary>A batch of quads (particles) with each big one cut to its picture's outline, the rest as they are.</summary>
+    private ReadOnlySpan<Vertex> Outlined(Op op, ReadOnlySpan<Vertex> v, AlphaCells cells)
+    {
+        if (cells.OutlineShare > OutlineWorthShare || !Coverage.TryQuads(v, op == Op.Quad, quadScratch)) return v;
+        OutlinedBatches++;
+        vertexScratch.Clear();
+        foreach (var q in quadScratch)
+        {
+            var uv = q.UvBounds;
+            var b = q.Bounds;
+            if (b.width >= OutlineWorthSide && b.height >= OutlineWorthSide && q.TextureUpright && uv.x >= 0 && uv.y >= 0 && uv.xMax <= 1 && uv.yMax <= 1)
+                Coverage.AddOutlined(q, cells, vertexScratch);
+            else
+            {
+                vertexScratch.Add(q.A); vertexScratch.Add(q.B); vertexScratch.Add(q.C);
+                vertexScratch.Add(q.A); vertexScratch.Add(q.C); vertexScratch.Add(q.D);
+            }
+        }
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertexScratch);
     }
 
@@ -60,7 +93,7 @@ public sealed unsafe partial class RaylibBackend
         var m = material is { IsAlive: true } ? material : null;
         if (m is null) return true;
         if (m.Blend == BlendMode.Premultiplied) return false;
-        return m.ShaderName is ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault or ShaderRegistry.Grayscale
+        return m.ShaderName is ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault or ShaderRegistry.Grayscale or UI.UIEffect.ToneShaderName
             or ShaderRegistry.ParticlesAlphaBlended or ShaderRegistry.MobileParticlesAlphaBlended
             or ShaderRegistry.ParticlesAdditive or ShaderRegistry.MobileParticlesAdditive
             && ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName));

@@ -6,12 +6,14 @@ namespace Kivo.Screens.Editor;
 
 /// <summary>Named layer choices ("None", "Film", …) as chips beside the layer button: a tap on the button
 /// cycles the layer as before and shows the chips with the current one lit; a chip chooses its layer directly
-/// (the same index, pictures and export record as the cycle). The chips go away after a few seconds, or at once
-/// when another sheet opens over the editor.</summary>
+/// (the same index, pictures and export record as the cycle) and closes them, so that the preview shows the
+/// choice uncovered. Unused, the chips go away after a few seconds, or at once when another sheet opens over
+/// the editor.</summary>
 public sealed class LayerChips : Behaviour
 {
     public const float ShownSeconds = 4f;
-    private const float ChipWidth = 168f, ChipHeight = 46f, Gap = 8f;
+    // Wide enough for the longest name at the smallest readable size on a 360 wide screen (Tamil's "None").
+    private const float ChipWidth = 196f, ChipHeight = 46f, Gap = 8f;
 
     /// <summary>Holds the chips; shown and hidden as a whole.</summary>
     public GameObject? strip;
@@ -72,7 +74,7 @@ public sealed class LayerChips : Behaviour
     private void Choose(int index)
     {
         LayerManagement.instance?.Choose(index);
-        Show();
+        strip?.SetActive(false);
     }
 
     private void Light()

@@ -68,6 +68,7 @@ public static class ExportScreen
         var markGo = CameraCanvas("WatermarkCanvas", cam, -20f);
         var panel = Ui.Stretch(markGo, "WaterMarkPanel");
         var watermark = BuildWatermarks(panel, content);
+        watermark.composition = compGo;
 
         // The user's screen.
         var canvasGo = Ui.Canvas("ExportScreenCanvas", sortingOrder: 10);
