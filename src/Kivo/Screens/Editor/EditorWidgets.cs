@@ -66,8 +66,7 @@ internal static class EditorWidgets
         return go;
     }
 
-    /// <summary>A round icon button: a soft disc, the icon, and an optional caption under it.</summary>
-    /// <summary>A round icon button; a <paramref name="caption"/> goes under it, in a box
+    /// <summary>A round icon button: a soft disc, the icon, and an optional caption under it, in a box
     /// <paramref name="captionWidth"/> wide (by default a little wider than the button).</summary>
     public static Button IconButton(GameObject parent, string name, string icon, Vector2 anchor, Vector2 position, float size, Color disc, Color tint, Action? onClick, string? caption = null, float captionWidth = 0f)
     {
