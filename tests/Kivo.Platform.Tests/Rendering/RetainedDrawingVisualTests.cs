@@ -18,16 +18,7 @@ public class RetainedDrawingVisualTests
         // A preview: a camera into a render texture with two full-size layers and a big moving band.
         var rt = new RenderTexture(360, 640);
         var previewCanvas = CanvasInto(rt, new Color(0.1f, 0.1f, 0.3f, 1f));
-        GameObject InPreview(string name, Vector2 size, Color colour, Texture? texture = null)
-        {
-            var go = new GameObject(name, rect: true);
-            go.Transform.SetParent(previewCanvas.Transform, false);
-            go.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-            var image = go.AddComponent<Image>();
-            image.Color = colour;
-            if (texture is not null) image.Sprite = Sprite.Whole(texture);
-            return go;
-        }
+        GameObject InPreview(string name, Vector2 size, Color colour, Texture? texture = null) => Layer(previewCanvas, name, size, colour, texture);
         var photo = InPreview("Photo", new Vector2(360, 640), Color.White, VisualScreen.Gradient(64, 64));
         var tone = new Material(Resources.Load<Material>("Materials/GrayscaleEffect")!);
         tone.SetFloat("_EffectAmount", 0.3f);
@@ -112,15 +103,8 @@ public class RetainedDrawingVisualTests
         // shakes as a theme frame's emitter does while the song is paused.
         var rt = new RenderTexture(360, 640);
         var previewCanvas = CanvasInto(rt, new Color(0.1f, 0.1f, 0.3f, 1f));
-        foreach (var (name, colour, texture) in new[] { ("Photo", Color.White, VisualScreen.Gradient(64, 64)), ("Frame", new Color(1f, 0.8f, 0.2f, 0.5f), VisualScreen.Disc(64)) })
-        {
-            var layer = new GameObject(name, rect: true);
-            layer.Transform.SetParent(previewCanvas.Transform, false);
-            layer.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 640));
-            var image = layer.AddComponent<Image>();
-            image.Color = colour;
-            image.Sprite = Sprite.Whole(texture);
-        }
+        Layer(previewCanvas, "Photo", new Vector2(360, 640), Color.White, VisualScreen.Gradient(64, 64));
+        Layer(previewCanvas, "Frame", new Vector2(360, 640), new Color(1f, 0.8f, 0.2f, 0.5f), VisualScreen.Disc(64));
         var emitter = new GameObject("Balloons");
         var ps = emitter.AddComponent<ParticleSystem>();
         ps.Main.PlayOnAwake = false;
@@ -222,6 +206,18 @@ public class RetainedDrawingVisualTests
             return;
         }
         Assert.Equal(Parse(expected).OrderBy(r => r.x).ThenBy(r => r.y), rects.OrderBy(r => r.x).ThenBy(r => r.y));
+    }
+
+    /// <summary>A centred image of a size on a canvas, in a colour, with a picture or white.</summary>
+    private static GameObject Layer(Canvas canvas, string name, Vector2 size, Color colour, Texture? texture)
+    {
+        var go = new GameObject(name, rect: true);
+        go.Transform.SetParent(canvas.Transform, false);
+        go.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var image = go.AddComponent<Image>();
+        image.Color = colour;
+        if (texture is not null) image.Sprite = Sprite.Whole(texture);
+        return go;
     }
 
     /// <summary>A camera clearing a render texture to a colour, and a canvas it draws there.</summary>

@@ -690,9 +690,11 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>Where a draw of points or triangles that is drawn as before but for some of them changed: the boxes
     /// of each changed one before and now; null when too many changed to be worth it.</summary>
-    private static List<Rect>? MovedParts(Pass pa, in Command a, Pass pb, in Command b)
+    private List<Rect>? MovedParts(Pass pa, in Command a, Pass pb, in Command b)
     {
-        var parts = new List<Rect>();
+        // Reused: the caller has taken the rectangles before it asks again.
+        var parts = movedScratch;
+        parts.Clear();
         bool few = a.Op switch
         {
             Op.Points => MovedSprites(pa.Sprites.AsSpan(a.Start, a.Count), pb.Sprites.AsSpan(b.Start, b.Count), parts),
@@ -701,6 +703,8 @@ public sealed unsafe partial class RaylibBackend
         };
         return few ? parts : null;
     }
+
+    private readonly List<Rect> movedScratch = new();
 
     /// <summary>Adds the boxes, before and now, of each sprite that differs between two lists of the same length;
     /// false when more than <see cref="MaxMovedParts"/> do.</summary>
