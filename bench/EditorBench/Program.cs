@@ -353,15 +353,22 @@ static void Idle(int w, int h)
 
     static void Report(string what, HostSession s, int frames)
     {
-        foreach (bool onlyChanges in new[] { true, false })
+        // As shipped; the window shown whole whenever the screen changed; the window drawn every frame.
+        foreach (var (onlyChanges, parts) in new[] { (true, true), (true, false), (false, false) })
         {
+            if (!s.CopiesToWindow && parts != onlyChanges) continue;
             s.PresentsOnlyChanges = onlyChanges;
-            long shown = s.Presents;
+            s.PresentsParts = parts;
+            long shown = s.Presents, inParts = s.PartPresents;
+            double filled = s.Backend.FilledPixels;
             var run = Measure(s, frames);
-            Console.WriteLine($"{what}{(onlyChanges ? "" : ", window drawn every frame")}: median {run.Median:F2} ms, p99 {run.P99:F2} ms, CPU {run.Cpu:F1} ms a frame over all threads; " +
-                $"window shown in {s.Presents - shown} of {frames} frames; load {LoadAverage()}");
+            var screen = Screen.Of(s.World);
+            double fill = (s.Backend.FilledPixels - filled) / frames / (screen.Width * (double)screen.Height);
+            Console.WriteLine($"{what}{(!onlyChanges ? ", window drawn every frame" : !parts && s.CopiesToWindow ? ", window shown whole" : "")}: median {run.Median:F2} ms, p99 {run.P99:F2} ms, CPU {run.Cpu:F1} ms a frame over all threads; " +
+                $"{fill:F3} screens filled a frame; window shown in {s.Presents - shown} of {frames} frames ({s.PartPresents - inParts} in part); load {LoadAverage()}");
         }
         s.PresentsOnlyChanges = true;
+        s.PresentsParts = true;
     }
 }
 
@@ -383,12 +390,15 @@ static void LogFrames(HostSession s, string what)
 {
     if (!int.TryParse(Environment.GetEnvironmentVariable("BENCH_LOG"), out int n) || n <= 0) return;
     s.Backend.DrawLog = line => Console.WriteLine("    " + line);
+    // BENCH_LOG_TIMES=1 adds each draw's CPU time (each draw then finishes on its own, which costs more).
+    s.Backend.TimeEachDraw = Environment.GetEnvironmentVariable("BENCH_LOG_TIMES") == "1";
     for (int i = 0; i < n; i++)
     {
         Console.WriteLine($"  {what}, frame {i}:");
         s.Frame(1f / 60f);
     }
     s.Backend.DrawLog = null;
+    s.Backend.TimeEachDraw = false;
 }
 
 static Run Measure(HostSession s, int frames, PhaseTimes? phases = null)

@@ -188,6 +188,21 @@ public class SongExcerptTests : IDisposable
         Assert.True(precision > 0.8 && recall > 0.5, $"precision {precision:0.00}, recall {recall:0.00}");
     }
 
+    [Fact]
+    public void A_beat_mark_shows_even_where_a_column_is_half_a_pixel()
+    {
+        // A silent 10 s song with a beat at 5 s, painted as the picker does it: 660 columns, drawn 330 pixels
+        // wide on a 360 wide screen.
+        var wave = new SongWaveform(new float[660], new float[660], 10, [5f]);
+        var beat = new Color(1f, 0.5f, 0f, 1f);
+        var pixels = wave.Paint(216, Color.White, beat);
+        var (r, g, _, _) = beat.ToBytes();
+        bool Marked(int column, int row) => pixels[(row * 660 + column) * 4] == r && pixels[(row * 660 + column) * 4 + 1] == g;
+        var columns = Enumerable.Range(0, 660).Where(c => Marked(c, 215)).ToArray();
+        Assert.Equal([329, 330, 331], columns); // one and a half pixels there
+        Assert.True(Marked(330, 216 - 36) && !Marked(330, 216 - 37), "the mark is a sixth of the height");
+    }
+
     private const int Rate = 48000;
 
     private static float[] Decode(string file)

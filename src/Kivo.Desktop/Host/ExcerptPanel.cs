@@ -276,6 +276,9 @@ public sealed class ExcerptPanel : Behaviour
         {
             bool on = chipLength <= 0 ? part.Whole : !part.Whole && chipLength == part.Length;
             if (chip.GameObject.GetComponent<Image>() is { } fill) fill.Color = on ? Palette.Accent : Palette.SurfaceRaised;
+            // A length the song is too short for cannot be chosen: it must not look like one that can.
+            if (chip.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } label)
+                label.Color = chip.Interactable ? Palette.Text : Palette.TextMuted.WithAlpha(0.45f);
         }
     }
 

@@ -88,8 +88,8 @@ public sealed class SongWaveform
         tail.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? $"ffmpeg stopped with exit code {code}";
 
     /// <summary>The waveform as RGBA pixels, one column per measured span, mirrored about the middle and
-    /// scaled so that the loudest column fills the height (quiet songs stay readable), with a short tick at
-    /// the foot of every beat's column.</summary>
+    /// scaled so that the loudest column fills the height (quiet songs stay readable), with a mark at the foot
+    /// of every beat's column, a few columns wide and a sixth of the height tall.</summary>
     public byte[] Paint(int height, Color color, Color beatColor)
     {
         int width = Min.Length;
@@ -113,16 +113,18 @@ public sealed class SongWaveform
             }
         }
         var (br, bg, bb, _) = beatColor.ToBytes();
-        int tick = Math.Max(2, height / 12);
+        // The picker draws a column in half a pixel on a 360 wide screen: a mark of one column would not show.
+        int tick = Math.Max(2, height / 6), half = Math.Max(1, width / 220) / 2;
         foreach (float t in Beats)
         {
-            int c = Seconds > 0 ? (int)(t / Seconds * width) : -1;
-            if (c < 0 || c >= width) continue;
-            for (int y = height - tick; y < height; y++)
-            {
-                int i = (y * width + c) * 4;
-                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (br, bg, bb, 255);
-            }
+            int centre = Seconds > 0 ? (int)(t / Seconds * width) : -1;
+            if (centre < 0 || centre >= width) continue;
+            for (int c = Math.Max(0, centre - half); c <= Math.Min(width - 1, centre + half); c++)
+                for (int y = height - tick; y < height; y++)
+                {
+                    int i = (y * width + c) * 4;
+                    (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (br, bg, bb, 255);
+                }
         }
         return rgba;
     }

@@ -211,6 +211,21 @@ public sealed class HostSession : IDisposable
         set => Drawn().PresentsOnlyChanges = value;
     }
 
+    /// <summary>Whether a screen that changed in a few places is drawn and shown in the window only there, where the
+    /// window system allows it (on by default; off shows the whole window, which the benchmarks compare against).
+    /// Window kinds only.</summary>
+    public bool PresentsParts
+    {
+        get => Drawn().PresentsParts;
+        set => Drawn().PresentsParts = value;
+    }
+
+    /// <summary>Frames in which the window was drawn and shown only where the screen changed (window kinds only).</summary>
+    public long PartPresents => Drawn().PartPresents;
+
+    /// <summary>Whether the window can show a frame's changed parts alone, copied from its back buffer (window kinds only).</summary>
+    public bool CopiesToWindow => Drawn().CopiesToWindow;
+
     /// <summary>Steps the world one frame for a window nobody sees (a batch export): the frame is drawn
     /// into its render textures only; the window is neither drawn nor swapped.</summary>
     public void FrameOffscreen(float seconds)

@@ -104,6 +104,67 @@ public class RetainedDrawingVisualTests
     }
 
     [Fact]
+    public void A_shaking_emitter_over_a_still_preview_is_drawn_again_and_shown_only_round_its_particles()
+    {
+        using var v = new VisualScreen();
+        var backend = v.Session.Backend;
+        // A paused preview: a photo and a frame over it (kept in a cache), and an emitter of frozen particles that
+        // shakes as a theme frame's emitter does while the song is paused.
+        var rt = new RenderTexture(360, 640);
+        var previewCanvas = CanvasInto(rt, new Color(0.1f, 0.1f, 0.3f, 1f));
+        foreach (var (name, colour, texture) in new[] { ("Photo", Color.White, VisualScreen.Gradient(64, 64)), ("Frame", new Color(1f, 0.8f, 0.2f, 0.5f), VisualScreen.Disc(64)) })
+        {
+            var layer = new GameObject(name, rect: true);
+            layer.Transform.SetParent(previewCanvas.Transform, false);
+            layer.RectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 640));
+            var image = layer.AddComponent<Image>();
+            image.Color = colour;
+            image.Sprite = Sprite.Whole(texture);
+        }
+        var emitter = new GameObject("Balloons");
+        var ps = emitter.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartSize = 0.25f;
+        ps.Main.StartLifetime = 100f;
+        ps.Main.SimulationSpeed = 0f;
+        ps.Shape.ShapeType = ParticleSystemShapeType.Box;
+        ps.Shape.BoxSize = new Vector3(6f, 11f, 0f);
+        emitter.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material(ShaderRegistry.ParticlesAlphaBlended) { MainTexture = VisualScreen.Disc(32) };
+        ps.Emit(12);
+        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(32, 128));
+        v.Add("Preview", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(450, 800)).AddComponent<RawImage>().Texture = rt;
+        v.Render(frames: 8);
+
+        var random = new Random(3);
+        long shownInParts = v.Session.PartPresents;
+        for (int i = 0; i < 12; i++)
+        {
+            emitter.Transform.LocalPosition = new Vector3((random.NextSingle() - 0.5f) * 0.04f, (random.NextSingle() - 0.5f) * 0.04f, 0f);
+            backend.RetainUnchanged = true;
+            int full = backend.FullDraws;
+            var kept = v.Render(frames: 1);
+            Assert.True(backend.FullDraws == full, $"frame {i}: a target was drawn whole");
+            // Twelve particles of 25 px: a few per cent of the preview, and less still of the screen.
+            foreach (var (target, area) in new[] { (rt, 360f * 640), ((RenderTexture?)null, 720f * 1280) })
+                if (backend.LastRegionsOf(target) is not { } parts || parts.Sum(r => r.width * r.height) > 0.15f * area)
+                    Assert.Fail($"frame {i}: {(target is null ? "the screen" : "the preview")} was drawn again in {(backend.LastRegionsOf(target) is { } p ? string.Join(", ", p) : "whole")}");
+            backend.RetainUnchanged = false;
+            var whole = v.Render(frames: 1);
+            backend.RetainUnchanged = true;
+            int differing = Differing(kept, whole);
+            if (differing > 0)
+            {
+                VisualScreen.Save($"shaking-step{i}-kept", kept, VisualScreen.Width, VisualScreen.Height);
+                VisualScreen.Save($"shaking-step{i}-full", whole, VisualScreen.Width, VisualScreen.Height);
+            }
+            Assert.True(differing == 0, $"frame {i}: {differing} pixels differ from the full drawing (visual-out/shaking-step{i}-*.png)");
+        }
+        // Where the window can be shown in parts, the shaking frames were.
+        if (v.Session.CopiesToWindow) Assert.True(v.Session.PartPresents - shownInParts >= 12, $"the window was shown in parts in {v.Session.PartPresents - shownInParts} of 12 frames");
+    }
+
+    [Fact]
     public void Translucent_additive_and_premultiplied_draws_leave_an_opaque_target_opaque()
     {
         using var v = new VisualScreen();

@@ -166,6 +166,38 @@ public class EditorScreenTests
     }
 
     [Fact]
+    public void Tool_captions_and_layer_names_stay_whole_on_a_small_screen_in_every_language()
+    {
+        using var rig = new EditorRig();
+        Kivo.Languages.LanguageLabels.AttachScreen(rig.Driver.World.Scenes.ActiveScene);
+        rig.Seconds(0.1f); // the layer chips are made when they start
+        var labels = new[] { "Photos", "Music", "Frames", "Slides", "Text" }
+            .Select(t => rig.Driver.World.FindObject($"EditorCanvas/BottomPanel/{t}/Caption/Text")!.GetComponent<Text>()!)
+            .Concat(rig.Driver.World.FindObject("EditorCanvas/PreviewArea/ChangeLayer")!.GetComponent<Kivo.Screens.Editor.LayerChips>()!.strip!.GetComponentsInChildren<Text>(includeInactive: true))
+            .ToArray();
+        Assert.Equal(5 + LayerManagement.instance!.sprites.Length, labels.Length);
+        // On a 360 wide screen a canvas unit is half a pixel, and no label is drawn below the readable minimum:
+        // a word wider than its box there is cut with "…".
+        const float unitsPerPixel = 2f;
+        var style = new TextStyle { Size = Kivo.Screens.Editor.EditorWidgets.MinimumTextPixels };
+        string[] languages = { "English", "Telugu", "Tamil", "Malayalam", "Kannada", "Hindi", "Gujarati", "Marathi", "Punjabi", "Arabic" };
+        foreach (var language in languages)
+        {
+            Kivo.Languages.SetLanguage.instance!.ChangeLanguage(language);
+            rig.Driver.Step(1, EditorRig.Dt);
+            foreach (var label in labels)
+            {
+                float room = label.RectTransform!.Size.X / unitsPerPixel;
+                foreach (string word in label.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    float width = TextRasterizer.Shared.Measure(word, style with { Bold = label.FontStyle == FontStyle.Bold }).Width;
+                    Assert.True(width <= room, $"{language}: '{word}' needs {width:0} px at the smallest size, '{label.GameObject.Transform.Parent!.Parent!.GameObject.Name}' has {room:0}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void A_new_song_replaces_the_clip_and_a_missing_one_keeps_the_old()
     {
         using var rig = new EditorRig();

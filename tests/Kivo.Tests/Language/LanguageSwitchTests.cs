@@ -122,7 +122,7 @@ public sealed class LanguageSwitchTests : IDisposable
         m.lang = lang;
         go.SetActive(true);
 
-        switcher.ChangeLanguage("Tamil"); // one long word: it must not be broken across lines
+        switcher.ChangeLanguage("Malayalam"); // one long word: it must not be broken across lines
         Assert.InRange(text.FontSize, 30 * 0.55f, 29.9f);
         var style = new TextStyle { Size = text.FontSize };
         Assert.True(TextRasterizer.Shared.Measure(text.Value, style).Width <= 160);

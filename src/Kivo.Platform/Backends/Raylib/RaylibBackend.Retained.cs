@@ -102,7 +102,7 @@ public sealed unsafe partial class RaylibBackend
         public int CacheLength;       // leading commands the cache holds (0 = none)
         public long LastFlush;        // when it was last drawn, to forget targets that are gone
         public bool Opaque;           // last drawn from an opaque clear: every pixel has alpha one
-        public Rect? LastRegion;      // the box round where it was drawn again the last time it was drawn in part only
+        public List<Rect>? LastRegions; // where it was drawn again the last time it was drawn in part only
     }
 
     private readonly List<Pass> frame = new();
@@ -391,17 +391,23 @@ public sealed unsafe partial class RaylibBackend
     /// sampled render texture's pixels as unchanged.</summary>
     private bool SameCommand(Pass pa, in Command a, Pass pb, in Command b, bool sampledAsBefore = false)
     {
-        if (a.Op != b.Op || a.Count != b.Count || !ReferenceEquals(a.Texture, b.Texture) || a.TextureVersion != b.TextureVersion ||
-            !ReferenceEquals(a.Material, b.Material) || a.MaterialVersion != b.MaterialVersion || a.Blend != b.Blend ||
-            a.Color != b.Color || a.Clip != b.Clip) return false;
-        // A sampled render texture that is drawn again this frame shows something else.
-        if (!sampledAsBefore && a.Texture is RenderTexture rt && targets.TryGetValue(rt, out var sampled) && sampled.ChangedThisFrame) return false;
+        if (!SameState(a, b, sampledAsBefore)) return false;
         return a.Op switch
         {
             Op.Quad or Op.Triangles => MemoryMarshal.AsBytes(pa.Vertices.AsSpan(a.Start, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(pb.Vertices.AsSpan(b.Start, b.Count))),
             Op.Points => MemoryMarshal.AsBytes(pa.Sprites.AsSpan(a.Start, a.Count)).SequenceEqual(MemoryMarshal.AsBytes(pb.Sprites.AsSpan(b.Start, b.Count))),
             _ => true,
         };
+    }
+
+    /// <summary>Whether two commands draw the same way (everything but their vertices or sprites is equal).</summary>
+    private bool SameState(in Command a, in Command b, bool sampledAsBefore = false)
+    {
+        if (a.Op != b.Op || a.Count != b.Count || !ReferenceEquals(a.Texture, b.Texture) || a.TextureVersion != b.TextureVersion ||
+            !ReferenceEquals(a.Material, b.Material) || a.MaterialVersion != b.MaterialVersion || a.Blend != b.Blend ||
+            a.Color != b.Color || a.Clip != b.Clip) return false;
+        // A sampled render texture that is drawn again this frame shows something else.
+        return sampledAsBefore || a.Texture is not RenderTexture rt || !targets.TryGetValue(rt, out var sampled) || !sampled.ChangedThisFrame;
     }
 
     private void Replay()
@@ -428,25 +434,24 @@ public sealed unsafe partial class RaylibBackend
                 plan[s] = -1;
                 continue;
             }
+            // Leading commands that stay the same go into a cache once, whether the rest is drawn whole or in parts.
+            bool startsClean = first.Commands.Count > 0 && first.Commands[0].Op == Op.Clear;
+            int steady = s.SteadyCommon(w.Common);
+            if (startsClean && steady > s.CacheLength && steady < w.Total &&
+                AreaOf(w.Passes, steady) >= CacheWorthAreas * first.Width * first.Height)
+                BuildCache(s, w.Passes, steady);
             // The same commands but a few: draw again only where those were and are, over the kept pixels.
             if (PartialRegion(s) is { } d)
             {
                 damaged[s] = d;
-                s.LastRegion = d.Aggregate(Box);
-                DrawLog?.Invoke(FormattableString.Invariant($"redrawn where changed {first.Width}x{first.Height}: {string.Join(", ", d.Select(r => $"{r.width:0}x{r.height:0} at {r.x:0},{r.y:0}"))}"));
-                plan[s] = 0;
+                s.LastRegions = d;
+                // The cache still holds leading commands drawn as before: inside the regions they come from it.
+                plan[s] = s.CacheLength;
+                DrawLog?.Invoke(FormattableString.Invariant($"redrawn where changed {first.Width}x{first.Height}: {string.Join(", ", d.Select(r => $"{r.width:0}x{r.height:0} at {r.x:0},{r.y:0}"))}{(s.CacheLength > 0 ? $", the first {s.CacheLength} commands from the cache" : "")}"));
                 continue;
             }
-            bool startsClean = first.Commands.Count > 0 && first.Commands[0].Op == Op.Clear;
             s.Opaque = startsClean && first.Commands[0].Color.a >= 1f;
-            int steady = s.SteadyCommon(w.Common);
             int resume = s.CacheLength;
-            if (startsClean && steady > s.CacheLength && steady < w.Total &&
-                AreaOf(w.Passes, steady) >= CacheWorthAreas * first.Width * first.Height)
-            {
-                BuildCache(s, w.Passes, steady);
-                resume = s.CacheLength;
-            }
             plan[s] = resume;
             DrawLog?.Invoke(FormattableString.Invariant($"drawn {first.Width}x{first.Height}: {w.Total} commands in {w.Passes.Count} passes, {w.Common} as last frame's ({steady} for {FramesBeforeCache + 1} frames), from {resume}{(startsClean ? "" : ", not starting with a clear")}"));
         }
@@ -464,25 +469,34 @@ public sealed unsafe partial class RaylibBackend
             int from = Math.Max(0, resume - offset);
             if (damaged.TryGetValue(s, out var regions))
             {
+                // The cache's commands are copied back inside each region instead of drawn again there.
+                bool fromCache = first && resume > 0;
+                if (from >= pass.Commands.Count && !fromCache) continue;
                 var hidden = Occluders(pass);
+                // All regions in one binding of the target: software GL rasterises each binding's drawing on all
+                // its threads at once, and waking them costs more than a small region's pixels.
+                BeginTargetNow(pass.Target, pass.Width, pass.Height);
+                // Every region's copy before any drawing: a copy waits for what is drawn into the target before it.
+                if (fromCache)
+                    foreach (var region in regions) CopyCache(s.Cache!, pass.Target, pass.Width, pass.Height, region);
                 foreach (var region in regions)
                 {
-                    BeginTargetNow(pass.Target, pass.Width, pass.Height);
+                    while (clips.Count > 0) PopClipNow();
                     LimitToNow(region);
                     for (int i = 0; i < pass.Commands.Count; i++)
                     {
                         var c = pass.Commands[i];
                         if (c.Op is Op.PushClip or Op.PopClip) Run(pass, c);
-                        else if (c.Op == Op.Clear || Overlaps(c.Bounds, region)) RunUncovered(pass, c, i, hidden, region);
+                        else if (i >= from && (c.Op == Op.Clear || Overlaps(c.Bounds, region))) RunUncovered(pass, c, i, hidden, region);
                     }
-                    EndTargetNow();
                 }
+                EndTargetNow();
                 if (first) PartialDraws++;
                 continue;
             }
             if (from >= pass.Commands.Count && !(first && resume > 0)) continue;
             BeginTargetNow(pass.Target, pass.Width, pass.Height);
-            if (first && resume > 0) CopyCache(s.Cache!, pass.Width, pass.Height);
+            if (first && resume > 0) CopyCache(s.Cache!, pass.Target, pass.Width, pass.Height);
             // Clips opened by the cached commands of this pass are open again before the rest is drawn.
             for (int i = 0; i < from && i < pass.Commands.Count; i++)
             {
@@ -506,10 +520,41 @@ public sealed unsafe partial class RaylibBackend
         foreach (var (s, w) in work)
         {
             if (!s.ChangedThisFrame && retain) continue;
-            if (w.Passes[0].Target is null) ScreenChanges++;
+            if (w.Passes[0].Target is null)
+            {
+                ScreenChanges++;
+                if (damaged.TryGetValue(s, out var parts))
+                {
+                    screenParts.AddRange(parts);
+                    partScreenChanges++;
+                }
+            }
             s.Native = NativeOfTarget(w.Passes[0].Target);
             s.Drawn = s.Native is not null;
         }
+    }
+
+    // Where the screen was drawn again in part since the window last took it, and in how many flushes.
+    private readonly List<Rect> screenParts = new();
+    private long partScreenChanges;
+    private long screenChangesTaken;
+
+    /// <summary>Where the virtual screen changed since the last call, as a few rectangles in its pixels (y down);
+    /// false when it changed as a whole (drawn whole, remade) since then, and the window is to be shown whole.</summary>
+    internal bool TakeScreenChanges(List<Rect> into)
+    {
+        Flush();
+        into.Clear();
+        bool inParts = ScreenChanges - screenChangesTaken == partScreenChanges;
+        if (inParts)
+        {
+            into.AddRange(screenParts);
+            MergeRegions(into);
+        }
+        screenParts.Clear();
+        partScreenChanges = 0;
+        screenChangesTaken = ScreenChanges;
+        return inParts;
     }
 
     // This frame's changed region of each target drawn again only in part (null: drawn whole, or kept).
@@ -585,7 +630,10 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Where a target (null: the screen) was drawn again the last time only part of it was.</summary>
-    public Rect? LastRegionOf(RenderTexture? target) => targets.TryGetValue(target ?? screenKey, out var s) ? s.LastRegion : null;
+    public Rect? LastRegionOf(RenderTexture? target) => LastRegionsOf(target)?.Aggregate(Box);
+
+    /// <summary>The rectangles a target (null: the screen) was drawn again in, the last time only part of it was.</summary>
+    internal IReadOnlyList<Rect>? LastRegionsOf(RenderTexture? target) => targets.TryGetValue(target ?? screenKey, out var s) ? s.LastRegions : null;
 
     /// <summary>Above this share of its target, a changed region is drawn as a whole frame instead.</summary>
     private const float DamageWorthArea = 0.6f;
@@ -619,9 +667,11 @@ public sealed unsafe partial class RaylibBackend
                 if (SameCommand(a, ca, b, cb)) continue;
                 if (ca.Op == Op.PopClip && cb.Op == Op.PopClip) continue;
                 DrawLog?.Invoke(FormattableString.Invariant($"changed: {ca.Op} {ca.Texture?.Name} at {ca.Bounds.x:0},{ca.Bounds.y:0} {ca.Bounds.width:0}x{ca.Bounds.height:0} (was {cb.Bounds.x:0},{cb.Bounds.y:0} {cb.Bounds.width:0}x{cb.Bounds.height:0})"));
-                // The same draw of a render texture that changed only in part changes only there.
-                var changed = ca.Texture is RenderTexture rt && SameCommand(a, ca, b, cb, sampledAsBefore: true)
-                    ? SampledChange(a, ca, rt) : new[] { ca.Bounds, cb.Bounds };
+                // The same draw of a render texture that changed only in part changes only there; particles of which
+                // a few moved (an emitter shaking in a paused preview) change only round those.
+                var changed = ca.Texture is RenderTexture rt && SameCommand(a, ca, b, cb, sampledAsBefore: true) ? SampledChange(a, ca, rt)
+                    : SameState(ca, cb) && MovedParts(a, ca, b, cb) is { } parts ? parts
+                    : new[] { ca.Bounds, cb.Bounds };
                 foreach (var r in changed.Select(Touched))
                 {
                     var t = Rect.Intersect(r, new Rect(0, 0, w.Width, w.Height));
@@ -632,6 +682,75 @@ public sealed unsafe partial class RaylibBackend
         if (rects.Count == 0) return null;
         MergeRegions(rects);
         return rects;
+    }
+
+    /// <summary>A moved particle or triangle is looked at on its own only up to this many in a draw: more moved
+    /// together (an emitter playing) change most of where the draw is anyway.</summary>
+    private const int MaxMovedParts = 256;
+
+    /// <summary>Where a draw of points or triangles that is drawn as before but for some of them changed: the boxes
+    /// of each changed one before and now; null when too many changed to be worth it.</summary>
+    private static List<Rect>? MovedParts(Pass pa, in Command a, Pass pb, in Command b)
+    {
+        var parts = new List<Rect>();
+        bool few = a.Op switch
+        {
+            Op.Points => MovedSprites(pa.Sprites.AsSpan(a.Start, a.Count), pb.Sprites.AsSpan(b.Start, b.Count), parts),
+            Op.Triangles => MovedTriangles(pa.Vertices.AsSpan(a.Start, a.Count), pb.Vertices.AsSpan(b.Start, b.Count), parts),
+            _ => false,
+        };
+        return few ? parts : null;
+    }
+
+    /// <summary>Adds the boxes, before and now, of each sprite that differs between two lists of the same length;
+    /// false when more than <see cref="MaxMovedParts"/> do.</summary>
+    internal static bool MovedSprites(ReadOnlySpan<PointSprite> now, ReadOnlySpan<PointSprite> was, List<Rect> into)
+    {
+        int moved = 0;
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (MemoryMarshal.AsBytes(now.Slice(i, 1)).SequenceEqual(MemoryMarshal.AsBytes(was.Slice(i, 1)))) continue;
+            if (++moved > MaxMovedParts) return false;
+            into.Add(SpriteBox(now[i]));
+            into.Add(SpriteBox(was[i]));
+        }
+        return true;
+    }
+
+    /// <summary>Adds the boxes, before and now, of each triangle that differs between two lists of the same length;
+    /// false when more than <see cref="MaxMovedParts"/> do.</summary>
+    internal static bool MovedTriangles(ReadOnlySpan<Vertex> now, ReadOnlySpan<Vertex> was, List<Rect> into)
+    {
+        int moved = 0;
+        for (int i = 0; i + 2 < now.Length; i += 3)
+        {
+            var tn = now.Slice(i, 3);
+            var tw = was.Slice(i, 3);
+            if (MemoryMarshal.AsBytes(tn).SequenceEqual(MemoryMarshal.AsBytes(tw))) continue;
+            if (++moved > MaxMovedParts) return false;
+            into.Add(BoxOf(tn));
+            into.Add(BoxOf(tw));
+        }
+        return true;
+    }
+
+    /// <summary>The pixels a point sprite can fill: its side, or √2 times it when turned (the shader draws it in a
+    /// bigger point), and a pixel more for the rounding of the point's size.</summary>
+    private static Rect SpriteBox(in PointSprite p)
+    {
+        float r = (p.Rotation == 0 ? 0.5f * p.Size : 0.7072f * p.Size) + 1f;
+        return Rect.MinMax(p.Position.X - r, p.Position.Y - r, p.Position.X + r, p.Position.Y + r);
+    }
+
+    private static Rect BoxOf(ReadOnlySpan<Vertex> v)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly var p in v)
+        {
+            x0 = MathF.Min(x0, p.Position.X); x1 = MathF.Max(x1, p.Position.X);
+            y0 = MathF.Min(y0, p.Position.Y); y1 = MathF.Max(y1, p.Position.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
     }
 
     /// <summary>Two regions are drawn as their box when that fills no more than this many pixels more than the
@@ -728,20 +847,37 @@ public sealed unsafe partial class RaylibBackend
         s.CacheLength = count;
     }
 
-    /// <summary>Replaces the current target's pixels by the cache's, unblended.</summary>
-    private void CopyCache(RenderTexture cache, int width, int height)
+    /// <summary>Replaces the pixels of the target being drawn by the cache's: all of them, or those of a region in
+    /// whole pixels. A copy between framebuffers of one size and format is a plain memory copy for software GL,
+    /// where drawing the cache as a picture would sample and shade every pixel.</summary>
+    private void CopyCache(RenderTexture cache, RenderTexture? into, int width, int height, Rect? region = null)
     {
-        FilledPixels += width * (double)height;
-        DrawLog?.Invoke(FormattableString.Invariant($"cache copy {width}x{height}"));
+        var r = region ?? new Rect(0, 0, width, height);
+        FilledPixels += r.width * (double)r.height;
+        DrawLog?.Invoke(FormattableString.Invariant($"cache copy {r.width:0}x{r.height:0} at {r.x:0},{r.y:0}"));
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        var tex = NativeTarget(cache).Target.Texture;
-        // Render targets are stored bottom row first: a negative source height reads them right side up.
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        blendingOff = false;
+        uint from = NativeTarget(cache).Target.Id;
+        uint to = into is null ? screen.Id : NativeTarget(into).Target.Id;
+        // The scissor would turn the copy into a draw; the region is the rectangle copied instead.
+        Rlgl.DisableScissorTest();
+        // Framebuffers count rows from the bottom.
+        int x0 = (int)r.x, x1 = (int)r.xMax, y0 = height - (int)r.yMax, y1 = height - (int)r.y;
+        GlBindFramebuffer(GlReadFramebuffer, from);
+        GlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlColorBufferBit, GlNearest);
+        GlBindFramebuffer(GlReadFramebuffer, to);
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+        else if (damage is { } d) ApplyClip(d);
     }
+
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlColorBufferBit = 0x4000;
+    private const int GlNearest = 0x2600;
+
+    [DllImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
+    private static extern void GlBindFramebuffer(uint target, uint framebuffer);
+
+    [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static extern void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, int filter);
 
     /// <summary>Pixels put through the rasteriser since the backend was made: each replayed draw's rectangle
     /// within its clip, and cache copies. Software GL's time follows this figure (benchmarks divide it by the

@@ -98,6 +98,7 @@ internal sealed class RaylibWindowSession : IDisposable
         this.options = options;
         RenderSystem.For(world).Backend = backend;
         backend.EnsureScreen(options.ScreenWidth, options.ScreenHeight);
+        if (options.Kind == HostKind.Window) subBuffer = WindowSubBuffer.TryOpen();
         inputHook = world.AddHook(FramePhase.Input, FeedInput, order: 0);
         presentHook = world.AddHook(FramePhase.Present, Present, order: 0);
     }
@@ -127,6 +128,23 @@ internal sealed class RaylibWindowSession : IDisposable
     /// <summary>Whether the window is drawn and swapped only when the virtual screen changed (or the window
     /// needs it: shown again, resized, focused); false draws and swaps it every frame, for comparison.</summary>
     public bool PresentsOnlyChanges { get; set; } = true;
+
+    /// <summary>Whether a screen that changed in parts is drawn and shown in the window only there, where the
+    /// window system allows it (<see cref="WindowSubBuffer"/>); false shows the whole window, for comparison.</summary>
+    public bool PresentsParts { get; set; } = true;
+
+    /// <summary>Whether the window can show a frame's changed parts by copying them from the back buffer.</summary>
+    public bool CopiesToWindow => subBuffer is not null;
+
+    /// <summary>Frames in which the window was drawn and shown only where the screen changed.</summary>
+    public long PartPresents { get; private set; }
+
+    private readonly WindowSubBuffer? subBuffer;
+    private readonly List<Rect> changedParts = new();
+    private readonly List<Rect> windowParts = new();
+
+    /// <summary>Above this share of the window, a screen that changed in parts is shown whole.</summary>
+    private const float PartsWorthArea = 0.6f;
 
     private const int SettleFrames = 3;
     private int settling;
@@ -214,7 +232,8 @@ internal sealed class RaylibWindowSession : IDisposable
     /// <summary>Shows the virtual screen in the window, letterboxed, when there is something new to show: the
     /// screen's pixels changed, the window was resized, shown again or focused, or it has shown the same
     /// picture for <see cref="HostSession.StillRefreshSeconds"/>. A still screen (a paused preview, an idle sheet) then costs
-    /// neither the window's fill nor the swap.</summary>
+    /// neither the window's fill nor the swap; one that changed in a few places (a shake in a paused preview) is drawn
+    /// and shown only there when the window is shown by copies (<see cref="WindowSubBuffer"/>).</summary>
     private void Present()
     {
         if (offscreen || unseen) return;
@@ -223,11 +242,15 @@ internal sealed class RaylibWindowSession : IDisposable
         // GL learns a new drawable size only at a swap: after a resize the next frames are shown too, so that
         // the first picture, drawn into the old-sized buffer, is soon replaced.
         if (size != shownSize) settling = SettleFrames;
-        if (PresentsOnlyChanges && !stale && settling == 0 && backend.ScreenChanges == shownChanges &&
-            sinceShown.Elapsed.TotalSeconds < HostSession.StillRefreshSeconds) return;
+        bool due = stale || settling > 0 || sinceShown.Elapsed.TotalSeconds >= HostSession.StillRefreshSeconds;
+        if (PresentsOnlyChanges && !due && backend.ScreenChanges == shownChanges) return;
+        // Drawn and copied only where the screen changed: the window keeps what it showed elsewhere. Not when it
+        // may have lost that (covered, resized, refreshed).
+        bool inParts = backend.TakeScreenChanges(changedParts) && subBuffer is not null && PresentsParts && PresentsOnlyChanges && !due;
         if (settling > 0) settling--;
         var s = Screen.Of(world);
         var (scale, offset) = Letterbox();
+        if (inParts) inParts = WindowParts(scale, offset, size);
         // The window's own viewport and projection at its drawable's size: raylib sets them when it ends drawing
         // into a render target, and a frame that drew none (a kept screen) would show the last size's.
         Rlgl.DrawRenderBatchActive();
@@ -237,20 +260,62 @@ internal sealed class RaylibWindowSession : IDisposable
         Rlgl.Ortho(0, size.Item1, size.Item2, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var src = new Rectangle(0, 0, s.Width, -s.Height); // render targets are stored upside down
         var dst = new Rectangle(offset.X, offset.Y, s.Width * scale, s.Height * scale);
         // The screen is opaque (its alpha adds up coverage from an opaque clear): copied, not blended.
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
+        if (!inParts) DrawScreen(target, src, dst);
+        else
+            foreach (var r in windowParts)
+            {
+                // GL counts the scissor's rows from the bottom.
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor((int)r.x, size.Item2 - (int)r.yMax, (int)r.width, (int)r.height);
+                DrawScreen(target, src, dst);
+                Rlgl.DisableScissorTest();
+            }
         Rlgl.EnableColorBlend();
-        presented = true;
+        // A whole picture is swapped (software GL learns a new window size only then); parts are copied to the
+        // window, which keeps the rest of what it showed.
+        if (inParts)
+        {
+            foreach (var r in windowParts) subBuffer!.Copy((int)r.x, size.Item2 - (int)r.yMax, (int)r.width, (int)r.height);
+            PartPresents++;
+        }
+        else presented = true;
         Presents++;
         stale = false;
         shownChanges = backend.ScreenChanges;
         shownSize = size;
         sinceShown.Restart();
+    }
+
+    private static void DrawScreen(RenderTexture2D target, Rectangle src, Rectangle dst)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The window rectangles (y down, whole pixels) that show the screen's changed parts, into
+    /// <see cref="windowParts"/>; false when they are not worth drawing apart from the whole window.</summary>
+    private bool WindowParts(float scale, Vector2 offset, (int Width, int Height) size)
+    {
+        windowParts.Clear();
+        // Scaled with bilinear filtering, a screen pixel reaches the window pixels round it.
+        float pad = MathF.Ceiling(scale) + 1;
+        float area = 0;
+        foreach (var p in changedParts)
+        {
+            var r = Rect.MinMax(
+                MathF.Max(0, MathF.Floor(offset.X + p.x * scale - pad)), MathF.Max(0, MathF.Floor(offset.Y + p.y * scale - pad)),
+                MathF.Min(size.Width, MathF.Ceiling(offset.X + p.xMax * scale + pad)), MathF.Min(size.Height, MathF.Ceiling(offset.Y + p.yMax * scale + pad)));
+            if (r.width <= 0 || r.height <= 0) continue;
+            windowParts.Add(r);
+            area += r.width * r.height;
+        }
+        RaylibBackend.MergeRegions(windowParts);
+        return windowParts.Count > 0 && area <= PartsWorthArea * size.Width * size.Height;
     }
 
     public void Dispose()

@@ -499,10 +499,13 @@ public static partial class EditorScreen
             ("Slides", "slides", "Slides", setting.ShowTransactionPanel),
             ("Text", "text", "Text", setting.ShowTextPanel),
         };
+        // Each caption may take its tool's whole slot but a small gap: at 360 wide a long word (Tamil,
+        // Malayalam) has 68 pixels at the smallest readable size instead of 51.
+        float captionWidth = 720f / tools.Length - 8f;
         for (int i = 0; i < tools.Length; i++)
         {
             float x = (i + 0.5f) / tools.Length;
-            EditorWidgets.IconButton(bar, tools[i].Name, tools[i].Icon, new Vector2(x, 0.5f), new Vector2(0, 14), 62, Palette.SurfaceRaised, Palette.Text, tools[i].Click, tools[i].Caption);
+            EditorWidgets.IconButton(bar, tools[i].Name, tools[i].Icon, new Vector2(x, 0.5f), new Vector2(0, 14), 62, Palette.SurfaceRaised, Palette.Text, tools[i].Click, tools[i].Caption, captionWidth);
         }
         var modes = bar.AddComponent<PhotoModeTools>();
         modes.frames = bar.Transform.Find("Frames")!.GameObject.GetComponent<Button>();

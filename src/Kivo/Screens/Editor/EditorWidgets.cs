@@ -66,8 +66,9 @@ internal static class EditorWidgets
         return go;
     }
 
-    /// <summary>A round icon button: a soft disc, the icon, and an optional caption under it.</summary>
-    public static Button IconButton(GameObject parent, string name, string icon, Vector2 anchor, Vector2 position, float size, Color disc, Color tint, Action? onClick, string? caption = null)
+    /// <summary>A round icon button: a soft disc, the icon, and an optional caption under it, in a box
+    /// <paramref name="captionWidth"/> wide (by default a little wider than the button).</summary>
+    public static Button IconButton(GameObject parent, string name, string icon, Vector2 anchor, Vector2 position, float size, Color disc, Color tint, Action? onClick, string? caption = null, float captionWidth = 0f)
     {
         var go = Ui.At(parent, name, anchor, position, new Vector2(size, size));
         var bg = Ui.Image(go, disc, Kivo.Screens.Shapes.Circle(128));
@@ -78,7 +79,7 @@ internal static class EditorWidgets
         if (onClick is not null) button.OnClick.AddListener(onClick);
         if (caption is not null)
         {
-            var cap = Ui.At(go, "Caption", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(size + 40, 34));
+            var cap = Ui.At(go, "Caption", new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(captionWidth > 0 ? captionWidth : size + 40, 34));
             Ui.Label(cap, "Text", caption, 21, Palette.TextMuted);
         }
         return button;

@@ -12,7 +12,8 @@ namespace Kivo.Screens.Editor;
 public sealed class LayerChips : Behaviour
 {
     public const float ShownSeconds = 4f;
-    private const float ChipWidth = 168f, ChipHeight = 46f, Gap = 8f;
+    // Wide enough for the longest name at the smallest readable size on a 360 wide screen (Tamil's "None").
+    private const float ChipWidth = 196f, ChipHeight = 46f, Gap = 8f;
 
     /// <summary>Holds the chips; shown and hidden as a whole.</summary>
     public GameObject? strip;
