@@ -186,6 +186,39 @@ void Fill()
         Raylib.EndBlendMode();
         Raylib.EndShaderMode();
     });
+    // Big turned soft particles (smoke): drawn whole, or as an octagon round what is not clear (a fan of triangles
+    // from one corner, as the backend draws a picture's outline).
+    var puffs = Enumerable.Range(0, 32).Select(i => (At: new Vector2(new Random(i).Next(0, Width), new Random(i + 99).Next(0, Height / 2)), Turn: i * 0.7f)).ToArray();
+    void Puffs(bool outlined)
+    {
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(255, 255, 255, 60);
+        const float cut = 0.29f; // a regular octagon's corners, as a share of the side
+        Vector2[] oct = [new(cut, 0), new(1 - cut, 0), new(1, cut), new(1, 1 - cut), new(1 - cut, 1), new(cut, 1), new(0, 1 - cut), new(0, cut)];
+        foreach (var (at, turn) in puffs)
+        {
+            var ex = new Vector2(MathF.Cos(turn), MathF.Sin(turn)) * 400;
+            var ey = new Vector2(-ex.Y, ex.X);
+            void V(Vector2 uv)
+            {
+                var p = at + ex * (uv.X - 0.5f) + ey * (uv.Y - 0.5f);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            void T(Vector2 a, Vector2 b, Vector2 c) { V(a); V(b); V(c); }
+            if (!outlined) { T(new(0, 0), new(1, 0), new(1, 1)); T(new(0, 0), new(1, 1), new(0, 1)); }
+            else for (int k = 1; k < 7; k++) T(oct[0], oct[k], oct[k + 1]);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndBlendMode();
+    }
+    Row("32 turned 400 px puffs, whole", () => Puffs(false));
+    Row("  as octagons", () => Puffs(true));
     var rng = new Random(3);
     var spots = Enumerable.Range(0, 3600).Select(_ => new Vector2(rng.Next(0, Width - 16), rng.Next(0, Height - 16))).ToArray();
     Row("3,600 16 px sprites (a screen), blended", () =>

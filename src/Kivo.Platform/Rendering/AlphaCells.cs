@@ -70,9 +70,9 @@ internal sealed class AlphaCells
         return done;
     }
 
-    /// <summary>A convex polygon (at most eight corners, in order, in texture coordinates: u right, v down) holding every
-    /// texel that is not clear and the texels next to it; empty when none is clear (then it would be the whole picture). A turned or small sprite
-    /// is drawn as this polygon: its clear corners (a glow's, a puff of smoke's) fill nothing.</summary>
+    /// <summary>A convex polygon (at most eight corners, in order, in texture coordinates: u right, v down) holding
+    /// every texel that is not clear and the texels next to it; empty when no cell is clear. A turned picture and a
+    /// big particle are drawn as this polygon: their clear corners (a glow's, a puff of smoke's) fill nothing.</summary>
     public Vector2[] Outline { get; private set; } = Array.Empty<Vector2>();
 
     /// <summary>The part of the picture the outline holds (1 for the whole).</summary>

@@ -195,8 +195,8 @@ internal static class Coverage
     /// <summary>Adds a quad of a picture with its clear cells left out. An upright quad gets, per row of cells, each
     /// run of cells of one kind (mixed or opaque) as one part: the parts meet along lines that run along the
     /// axes, which rasterise without gaps or overlaps. A turned one gets the picture's outline, one convex
-    /// polygon (cutting it into cells changed a pixel or two along their edges). False when the quad's texture does not run along its
-    /// sides or reaches beyond the picture (nothing is added then).</summary>
+    /// polygon (cutting it into cells changed a pixel or two along their edges). False when the quad's texture
+    /// does not run along its sides or reaches beyond the picture (nothing is added then).</summary>
     public static bool AddWithoutClear(in DrawQuad q, AlphaCells cells, List<Vertex> into)
     {
         var uv = q.UvBounds;
@@ -227,6 +227,12 @@ internal static class Coverage
     public static void AddOutlined(in DrawQuad q, AlphaCells cells, List<Vertex> into)
     {
         var uv = q.UvBounds;
+        // The whole picture (a particle, a glow), every frame: its outline as it is, with nothing to allocate.
+        if (uv.x <= 0 && uv.y <= 0 && uv.xMax >= 1 && uv.yMax >= 1)
+        {
+            q.AddUvPolygon(cells.Outline, into);
+            return;
+        }
         var poly = new List<Vector2>(cells.Outline);
         poly = ClipPolygon(poly, Vector2.UnitX, uv.x, uv.xMax);
         poly = ClipPolygon(poly, Vector2.UnitY, uv.y, uv.yMax);
