@@ -163,6 +163,12 @@ static void Bench(int w, int h)
         browser.OnLoadUserData($"{{\"themeid\":{FirstTemplate(browser).UniqueID},\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"\",\"selectedThemeId\":\"0\"}}");
         Frames(s, 120);
         double load = Load();
+        // The song is shorter than the whole run: started again where it has ended, so that every figure of a
+        // playing template is measured playing.
+        void KeepPlaying()
+        {
+            if (AudioHelperMain.instance?.audioSourceAndroid is { IsPlaying: false }) SettingController.instance!.OnReplayClick();
+        }
         Console.WriteLine($"editor at {w}x{h}, shipped content, photo 3000x4000 in theme frame 0; load {load:F1} (1 min {LoadAverage()})");
 
         // Every shipped template, a short run each; the heaviest then gets the long run.
@@ -173,6 +179,7 @@ static void Bench(int w, int h)
         {
             if (only != 0 && record.UniqueID != only) continue;
             ParticleListBuilder.SetButtonClickListner(record.Prefab, button, record.UniqueID, record);
+            KeepPlaying();
             Frames(s, 60); // let the particle systems fill up
             results.Add((record._Name, record.UniqueID, Measure(s, 90)));
         }
@@ -185,6 +192,7 @@ static void Bench(int w, int h)
 
         var (_, heavy, heavyButton) = Templates(browser).First(t => t.Record.UniqueID == worst.Id);
         ParticleListBuilder.SetButtonClickListner(heavy.Prefab, heavyButton, heavy.UniqueID, heavy);
+        KeepPlaying();
         Frames(s, 240);
         // BENCH_SKIP=text leaves out the draws whose "target | texture shader" contains the text, to see what they cost.
         if (Environment.GetEnvironmentVariable("BENCH_SKIP") is { Length: > 0 } skip)
