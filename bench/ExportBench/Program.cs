@@ -106,8 +106,9 @@ static Timing Median(List<Timing> all)
 static (Timing Timing, string Output) Render(string dll, string dir, string start, string videos, int quality)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-    // Only render's own options, so that older builds take the same command line.
-    foreach (var a in new[] { dll, "render", "--start-data", start, "--quality", quality.ToString(CultureInfo.InvariantCulture), "--out", videos, "--data-dir", Path.Combine(dir, "data") })
+    // Only render's own options, so that older builds take the same command line; --verbose (taken before the
+    // command by every build) echoes the log lines that mark the recording's start and end.
+    foreach (var a in new[] { dll, "--verbose", "render", "--start-data", start, "--quality", quality.ToString(CultureInfo.InvariantCulture), "--out", videos, "--data-dir", Path.Combine(dir, "data") })
         psi.ArgumentList.Add(a);
     var watch = Stopwatch.StartNew();
     double started = double.NaN, stopped = double.NaN;
