@@ -166,6 +166,36 @@ public class EditorScreenTests
     }
 
     [Fact]
+    public void The_new_badge_holds_its_word_on_a_small_screen_in_every_language()
+    {
+        using var rig = new EditorRig(screenWidth: 360, screenHeight: 640);
+        Kivo.Languages.LanguageLabels.AttachScreen(rig.Driver.World.Scenes.ActiveScene);
+        // The frames' sheet, open as the user sees it, with every frame marked new.
+        rig.Driver.World.FindObject("EditorCanvas/BottomPanel/Frames")!.GetComponent<Button>()!.Press();
+        rig.Seconds(0.5f);
+        var badges = rig.Driver.World.FindObject("EditorCanvas")!.GetComponentsInChildren<Kivo.Screens.Editor.BadgeFit>(includeInactive: true)
+            .Where(b => b.GameObject.Transform.Parent!.GameObject.ActiveInHierarchy).ToArray();
+        Assert.NotEmpty(badges);
+        foreach (var b in badges) b.GameObject.SetActive(true);
+        string[] languages = { "English", "Telugu", "Tamil", "Malayalam", "Kannada", "Hindi", "Gujarati", "Marathi", "Punjabi", "Arabic" };
+        foreach (var language in languages)
+        {
+            Kivo.Languages.SetLanguage.instance!.ChangeLanguage(language);
+            rig.Driver.Step(1, EditorRig.Dt);
+            foreach (var badge in badges)
+            {
+                var label = badge.label!;
+                float scale = label.GameObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+                // Drawn no smaller than the readable minimum, and the pill's round ends are not room for letters.
+                float pixels = MathF.Max(label.FontSize * scale, label.MinimumPixelSize);
+                float word = TextRasterizer.Shared.Measure(label.Value, new TextStyle { Size = pixels, Bold = true }).Width;
+                var pill = badge.RectTransform!.Size * scale;
+                Assert.True(word + pill.Y * 0.5f <= pill.X, $"{language}: '{label.Value}' needs {word:0} px, its pill is {pill.X:0} × {pill.Y:0}");
+            }
+        }
+    }
+
+    [Fact]
     public void Tool_captions_and_layer_names_stay_whole_on_a_small_screen_in_every_language()
     {
         using var rig = new EditorRig();

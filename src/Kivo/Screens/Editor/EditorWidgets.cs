@@ -165,10 +165,7 @@ internal static class EditorWidgets
         // Small screens cannot fit two lines of readable text under the thumbnail: one line, cut if it must be.
         label.SingleLine = true;
         Readable(label);
-        var badge = Ui.At(root, "New", new Vector2(1f, 1f), new Vector2(-26, -20), new Vector2(48, 24));
-        var badgeImage = Fill(badge, Palette.Accent, Pill(48, 24));
-        Ui.Label(badge, "Text", "NEW", 14, Palette.Text, style: FontStyle.Bold).GameObject.AddComponent<Kivo.Languages.TranslatedLabel>().key = "editor.new";
-        badge.SetActive(false);
+        var (_, badgeImage) = NewBadge(root, new Vector2(-2, -8), new Vector2(48, 24), 14);
         var select = Anchored(root, "Select", Vector2.Zero, Vector2.One);
         var hit = Ui.Image(select, Color.White with { a = 0f });
         var button = select.AddComponent<Button>();
@@ -180,6 +177,22 @@ internal static class EditorWidgets
         collector._NewTag = badgeImage;
         collector.SelectParticleButton = button;
     }, rect: true);
+
+    /// <summary>The hidden "NEW" pill of a button, its top-right corner at <paramref name="corner"/> from the
+    /// button's: as wide as its word needs in the interface language, and readable on small screens.</summary>
+    private static (GameObject Badge, Image Pill) NewBadge(GameObject button, Vector2 corner, Vector2 size, float fontSize)
+    {
+        var badge = Ui.Rect(button, "New");
+        badge.RectTransform!.Place(Vector2.One, corner, size, Vector2.One);
+        var pill = Fill(badge, Palette.Accent, SlicedCard((int)(size.Y / 2)), sliced: true);
+        var label = Readable(Ui.Label(badge, "Text", "NEW", fontSize, Palette.Text, style: FontStyle.Bold));
+        label.GameObject.AddComponent<Kivo.Languages.TranslatedLabel>().key = "editor.new";
+        var fit = badge.AddComponent<BadgeFit>();
+        fit.label = label;
+        fit.least = size;
+        badge.SetActive(false);
+        return (badge, pill);
+    }
 
     /// <summary>The store button at the end of every category panel.</summary>
     public static GameObject MoreButton() => BlueprintBuild.Build("MoreButton", root =>
@@ -213,10 +226,7 @@ internal static class EditorWidgets
         Readable(label);
         var border = Anchored(root, "Border", Vector2.Zero, Vector2.One, new Vector2(1, 35), new Vector2(-1, -1));
         Fill(border, Palette.Accent, NoBorder, sliced: true);
-        var badge = Ui.At(root, "New", new Vector2(1f, 1f), new Vector2(-30, -22), new Vector2(52, 26));
-        Fill(badge, Palette.Accent, Pill(52, 26));
-        Ui.Label(badge, "Text", "NEW", 15, Palette.Text, style: FontStyle.Bold).GameObject.AddComponent<Kivo.Languages.TranslatedLabel>().key = "editor.new";
-        badge.SetActive(false);
+        NewBadge(root, new Vector2(-4, -9), new Vector2(52, 26), 15);
         var hitGo = Anchored(root, "Hit", Vector2.Zero, Vector2.One);
         var hit = Ui.Image(hitGo, Color.White with { a = 0f });
         var button = hitGo.AddComponent<Button>();
