@@ -290,7 +290,7 @@ internal sealed class RaylibWindowSession : IDisposable
     /// framebuffer in a scissor costs software GL about as much as the picture's own pixels.</summary>
     private void DrawScreen(RenderTexture2D target, Rectangle src, Rectangle dst, Rect part, int windowHeight)
     {
-        var picture = PictureIn(dst);
+        var picture = PictureIn(new Rect(dst.X, dst.Y, dst.Width, dst.Height));
         foreach (var bar in Bars(part, picture))
         {
             Scissor(bar, windowHeight);
@@ -310,9 +310,8 @@ internal sealed class RaylibWindowSession : IDisposable
     }
 
     /// <summary>The window pixels the letterboxed picture surely fills: those whose centres lie inside it.</summary>
-    internal static Rect PictureIn(Rectangle dst) =>
-        Rect.MinMax(MathF.Floor(dst.X - 0.5f) + 1, MathF.Floor(dst.Y - 0.5f) + 1,
-            MathF.Ceiling(dst.X + dst.Width - 0.5f), MathF.Ceiling(dst.Y + dst.Height - 0.5f));
+    internal static Rect PictureIn(Rect dst) =>
+        Rect.MinMax(MathF.Floor(dst.x - 0.5f) + 1, MathF.Floor(dst.y - 0.5f) + 1, MathF.Ceiling(dst.xMax - 0.5f), MathF.Ceiling(dst.yMax - 0.5f));
 
     /// <summary>The parts of a window rectangle (whole pixels) that the picture does not fill: at most four bands,
     /// above, below, left and right of it.</summary>
