@@ -25,6 +25,8 @@ public static class Screens
             }) is { } content)
         {
             Kivo.Screens.Editor.EditorContent.Current = content;
+            // The editor's icons too, while the window opens (after the content's pictures, which come first).
+            _ = Kivo.Screens.Editor.Icons.DrawAhead();
             return true;
         }
         error = ContentFiles.Root is null

@@ -69,13 +69,12 @@ public sealed partial class ContentLibrary
     public string? StoredSongFile => storedSongPath is null ? null : ContentPaths.FileOf(Root, storedSongPath, out _);
 
     /// <summary>Reads the content folder at <paramref name="root"/>. <paramref name="songsFound"/> is given the
-    /// <see cref="SongFiles"/> as soon as the song roles are read, before the templates, so that the songs
-    /// (the slowest part to decode) can be decoded meanwhile.</summary>
+    /// <see cref="SongFiles"/> as soon as the song roles are read, before any picture or template, so that the
+    /// songs (the slowest part to decode) can be decoded meanwhile, ahead of the pictures in the queue.</summary>
     public static ContentLibrary Load(string root, Action<IEnumerable<string>>? songsFound = null)
     {
         ComponentRegistry.Register(typeof(ContentLibrary).Assembly);
         var lib = new ContentLibrary(new ContentAssets(root));
-        lib.Assets.DecodeAhead(PicturesNamedIn(lib.Root));
         try { lib.Read(songsFound); }
         finally { lib.Assets.EndDecodeAhead(); }
         return lib;
@@ -130,6 +129,7 @@ public sealed partial class ContentLibrary
         }
         ReadSongs(cat["songs"]);
         songsFound?.Invoke(SongFiles);
+        Assets.DecodeAhead(PicturesNamedIn(Root));
         var byId = new Dictionary<int, ParticlePrefab>();
         foreach (var node in Array(cat, "templates"))
         {
