@@ -39,6 +39,9 @@ public sealed class Mp4Recorder : IVideoEncoder
     private readonly object gate = new();
     private int pooled;
     private long framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio;
+    // Where the time goes (stopwatch ticks), logged when the file is done: the frame loop waiting for a free
+    // frame or a place in the queue, the writer waiting for frames, and the writer blocked on ffmpeg's pipe.
+    private long producerWaited, writerIdle, writerBusy;
     private double firstFrameTime = double.NaN;
     private long audioPadding;
     private volatile bool audioOpened;
@@ -170,7 +173,11 @@ public sealed class Mp4Recorder : IVideoEncoder
                 return new byte[Format.FrameBytes];
             }
         }
-        if (failure is null && pool.TryTake(out free, StallTimeout)) return free;
+        long waiting = Stopwatch.GetTimestamp();
+        free = null;
+        bool taken = failure is null && pool.TryTake(out free, StallTimeout);
+        producerWaited += Stopwatch.GetTimestamp() - waiting;
+        if (taken && free is not null) return free;
         Fail("the video encoder stopped taking frames");
         return new byte[Format.FrameBytes];
     }
@@ -242,17 +249,18 @@ public sealed class Mp4Recorder : IVideoEncoder
     /// for the encoder, and an encoder that takes nothing for a long time fails the recording.</summary>
     private bool Enqueue(byte[]? frame, long count, bool bottomUp = false, bool mayDrop = false)
     {
-        var waited = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         try
         {
             while (failure is null)
             {
                 if (videoQueue.TryAdd((frame, count, bottomUp), mayDrop ? TimeSpan.Zero : TimeSpan.FromMilliseconds(200))) return true;
                 if (mayDrop) break;
-                if (waited.Elapsed > StallTimeout) Fail("the video encoder stopped taking frames");
+                if (Stopwatch.GetElapsedTime(start) > StallTimeout) Fail("the video encoder stopped taking frames");
             }
         }
         catch (InvalidOperationException) { }
+        finally { producerWaited += Stopwatch.GetTimestamp() - start; }
         if (frame is not null) Return(frame);
         return false;
     }
@@ -268,24 +276,39 @@ public sealed class Mp4Recorder : IVideoEncoder
         byte[]? upright = null;
         bool lastBottomUp = false;
         var stdin = process.StandardInput;
-        foreach (var (frame, count, bottomUp) in videoQueue.GetConsumingEnumerable())
+        var rows = ReversedRowWriter.TryOpen(stdin, Format.Width * 4, Format.Height);
+        using var frames = videoQueue.GetConsumingEnumerable().GetEnumerator();
+        while (true)
         {
+            long idle = Stopwatch.GetTimestamp();
+            bool more = frames.MoveNext();
+            writerIdle += Stopwatch.GetTimestamp() - idle;
+            if (!more) break;
+            var (frame, count, bottomUp) = frames.Current;
             if (frame is not null)
             {
                 if (last is not null) Return(last);
                 last = frame;
                 lastBottomUp = bottomUp;
-                if (bottomUp) FrameRows.CopyFlipped(frame, upright ??= new byte[frame.Length], Format.Width * 4);
+                // Without a way to write rows in reverse order, turn the frame here (a copy of it).
+                if (bottomUp && rows is null) FrameRows.CopyFlipped(frame, upright ??= new byte[frame.Length], Format.Width * 4);
             }
             if (last is null || failure is not null) continue;
+            long writing = Stopwatch.GetTimestamp();
             try
             {
-                for (long i = 0; i < count; i++) stdin.Write(lastBottomUp ? upright! : last);
+                for (long i = 0; i < count; i++)
+                {
+                    if (!lastBottomUp) stdin.Write(last);
+                    else if (rows is not null) rows.Write(last);
+                    else stdin.Write(upright!);
+                }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 Fail($"the video encoder stopped reading frames{EncoderMessage()}");
             }
+            writerBusy += Stopwatch.GetTimestamp() - writing;
         }
         try { stdin.Close(); }
         catch (IOException) { }
@@ -419,6 +442,9 @@ public sealed class Mp4Recorder : IVideoEncoder
             ReleaseWork();
             process.Dispose();
         }
+        double S(long ticks) => (double)ticks / Stopwatch.Frequency;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Recorder: {framesWritten} frames; the frame loop waited {S(producerWaited):0.00} s for the encoder, the writer waited {S(writerIdle):0.00} s for frames and {S(writerBusy):0.00} s for ffmpeg to take them."));
         try
         {
             if (path is not null) onComplete?.Invoke(path);
