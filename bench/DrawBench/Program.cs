@@ -111,12 +111,14 @@ void Floor()
 // frame's fill is made of: a clear, an unblended copy, a blended picture, an additive one, 16 px sprites.
 void Fill()
 {
-    var target = Raylib.LoadRenderTexture(Width, Height);
+    // Colour-only targets, as the backend makes them: with raylib's depth buffer attached, unblended passes cost
+    // software GL about 40 % more.
+    var target = ColourOnly(Width, Height);
     var img = Raylib.GenImageGradientRadial(256, 256, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
     var tex = Raylib.LoadTextureFromImage(img);
     Raylib.UnloadImage(img);
     Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-    var source = Raylib.LoadRenderTexture(Width, Height);
+    var source = ColourOnly(Width, Height);
     void Pass(int passes, Action draw)
     {
         Raylib.BeginDrawing();
@@ -259,6 +261,15 @@ void Fill()
 
 static void Report(string what, Bench.Figures m) =>
     Console.WriteLine($"  {what,-44} median {m.Median,6:0.00} ms  best {m.Best,6:0.00}  p90 {m.P90,6:0.00}  CPU {m.Cpu,6:0.00} ms  {m.Bytes,9:N0} B allocated");
+
+static unsafe RenderTexture2D ColourOnly(int width, int height)
+{
+    uint fbo = Rlgl.LoadFramebuffer();
+    uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+    Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+    if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("The colour-only target is incomplete.");
+    return new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+}
 
 [DllImport("libGL.so.1", EntryPoint = "glGetString")]
 static extern IntPtr GlGetString(int name);

@@ -41,13 +41,17 @@ try
     string start = $$"""{"themeid": 18, "sound": "{{song}}", "image": "{{photo}}", "selectedThemeId": "0"}""";
     var builds = against is null ? new[] { program } : new[] { program, against };
     var timings = builds.ToDictionary(b => b, _ => new List<Timing>());
+    var threads = new Dictionary<string, ThreadCpu.Summary>();
+    var waits = new Dictionary<string, string>();
     string video = "";
     for (int run = 0; run < runs; run++)
         foreach (string build in builds)
         {
             string videos = Path.Combine(dir, "videos");
             if (Directory.Exists(videos)) Directory.Delete(videos, recursive: true);
-            var (timing, output) = Render(build, dir, start, videos, quality);
+            var (timing, output, cpu, waited) = Render(build, dir, start, videos, quality);
+            threads[build] = cpu;
+            waits[build] = waited;
             video = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
             if (!File.Exists(video)) throw new InvalidOperationException("kivo render made no video:\n" + output);
             timings[build].Add(timing);
@@ -68,10 +72,11 @@ try
     encArgs[encArgs.IndexOf("pipe:0")] = "file:" + raw;
     // As many encoder runs as renders of each build, the median kept.
     var encodes = new List<double>();
+    ThreadCpu.Summary alone = default;
     for (int run = 0; run < runs; run++)
     {
         var watch = Stopwatch.StartNew();
-        Run("ffmpeg", encArgs.ToArray());
+        alone = Run("ffmpeg", encArgs.ToArray());
         encodes.Add(watch.Elapsed.TotalSeconds);
     }
     double encoder = encodes.Order().ElementAt(encodes.Count / 2);
@@ -84,6 +89,13 @@ try
         string name = builds.Length > 1 ? $" ({build})" : "";
         Console.WriteLine($"kivo render{name}: {t.Total,6:0.00} s in all ({songSeconds / t.Total:0.00}× real time){(runs > 1 ? $", median of {runs}" : "")}: start-up {t.StartUp:0.00} s, recording {t.Recording:0.00} s ({frames / t.Recording:0.0} fps), finishing {t.Finishing:0.00} s");
         Console.WriteLine($"speed of kivo render / speed of the encoder: {encoder / t.Total:0.00} in all, {encoder / t.Recording:0.00} while recording (goal ≥ 0.6, aim 0.85)");
+    }
+    Console.WriteLine("CPU by thread (last run; seconds of CPU, and seconds its threads waited for a core):");
+    Console.Write(alone.Format("ffmpeg alone"));
+    foreach (string build in builds)
+    {
+        Console.Write(threads[build].Format(builds.Length > 1 ? $"kivo render ({build})" : "kivo render"));
+        if (waits[build].Length > 0) Console.WriteLine("  " + waits[build]);
     }
     Console.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
 }
@@ -103,7 +115,7 @@ static Timing Median(List<Timing> all)
     return new Timing(M(t => t.Total), M(t => t.StartUp), M(t => t.Recording), M(t => t.Finishing));
 }
 
-static (Timing Timing, string Output) Render(string dll, string dir, string start, string videos, int quality)
+static (Timing Timing, string Output, ThreadCpu.Summary Cpu, string Waits) Render(string dll, string dir, string start, string videos, int quality)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
     // Only render's own options, so that older builds take the same command line; --verbose (taken before the
@@ -112,28 +124,34 @@ static (Timing Timing, string Output) Render(string dll, string dir, string star
         psi.ArgumentList.Add(a);
     var watch = Stopwatch.StartNew();
     double started = double.NaN, stopped = double.NaN;
+    string waits = "";
     using var p = Process.Start(psi)!;
+    using var cpu = new ThreadCpu(p.Id);
     p.ErrorDataReceived += (_, e) =>
     {
         if (e.Data is "Recording is stared.!") started = watch.Elapsed.TotalSeconds;
         else if (e.Data is "Video Recording is stopped.!") stopped = watch.Elapsed.TotalSeconds;
+        // Older builds do not log it.
+        else if (e.Data?.IndexOf("Recorder: ", StringComparison.Ordinal) is int at and >= 0) waits = e.Data[at..];
     };
     p.BeginErrorReadLine();
     string output = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
     double total = watch.Elapsed.TotalSeconds;
     if (p.ExitCode != 0) throw new InvalidOperationException($"kivo render failed ({p.ExitCode}): {output}");
-    return (new Timing(total, started, stopped - started, total - stopped), output);
+    return (new Timing(total, started, stopped - started, total - stopped), output, cpu.Stop(), waits);
 }
 
-static void Run(string exe, params string[] args)
+static ThreadCpu.Summary Run(string exe, params string[] args)
 {
     var psi = new ProcessStartInfo(exe) { RedirectStandardError = true };
     foreach (var a in args) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
+    using var cpu = new ThreadCpu(p.Id);
     string err = p.StandardError.ReadToEnd();
     p.WaitForExit();
     if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} failed: {err}");
+    return cpu.Stop();
 }
 
 static string Probe(string file, string entries, string? stream = null)

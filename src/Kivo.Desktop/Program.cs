@@ -1,6 +1,9 @@
 using System.Globalization;
 using Kivo.Desktop;
 using Kivo.Desktop.Cli;
+using Kivo.Platform.Core;
+
+Timeline.Mark("main");
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

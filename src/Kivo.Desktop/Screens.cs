@@ -16,12 +16,17 @@ public static class Screens
     public static bool LoadContent(out string? error)
     {
         error = null;
-        if (Kivo.Content.BuiltInContent.TryLoad(ContentFiles.Root) is { } content)
+        // The editor asks for both built-in songs, and measures the first's bass, in the frame that builds it:
+        // decoded on worker threads from the moment their names are read, while the rest of the content is read
+        // and the window opens, they cost that frame nothing.
+        if (Kivo.Content.BuiltInContent.TryLoad(ContentFiles.Root, songs =>
+            {
+                foreach (string song in songs) PrefetchSong(song, AudioClipLoadType.DecompressOnLoad);
+            }) is { } content)
         {
             Kivo.Screens.Editor.EditorContent.Current = content;
-            // The editor asks for both built-in songs, and measures the first's bass, in the frame that builds
-            // it: decoded here on worker threads while the window opens, they cost that frame nothing.
-            foreach (string song in content.Library.SongFiles) PrefetchSong(song, AudioClipLoadType.DecompressOnLoad);
+            // The editor's icons too, while the window opens (after the content's pictures, which come first).
+            _ = Kivo.Screens.Editor.Icons.DrawAhead();
             return true;
         }
         error = ContentFiles.Root is null

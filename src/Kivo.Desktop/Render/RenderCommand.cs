@@ -157,7 +157,12 @@ public static class RenderCommand
         using var logFile = TryAddLog(paths.LogFile);
         // The content is read on a worker thread while the window opens (objects made off the main thread
         // belong to no world, as before a world exists); the editor needs it only once the window is there.
-        var content = Task.Run(() => (Loaded: Screens.LoadContent(out string? error), Error: error));
+        var content = Task.Run(() =>
+        {
+            bool loaded = Screens.LoadContent(out string? error);
+            Timeline.Mark("content read");
+            return (Loaded: loaded, Error: error);
+        });
         // A render may run beside the user's window on the same folder: it reads the settings, never writes them.
         var settings = new SettingsStore(paths.SettingsFile, readOnly: true);
         settings.SetInt(DialogManager.RateUsKey, 10); // nobody is there to answer the rate-us dialog
@@ -182,6 +187,7 @@ public static class RenderCommand
             Console.Error.WriteLine("The video was not made: no graphics context could be opened (is there a display? run under xvfb-run -a).");
             return 1;
         }
+        Timeline.Mark("window open");
         var (contentLoaded, contentError) = content.GetAwaiter().GetResult();
         if (!contentLoaded)
         {
@@ -215,15 +221,25 @@ public static class RenderCommand
                 progress?.Clear();
             }
         }
+        Timeline.Mark("window closed");
         if (failure is null && host?.Video is { } video && File.Exists(video))
         {
             Console.WriteLine(video);
+            LogTimeline();
             return 0;
         }
+        LogTimeline();
         string reason = failure ?? CaptureController.failureReason ?? "the export did not finish.";
         Console.Error.WriteLine("The video was not made: " + reason.TrimEnd('.') + ".");
         Console.Error.WriteLine("The log is in " + paths.LogFile);
         return 1;
+    }
+
+    /// <summary>Where the render's time went, for --verbose and the log file.</summary>
+    private static void LogTimeline()
+    {
+        Timeline.Mark("exit");
+        foreach (string line in Timeline.Lines()) Debug.Log("Timeline " + line);
     }
 
     private static IDisposable? TryAddLog(string path)
@@ -238,7 +254,7 @@ public static class RenderCommand
         var loads = BackgroundLoads.Of(world);
         // Steps frames until the condition holds; false once nothing has got further (progress() gives the
         // same value) for the stall limit.
-        bool Step(Func<bool> until, Func<long>? progress = null)
+        bool Step(Func<bool> until, Func<long>? progress = null, float seconds = frame)
         {
             var stalled = System.Diagnostics.Stopwatch.StartNew();
             long last = progress?.Invoke() ?? 0;
@@ -250,7 +266,7 @@ public static class RenderCommand
                     stalled.Restart();
                 }
                 if (stalled.Elapsed > StallLimit) return until();
-                session.FrameOffscreen(frame);
+                session.FrameOffscreen(seconds);
                 // Frames that wait for files on the loaders' threads, or for the encoder to finish the video,
                 // have nothing to do: leave those the processor.
                 var capture = CaptureController.instance;
@@ -260,12 +276,16 @@ public static class RenderCommand
             return true;
         }
 
-        if (!Step(() => host.EditorOpened && SettingController.instance is not null))
+        // Nobody watches the splash: its 3.5 s pass in frames as long as the clock allows (a third of a second),
+        // the same steps and messages as in the window, a tenth as many frames.
+        if (!Step(() => host.EditorOpened && SettingController.instance is not null, seconds: 1f / 3f))
             return "the editor did not open.";
+        Timeline.Mark("editor open");
         // The transition list is built in the editor's first frames; photos sent before it exists find no
         // transition to show them in.
         if (r.Photos is { Length: > 0 } && !Step(() => TransactionManager.instance is { themeContainers.Count: > 0 }))
             return "the editor's transition list was not built.";
+        if (r.Photos is { Length: > 0 }) Timeline.Mark("transition list built");
         bus.Send("CategoryManagement", "OnLoadUserData", r.StartData);
         if (r.Photos is { Length: > 0 } photos) bus.Send("ImageLoader", "GetSelectedMultipleImagePath", photos);
         if (r.Text is { } text) bus.Send("EditTextHelper", "EditText", text);
@@ -287,13 +307,26 @@ public static class RenderCommand
             bool songLoaded = record.selectionAudioClip is not null && (sound is null || record.audioPath == sound);
             return $"the start data did not load (template: {Yes(record.selectedParticle is not null)}, song: {Yes(songLoaded)}, photos: {(photoCount > 0 ? record.id.Count : record.selectedImageSprite is null ? 0 : 1)}).";
         }
+        Timeline.Mark("start data loaded");
         for (int i = 0; i < r.Layer; i++) LayerManagement.instance?.OnLayerButtonClicked();
         session.FrameOffscreen(frame);
         SettingController.instance!.OnSelectQuality(r.Quality);
+        Timeline.Mark("quality chosen");
         float song = record.selectionAudioClip?.Length ?? 0f;
         long total = (long)Math.Ceiling(song * 30 - 1e-3);
+        bool recording = false, recorded = false;
         bool Done()
         {
+            if (CaptureController.instance is { } capture)
+            {
+                if (!recording && capture.inProgress) Timeline.Mark("recording started");
+                if (recording && !capture.inProgress && !recorded)
+                {
+                    recorded = true;
+                    Timeline.Mark("recording stopped");
+                }
+                recording |= capture.inProgress;
+            }
             if (progress is not null && CaptureController.instance?.videoRecorder is { } rec)
                 progress.Update(rec.Stats.FramesWritten, total, 30);
             return host.HandedOver || host.Failed || CaptureController.failureReason is not null;

@@ -13,7 +13,11 @@ internal sealed class RenderHost(MessageBus bus, string videosDir) : IHostApplic
     public bool HandedOver { get; private set; }
     public bool EditorOpened { get; private set; }
 
-    public void LuanchApp() => bus.Send("LaunchApp", "LoadPreviewAndroidScreen");
+    public void LuanchApp()
+    {
+        Timeline.Mark("launch screen hands over");
+        bus.Send("LaunchApp", "LoadPreviewAndroidScreen");
+    }
     public void CallTokenApi() { }
     public void CallHome() => EditorOpened = true;
     public void CallGallery() { }
@@ -30,6 +34,7 @@ internal sealed class RenderHost(MessageBus bus, string videosDir) : IHostApplic
     public void videoComplete(string path)
     {
         Video = path;
+        Timeline.Mark("video complete");
         bus.Send("DialogManager", "OnStopCapturing", path);
     }
 
@@ -37,6 +42,7 @@ internal sealed class RenderHost(MessageBus bus, string videosDir) : IHostApplic
     {
         Video ??= path;
         HandedOver = true;
+        Timeline.Mark("handed over");
     }
 
     public void getPrtclPth(string pathAndTag) => Debug.Log("A batch render uses built-in templates only; the package request was not answered.");

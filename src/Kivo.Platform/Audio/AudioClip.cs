@@ -61,6 +61,11 @@ public sealed class AudioClip : Asset
         return new AudioClip(name, [], frames, channels, frequency, AudioClipLoadType.Streaming, source);
     }
 
+    /// <summary>What holds the clip's samples: their array, or the source they are streamed from. Clips made
+    /// over the same decoded samples (a file loaded twice, under two names) share it, and so can share any
+    /// work done on the sound.</summary>
+    public object SampleStore => (object?)stream ?? data;
+
     /// <summary>True when the samples are read from the file while the clip plays (see
     /// <see cref="AudioClipLoadType"/>); <see cref="Data"/> is then not available.</summary>
     public bool IsStreamed => stream is not null;

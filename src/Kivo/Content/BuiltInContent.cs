@@ -21,8 +21,9 @@ public sealed class BuiltInContent : EditorContent
     public ContentLibrary Library { get; }
 
     /// <summary>The built-in content of the content folder found above the program, or null (with one log line
-    /// per problem) when there is none or it has no templates.</summary>
-    public static BuiltInContent? TryLoad(string? root = null)
+    /// per problem) when there is none or it has no templates. <paramref name="songsFound"/>: see
+    /// <see cref="ContentLibrary.Load"/>.</summary>
+    public static BuiltInContent? TryLoad(string? root = null, Action<IEnumerable<string>>? songsFound = null)
     {
         var folder = ContentPaths.FindRoot(root);
         if (folder is null)
@@ -30,7 +31,7 @@ public sealed class BuiltInContent : EditorContent
             Debug.Log("Content: the content folder was not found.");
             return null;
         }
-        var lib = ContentLibrary.Load(folder);
+        var lib = ContentLibrary.Load(folder, songsFound);
         foreach (var e in lib.Errors) Debug.Log("Content: " + e);
         return lib.Templates.Count > 0 && lib.Themes.Count >= 5 && lib.Transitions.Count > 0 ? new BuiltInContent(lib) : null;
     }

@@ -68,13 +68,14 @@ public sealed partial class ContentLibrary
     /// folder's "Sound/" on first start), or null when the song roles name none.</summary>
     public string? StoredSongFile => storedSongPath is null ? null : ContentPaths.FileOf(Root, storedSongPath, out _);
 
-    /// <summary>Reads the content folder at <paramref name="root"/>.</summary>
-    public static ContentLibrary Load(string root)
+    /// <summary>Reads the content folder at <paramref name="root"/>. <paramref name="songsFound"/> is given the
+    /// <see cref="SongFiles"/> as soon as the song roles are read, before any picture or template, so that the
+    /// songs (the slowest part to decode) can be decoded meanwhile, ahead of the pictures in the queue.</summary>
+    public static ContentLibrary Load(string root, Action<IEnumerable<string>>? songsFound = null)
     {
         ComponentRegistry.Register(typeof(ContentLibrary).Assembly);
         var lib = new ContentLibrary(new ContentAssets(root));
-        lib.Assets.DecodeAhead(PicturesNamedIn(lib.Root));
-        try { lib.Read(); }
+        try { lib.Read(songsFound); }
         finally { lib.Assets.EndDecodeAhead(); }
         return lib;
     }
@@ -108,7 +109,7 @@ public sealed partial class ContentLibrary
 
     private void Error(string message) => errors.Add(message);
 
-    private void Read()
+    private void Read(Action<IEnumerable<string>>? songsFound)
     {
         var file = Path.Combine(Root, CataloguePath);
         JsonObject? cat;
@@ -126,6 +127,9 @@ public sealed partial class ContentLibrary
             Error($"{CataloguePath} is not a JSON object");
             return;
         }
+        ReadSongs(cat["songs"]);
+        songsFound?.Invoke(SongFiles);
+        Assets.DecodeAhead(PicturesNamedIn(Root));
         var byId = new Dictionary<int, ParticlePrefab>();
         foreach (var node in Array(cat, "templates"))
         {
@@ -179,7 +183,6 @@ public sealed partial class ContentLibrary
             if (Assets.Sprite(path, out var error) is { } sprite) layers.Add(sprite);
             else Error($"{CataloguePath}: layer '{path}': {error}");
         }
-        ReadSongs(cat["songs"]);
         if ((string?)cat["watermark"] is { } wm) Watermark = ReadWatermark(wm);
     }
 

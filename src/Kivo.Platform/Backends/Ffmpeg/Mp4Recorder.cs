@@ -20,7 +20,8 @@ using Kivo.Platform.Video;
 public sealed class Mp4Recorder : IVideoEncoder
 {
     private const int QueuedFrames = 8;
-    private const int PoolFrames = QueuedFrames + 3;
+    // Beyond the queue: frames being filled by the frame loop and those still lent to ffmpeg's pipe.
+    private const int PoolFrames = QueuedFrames + 5;
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(30);
 
@@ -38,7 +39,15 @@ public sealed class Mp4Recorder : IVideoEncoder
     private readonly TaskCompletionSource<string?> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
     private int pooled;
+    /// <summary>The pool's frames: allocated where the collector never moves them, so that ffmpeg's pipe can
+    /// be lent their memory (see <see cref="FramePipe"/>).</summary>
+    private readonly HashSet<byte[]> pinned = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Holds the frames still lent to the pipe until ffmpeg has exited.</summary>
+    private FramePipe? framePipe;
     private long framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio;
+    // Where the time goes (stopwatch ticks), logged when the file is done: the frame loop waiting for a free
+    // frame or a place in the queue, the writer waiting for frames, and the writer blocked on ffmpeg's pipe.
+    private long producerWaited, writerIdle, writerBusy;
     private double firstFrameTime = double.NaN;
     private long audioPadding;
     private volatile bool audioOpened;
@@ -167,10 +176,16 @@ public sealed class Mp4Recorder : IVideoEncoder
             if (pooled < PoolFrames)
             {
                 pooled++;
-                return new byte[Format.FrameBytes];
+                var frame = GC.AllocateUninitializedArray<byte>(Format.FrameBytes, pinned: true);
+                pinned.Add(frame);
+                return frame;
             }
         }
-        if (failure is null && pool.TryTake(out free, StallTimeout)) return free;
+        long waiting = Stopwatch.GetTimestamp();
+        free = null;
+        bool taken = failure is null && pool.TryTake(out free, StallTimeout);
+        producerWaited += Stopwatch.GetTimestamp() - waiting;
+        if (taken && free is not null) return free;
         Fail("the video encoder stopped taking frames");
         return new byte[Format.FrameBytes];
     }
@@ -242,17 +257,18 @@ public sealed class Mp4Recorder : IVideoEncoder
     /// for the encoder, and an encoder that takes nothing for a long time fails the recording.</summary>
     private bool Enqueue(byte[]? frame, long count, bool bottomUp = false, bool mayDrop = false)
     {
-        var waited = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         try
         {
             while (failure is null)
             {
                 if (videoQueue.TryAdd((frame, count, bottomUp), mayDrop ? TimeSpan.Zero : TimeSpan.FromMilliseconds(200))) return true;
                 if (mayDrop) break;
-                if (waited.Elapsed > StallTimeout) Fail("the video encoder stopped taking frames");
+                if (Stopwatch.GetElapsedTime(start) > StallTimeout) Fail("the video encoder stopped taking frames");
             }
         }
         catch (InvalidOperationException) { }
+        finally { producerWaited += Stopwatch.GetTimestamp() - start; }
         if (frame is not null) Return(frame);
         return false;
     }
@@ -266,26 +282,45 @@ public sealed class Mp4Recorder : IVideoEncoder
     {
         byte[]? last = null;
         byte[]? upright = null;
-        bool lastBottomUp = false;
+        bool lastBottomUp = false, lastPinned = false;
         var stdin = process.StandardInput;
-        foreach (var (frame, count, bottomUp) in videoQueue.GetConsumingEnumerable())
+        var pipe = framePipe = FramePipe.TryOpen(stdin, Format.Width * 4, Format.Height, Return);
+        using var frames = videoQueue.GetConsumingEnumerable().GetEnumerator();
+        while (true)
         {
+            long idle = Stopwatch.GetTimestamp();
+            bool more = frames.MoveNext();
+            writerIdle += Stopwatch.GetTimestamp() - idle;
+            if (!more) break;
+            var (frame, count, bottomUp) = frames.Current;
             if (frame is not null)
             {
-                if (last is not null) Return(last);
+                if (last is not null)
+                {
+                    if (pipe is not null) pipe.Retire(last);
+                    else Return(last);
+                }
                 last = frame;
                 lastBottomUp = bottomUp;
-                if (bottomUp) FrameRows.CopyFlipped(frame, upright ??= new byte[frame.Length], Format.Width * 4);
+                lock (gate) lastPinned = pinned.Contains(frame);
+                // Without the pipe's own writer, turn the frame here (a copy of it).
+                if (bottomUp && pipe is null) FrameRows.CopyFlipped(frame, upright ??= new byte[frame.Length], Format.Width * 4);
             }
             if (last is null || failure is not null) continue;
+            long writing = Stopwatch.GetTimestamp();
             try
             {
-                for (long i = 0; i < count; i++) stdin.Write(lastBottomUp ? upright! : last);
+                for (long i = 0; i < count; i++)
+                {
+                    if (pipe is not null) pipe.Write(last, lastBottomUp, lend: lastPinned);
+                    else stdin.Write(lastBottomUp ? upright! : last);
+                }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 Fail($"the video encoder stopped reading frames{EncoderMessage()}");
             }
+            writerBusy += Stopwatch.GetTimestamp() - writing;
         }
         try { stdin.Close(); }
         catch (IOException) { }
@@ -418,7 +453,11 @@ public sealed class Mp4Recorder : IVideoEncoder
             ReleasePart(delete: path is null);
             ReleaseWork();
             process.Dispose();
+            framePipe = null; // ffmpeg has exited: nothing reads the lent frames any more
         }
+        double S(long ticks) => (double)ticks / Stopwatch.Frequency;
+        Debug.Log(string.Create(CultureInfo.InvariantCulture,
+            $"Recorder: {framesWritten} frames; the frame loop waited {S(producerWaited):0.00} s for the encoder, the writer waited {S(writerIdle):0.00} s for frames and {S(writerBusy):0.00} s for ffmpeg to take them."));
         try
         {
             if (path is not null) onComplete?.Invoke(path);

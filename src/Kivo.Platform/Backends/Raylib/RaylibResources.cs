@@ -97,9 +97,32 @@ internal sealed unsafe class RaylibRenderTarget : RaylibNative
 
     public RaylibRenderTarget(RaylibBackend owner, int width, int height) : base(owner)
     {
-        Target = Raylib.LoadRenderTexture(width, height);
+        Target = LoadColourOnly(width, height);
         if (Target.Id == 0) throw new InvalidOperationException($"The GPU refused a {width} × {height} render texture.");
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>A render target with a colour texture and nothing else (id 0 when the GPU refuses it). raylib's own
+    /// render texture also carries a depth buffer, which nothing drawn in 2D tests against, but which keeps
+    /// software GL off its fast path for unblended fills (a photo, the preview on the screen, a reduced copy):
+    /// those cost about 40 % more CPU with it.</summary>
+    public static RenderTexture2D LoadColourOnly(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            if (tex != 0) Rlgl.UnloadTexture(tex);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     protected override void Unload() => Raylib.UnloadRenderTexture(Target);

@@ -9,14 +9,12 @@ namespace Kivo.Catalogue.Browser;
 
 public partial class CategoryManagement
 {
-    private static readonly JsonSerializerOptions StartDataJson = new() { IncludeFields = true };
-
     /// <summary>Host message: a new project (song, photo, template id and theme frame index).</summary>
     public void OnLoadUserData(string _userData)
     {
         try
         {
-            var data = JsonSerializer.Deserialize<Theme>(_userData, StartDataJson) ?? throw new JsonException("The start data is empty.");
+            var data = JsonSerializer.Deserialize(_userData, StartDataJson.Default.Theme) ?? throw new JsonException("The start data is empty.");
             if (ExportController.instance is { } record) record.songName = data.songname ?? "";
             LoadSound(data.sound ?? "");
             LoadPhoto(data.image ?? "");
@@ -122,3 +120,9 @@ public partial class CategoryManagement
         LoadTemplate.instance?.LoadParticleTemplate(particle, particleButton, id, record);
     }
 }
+
+/// <summary>The start data's reader, made when the program is built: the reflection-based reader cost the
+/// frame that receives the start data some 25 ms to prepare itself.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Theme))]
+internal sealed partial class StartDataJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -8,7 +8,8 @@ namespace Kivo.Screens.Editor;
 public static class Icons
 {
     private const int Size = 96;
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Drawn once per name; a request for an icon being drawn ahead on a worker waits for that drawing.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
     // Signed distances in grid units (negative inside).
     private delegate float Shape(Vector2 p);
@@ -108,8 +109,20 @@ public static class Icons
     /// "close", "check", "sparkle", "drop", "store").</summary>
     public static Sprite Get(string name)
     {
-        if (Cache.TryGetValue(name, out var cached) && cached.IsAlive) return cached;
         if (!Shapes.TryGetValue(name, out var shape)) throw new ArgumentException($"There is no icon named '{name}'.", nameof(name));
+        var entry = Cache.GetOrAdd(name, _ => new Lazy<Sprite>(() => Draw(name, shape)));
+        if (entry.Value.IsAlive) return entry.Value;
+        var again = new Lazy<Sprite>(() => Draw(name, shape));
+        Cache[name] = again;
+        return again.Value;
+    }
+
+    /// <summary>Draws every icon on worker threads, for the editor that is built later: the whole set costs
+    /// tens of milliseconds, which the program's start spends meanwhile on opening the window.</summary>
+    public static Task DrawAhead() => Task.Run(() => Parallel.ForEach(Shapes.Keys, name => Get(name)));
+
+    private static Sprite Draw(string name, Shape shape)
+    {
         var px = new byte[Size * Size * 4];
         float unit = Size / 24f;
         for (int y = 0; y < Size; y++)
@@ -123,9 +136,7 @@ public static class Icons
                 px[i] = 255; px[i + 1] = 255; px[i + 2] = 255;
                 px[i + 3] = (byte)MathF.Round(a * 255f);
             }
-        var sprite = Sprite.Whole(new Texture(Size, Size, px) { Name = "icon-" + name });
-        Cache[name] = sprite;
-        return sprite;
+        return Sprite.Whole(new Texture(Size, Size, px) { Name = "icon-" + name });
     }
 
     public static IReadOnlyCollection<string> Names => Shapes.Keys;

@@ -78,15 +78,18 @@ public static class LaunchScreen
         return new AnimatorController("Splash").AddState("Idle", null).AddState("SplashScreen", clip);
     }
 
-    /// <summary>The splash background: a deep violet-to-night gradient with a warm glow low on the screen.</summary>
-    private static Sprite SplashArt(int width, int height)
+    /// <summary>The splash background: a deep violet-to-night gradient with a warm glow low on the screen.
+    /// Nothing in it is sharp, so it is made at a quarter of the screen's size and drawn scaled up smoothly:
+    /// the same picture for a sixteenth of the work at the program's start.</summary>
+    private static Sprite SplashArt(int screenWidth, int screenHeight)
     {
+        int width = screenWidth / 4, height = screenHeight / 4;
         var px = new byte[width * height * 4];
         var top = Color.FromBytes(0x24, 0x12, 0x3E);
         var bottom = Color.FromBytes(0x07, 0x06, 0x0D);
         var glow = Color.FromBytes(0xFF, 0x4F, 0x9A);
-        // Three full screens of pixels are made while the program starts: the glow is a product of one factor
-        // across and one down, worked out once each, and the rows are shared out between the cores.
+        // The glow is a product of one factor across and one down, worked out once each, and the rows are
+        // shared out between the cores.
         var across = new float[width];
         for (int x = 0; x < width; x++)
         {
@@ -106,7 +109,7 @@ public static class LaunchScreen
                 px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; px[i + 3] = 255;
             }
         });
-        return Sprite.Whole(new Texture(width, height, px) { Name = $"splash{width}" });
+        return Sprite.Whole(new Texture(width, height, px) { Name = $"splash{screenWidth}" });
     }
 
     private static GameObject Dialog(GameObject canvas, string name, string title, string body, params (string Label, Action OnClick)[] buttons)
