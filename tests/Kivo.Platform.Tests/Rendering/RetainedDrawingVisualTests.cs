@@ -225,7 +225,8 @@ public class RetainedDrawingVisualTests
             .Select(r => r.Split(',').Select(n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
             .Select(n => new Rect(n[0], n[1], n[2], n[3])).ToArray();
         var filled = RaylibWindowSession.PictureIn(Parse(picture)[0]);
-        var found = RaylibWindowSession.Bars(Parse(part)[0], filled).ToArray();
+        var found = new List<Rect>();
+        RaylibWindowSession.Bars(Parse(part)[0], filled, found);
         Assert.Equal(Parse(bars).OrderBy(r => r.x).ThenBy(r => r.y), found.OrderBy(r => r.x).ThenBy(r => r.y));
     }
 

@@ -290,8 +290,8 @@ internal sealed class RaylibWindowSession : IDisposable
     /// framebuffer in a scissor costs software GL about as much as the picture's own pixels.</summary>
     private void DrawScreen(RenderTexture2D target, Rectangle src, Rectangle dst, Rect part, int windowHeight)
     {
-        var picture = PictureIn(new Rect(dst.X, dst.Y, dst.Width, dst.Height));
-        foreach (var bar in Bars(part, picture))
+        Bars(part, PictureIn(new Rect(dst.X, dst.Y, dst.Width, dst.Height)), bars);
+        foreach (var bar in bars)
         {
             Scissor(bar, windowHeight);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -313,17 +313,24 @@ internal sealed class RaylibWindowSession : IDisposable
     internal static Rect PictureIn(Rect dst) =>
         Rect.MinMax(MathF.Floor(dst.x - 0.5f) + 1, MathF.Floor(dst.y - 0.5f) + 1, MathF.Ceiling(dst.xMax - 0.5f), MathF.Ceiling(dst.yMax - 0.5f));
 
-    /// <summary>The parts of a window rectangle (whole pixels) that the picture does not fill: at most four bands,
-    /// above, below, left and right of it.</summary>
-    internal static IEnumerable<Rect> Bars(Rect part, Rect picture)
+    private readonly List<Rect> bars = new(4);
+
+    /// <summary>The parts of a window rectangle (whole pixels) that the picture does not fill, into
+    /// <paramref name="into"/>: at most four bands, above, below, left and right of it.</summary>
+    internal static void Bars(Rect part, Rect picture, List<Rect> into)
     {
+        into.Clear();
         float x0 = MathF.Max(part.x, picture.x), x1 = MathF.Min(part.xMax, picture.xMax);
         float y0 = MathF.Max(part.y, picture.y), y1 = MathF.Min(part.yMax, picture.yMax);
-        if (x0 >= x1 || y0 >= y1) { yield return part; yield break; }
-        if (y0 > part.y) yield return Rect.MinMax(part.x, part.y, part.xMax, y0);
-        if (y1 < part.yMax) yield return Rect.MinMax(part.x, y1, part.xMax, part.yMax);
-        if (x0 > part.x) yield return Rect.MinMax(part.x, y0, x0, y1);
-        if (x1 < part.xMax) yield return Rect.MinMax(x1, y0, part.xMax, y1);
+        if (x0 >= x1 || y0 >= y1)
+        {
+            into.Add(part);
+            return;
+        }
+        if (y0 > part.y) into.Add(Rect.MinMax(part.x, part.y, part.xMax, y0));
+        if (y1 < part.yMax) into.Add(Rect.MinMax(part.x, y1, part.xMax, part.yMax));
+        if (x0 > part.x) into.Add(Rect.MinMax(part.x, y0, x0, y1));
+        if (x1 < part.xMax) into.Add(Rect.MinMax(x1, y0, part.xMax, y1));
     }
 
     /// <summary>The window rectangles (y down, whole pixels) that show the screen's changed parts, into
