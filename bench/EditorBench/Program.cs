@@ -40,7 +40,7 @@ static AppWorld Open(int w, int h)
     EditorContent.Current = Kivo.Content.BuiltInContent.TryLoad(Kivo.Content.ContentPaths.FindRoot()) ?? throw new InvalidOperationException("The content folder was not found.");
     var app = AppWorld.Create(new AppWorldOptions
     {
-        Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = WindowScale(w), WindowHeight = WindowScale(h), Title = "editor", Resizable = false, VSync = false },
+        Host = new HostOptions { ScreenWidth = w, ScreenHeight = h, WindowWidth = WindowFor(w, h).Width, WindowHeight = WindowFor(w, h).Height, Title = "editor", Resizable = false, VSync = false },
         Seed = 12345,
     });
     app.World.Scenes.Register(EditorScreen.SceneName, EditorScreen.Build);
@@ -51,8 +51,15 @@ static AppWorld Open(int w, int h)
     return app;
 }
 
-// The window is half the screen's size (BENCH_WINDOW=1: the screen's own size, shown unscaled).
-static int WindowScale(int size) => Environment.GetEnvironmentVariable("BENCH_WINDOW") == "1" ? size : size / 2;
+// The window the program opens for this screen on a desktop of 1280 x 1400 (as xvfb-run gives): the screen's shape,
+// at most 1000 pixels tall (Kivo.Desktop's Window). Its pixels are drawn each frame the screen changes, so the
+// figures are the program's only at its size. BENCH_WINDOW=1: the screen's own size, shown unscaled.
+static (int Width, int Height) WindowFor(int w, int h)
+{
+    if (Environment.GetEnvironmentVariable("BENCH_WINDOW") == "1") return (w, h);
+    int height = Math.Min(1000, h);
+    return ((int)MathF.Round(height * w / (float)h), height);
+}
 
 static void Frames(HostSession s, int n) { for (int i = 0; i < n; i++) s.Frame(1f / 60f); }
 
@@ -136,9 +143,26 @@ static void Detail(Engine world, HostSession s)
     var render = RenderSystem.For(world);
     var counting = new CountingBackend(s.Backend);
     render.Backend = counting;
+    // What reaches the GPU, beside what was recorded: kept targets, cached leading draws, covered parts and clear
+    // cells are left out, and a target changed in parts is drawn only there.
+    var drawn = new Dictionary<string, (int Calls, double Share)>();
+    s.Backend.DrawLog = line =>
+    {
+        int of = line.LastIndexOf(" of the target", StringComparison.Ordinal);
+        int at = of < 0 ? -1 : line.LastIndexOf(' ', of - 1);
+        if (at < 0 || !double.TryParse(line[(at + 1)..of], System.Globalization.CultureInfo.InvariantCulture, out double share)) return;
+        string key = line[..at];
+        drawn.TryGetValue(key, out var d);
+        drawn[key] = (d.Calls + 1, d.Share + share);
+    };
     s.Frame(1f / 60f);
+    s.Backend.DrawLog = null;
     render.Backend = s.Backend;
+    Console.WriteLine("  recorded in one frame (screens of pixels, calls, target | picture shader):");
     counting.Print();
+    Console.WriteLine("  drawn on the GPU in the same frame (its target's areas, calls, target: picture shader):");
+    foreach (var (key, (calls, share)) in drawn.OrderByDescending(k => k.Value.Share))
+        Console.WriteLine($"    {share:F3} {calls,4} calls  {key}");
     foreach (var r in world.FindAll<ParticleSystemRenderer>())
     {
         if (!r.IsVisible) continue;
@@ -163,13 +187,16 @@ static void Bench(int w, int h)
         browser.OnLoadUserData($"{{\"themeid\":{FirstTemplate(browser).UniqueID},\"sound\":\"\",\"image\":\"{photo}\",\"songname\":\"\",\"selectedThemeId\":\"0\"}}");
         Frames(s, 120);
         double load = Load();
-        // The song is shorter than the whole run: started again where it has ended, so that every figure of a
-        // playing template is measured playing.
-        void KeepPlaying()
+        // Every playing run starts the song from its beginning: the templates answer the music (a loud stretch of it
+        // costs Old Film a quarter more than a quiet one), so runs that heard different stretches do not compare.
+        void FromTheStart()
         {
-            if (AudioHelperMain.instance?.audioSourceAndroid is { IsPlaying: false }) SettingController.instance!.OnReplayClick();
+            if (AudioHelperMain.instance?.audioSourceAndroid is not { } song) return;
+            if (!song.IsPlaying) SettingController.instance!.OnReplayClick();
+            song.Time = 0;
         }
-        Console.WriteLine($"editor at {w}x{h}, shipped content, photo 3000x4000 in theme frame 0; load {load:F1} (1 min {LoadAverage()})");
+        var window = WindowFor(w, h);
+        Console.WriteLine($"editor at {w}x{h} in a {window.Width}x{window.Height} window, shipped content, photo 3000x4000 in theme frame 0; load {load:F1} (1 min {LoadAverage()})");
 
         // Every shipped template, a short run each; the heaviest then gets the long run.
         var results = new List<(string Name, int Id, Run Run)>();
@@ -179,10 +206,11 @@ static void Bench(int w, int h)
         {
             if (only != 0 && record.UniqueID != only) continue;
             ParticleListBuilder.SetButtonClickListner(record.Prefab, button, record.UniqueID, record);
-            KeepPlaying();
+            FromTheStart();
             Frames(s, 60); // let the particle systems fill up
             results.Add((record._Name, record.UniqueID, Measure(s, 90)));
         }
+        Console.WriteLine($"each template over seconds 1.0-2.5 of the song (frames of 1/60 s):");
         Console.WriteLine($"{"template",-18} {"id",4} {"median",8} {"p99",8} {"CPU/frame",10}");
         foreach (var r in results.OrderByDescending(r => r.Run.Cpu))
             Console.WriteLine($"{r.Name,-18} {r.Id,4} {r.Run.Median,6:F2}ms {r.Run.P99,6:F2}ms {r.Run.Cpu,8:F1}ms");
@@ -192,7 +220,7 @@ static void Bench(int w, int h)
 
         var (_, heavy, heavyButton) = Templates(browser).First(t => t.Record.UniqueID == worst.Id);
         ParticleListBuilder.SetButtonClickListner(heavy.Prefab, heavyButton, heavy.UniqueID, heavy);
-        KeepPlaying();
+        FromTheStart();
         Frames(s, 240);
         // BENCH_SKIP=text leaves out the draws whose "target | texture shader" contains the text, to see what they cost.
         if (Environment.GetEnvironmentVariable("BENCH_SKIP") is { Length: > 0 } skip)
@@ -203,9 +231,11 @@ static void Bench(int w, int h)
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         var run = Measure(s, 600, phases);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Console.WriteLine($"editor frame at {w}x{h} with the heaviest template, {worst.Name} ({worst.Id}): median {run.Median:F2} ms, p99 {run.P99:F2} ms, max {run.Max:F2} ms (600 frames)");
-        // CPU time of all threads (the software rasteriser's too): steadier than wall time on a busy machine.
-        Console.WriteLine($"  CPU {run.Cpu:F1} ms a frame over all threads; allocated {allocated / 600.0 / 1024:F1} KB a frame; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        Console.WriteLine($"editor frame at {w}x{h} with the heaviest template, {worst.Name} ({worst.Id}), over seconds 4-14 of the song: median {run.Median:F2} ms, p99 {run.P99:F2} ms, max {run.Max:F2} ms (600 frames)");
+        // CPU time of all threads (the software rasteriser's too): steadier than wall time on a busy machine. Ten
+        // seconds hold the song's loud and quiet stretches: this is the figure of the heaviest template, the rows
+        // above only rank the templates.
+        Console.WriteLine($"  CPU {run.Cpu:F1} ms a frame over all threads (the heaviest template's figure); allocated {allocated / 600.0 / 1024:F1} KB a frame; collections gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         phases.Print();
         if (Environment.GetEnvironmentVariable("BENCH_DETAIL") == "1") Detail(driver.World, s);
         phases.Dispose();

@@ -254,7 +254,7 @@ public static class RenderCommand
         var loads = BackgroundLoads.Of(world);
         // Steps frames until the condition holds; false once nothing has got further (progress() gives the
         // same value) for the stall limit.
-        bool Step(Func<bool> until, Func<long>? progress = null)
+        bool Step(Func<bool> until, Func<long>? progress = null, float seconds = frame)
         {
             var stalled = System.Diagnostics.Stopwatch.StartNew();
             long last = progress?.Invoke() ?? 0;
@@ -266,7 +266,7 @@ public static class RenderCommand
                     stalled.Restart();
                 }
                 if (stalled.Elapsed > StallLimit) return until();
-                session.FrameOffscreen(frame);
+                session.FrameOffscreen(seconds);
                 // Frames that wait for files on the loaders' threads, or for the encoder to finish the video,
                 // have nothing to do: leave those the processor.
                 var capture = CaptureController.instance;
@@ -276,7 +276,9 @@ public static class RenderCommand
             return true;
         }
 
-        if (!Step(() => host.EditorOpened && SettingController.instance is not null))
+        // Nobody watches the splash: its 3.5 s pass in frames as long as the clock allows (a third of a second),
+        // the same steps and messages as in the window, a tenth as many frames.
+        if (!Step(() => host.EditorOpened && SettingController.instance is not null, seconds: 1f / 3f))
             return "the editor did not open.";
         Timeline.Mark("editor open");
         // The transition list is built in the editor's first frames; photos sent before it exists find no
@@ -312,18 +314,13 @@ public static class RenderCommand
         Timeline.Mark("quality chosen");
         float song = record.selectionAudioClip?.Length ?? 0f;
         long total = (long)Math.Ceiling(song * 30 - 1e-3);
-        bool recording = false, recorded = false;
+        bool recording = false;
         bool Done()
         {
-            if (CaptureController.instance is { } capture)
+            if (CaptureController.instance is { } capture && capture.inProgress != recording)
             {
-                if (!recording && capture.inProgress) Timeline.Mark("recording started");
-                if (recording && !capture.inProgress && !recorded)
-                {
-                    recorded = true;
-                    Timeline.Mark("recording stopped");
-                }
-                recording |= capture.inProgress;
+                recording = capture.inProgress;
+                Timeline.Mark(recording ? "recording started" : "recording stopped");
             }
             if (progress is not null && CaptureController.instance?.videoRecorder is { } rec)
                 progress.Update(rec.Stats.FramesWritten, total, 30);

@@ -208,6 +208,27 @@ public class RetainedDrawingVisualTests
         Assert.Equal(Parse(expected).OrderBy(r => r.x).ThenBy(r => r.y), rects.OrderBy(r => r.x).ThenBy(r => r.y));
     }
 
+    [Theory]
+    // A part inside the letterboxed picture: nothing cleared (the picture is drawn over it unblended).
+    [InlineData("100,200,300,400", "0,0,562.5,1000", "")]
+    // The whole window, the picture a half pixel short of it: the last column's centre is inside, no bar.
+    [InlineData("0,0,562,1000", "0,0,562.5,1000", "")]
+    // A wider window: a bar each side, up to the first and from past the last column the picture fills.
+    [InlineData("0,0,600,1000", "18.75,0,562.5,1000", "0,0,19,1000 581,0,19,1000")]
+    // A part reaching over the top of the picture: only the band above it.
+    [InlineData("100,40,200,100", "0,60,720,1280", "100,40,200,20")]
+    // A part wholly in a bar: all of it.
+    [InlineData("0,0,10,30", "0,60,720,1280", "0,0,10,30")]
+    public void Only_the_letterbox_bars_of_a_window_part_are_cleared(string part, string picture, string bars)
+    {
+        static Rect[] Parse(string s) => s.Length == 0 ? Array.Empty<Rect>() : s.Split(' ')
+            .Select(r => r.Split(',').Select(n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray())
+            .Select(n => new Rect(n[0], n[1], n[2], n[3])).ToArray();
+        var filled = RaylibWindowSession.PictureIn(Parse(picture)[0]);
+        var found = RaylibWindowSession.Bars(Parse(part)[0], filled).ToArray();
+        Assert.Equal(Parse(bars).OrderBy(r => r.x).ThenBy(r => r.y), found.OrderBy(r => r.x).ThenBy(r => r.y));
+    }
+
     /// <summary>A centred image of a size on a canvas, in a colour, with a picture or white.</summary>
     private static GameObject Layer(Canvas canvas, string name, Vector2 size, Color colour, Texture? texture)
     {

@@ -20,7 +20,8 @@ using Kivo.Platform.Video;
 public sealed class Mp4Recorder : IVideoEncoder
 {
     private const int QueuedFrames = 8;
-    private const int PoolFrames = QueuedFrames + 3;
+    // Beyond the queue: frames being filled by the frame loop and those still lent to ffmpeg's pipe.
+    private const int PoolFrames = QueuedFrames + 5;
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan StallTimeout = TimeSpan.FromSeconds(30);
 
@@ -38,6 +39,11 @@ public sealed class Mp4Recorder : IVideoEncoder
     private readonly TaskCompletionSource<string?> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
     private int pooled;
+    /// <summary>The pool's frames: allocated where the collector never moves them, so that ffmpeg's pipe can
+    /// be lent their memory (see <see cref="FramePipe"/>).</summary>
+    private readonly HashSet<byte[]> pinned = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Holds the frames still lent to the pipe until ffmpeg has exited.</summary>
+    private FramePipe? framePipe;
     private long framesSubmitted, framesWritten, framesRepeated, framesDropped, audioFrames, paddedVideo, paddedAudio;
     // Where the time goes (stopwatch ticks), logged when the file is done: the frame loop waiting for a free
     // frame or a place in the queue, the writer waiting for frames, and the writer blocked on ffmpeg's pipe.
@@ -170,7 +176,9 @@ public sealed class Mp4Recorder : IVideoEncoder
             if (pooled < PoolFrames)
             {
                 pooled++;
-                return new byte[Format.FrameBytes];
+                var frame = GC.AllocateUninitializedArray<byte>(Format.FrameBytes, pinned: true);
+                pinned.Add(frame);
+                return frame;
             }
         }
         long waiting = Stopwatch.GetTimestamp();
@@ -274,9 +282,9 @@ public sealed class Mp4Recorder : IVideoEncoder
     {
         byte[]? last = null;
         byte[]? upright = null;
-        bool lastBottomUp = false;
+        bool lastBottomUp = false, lastPinned = false;
         var stdin = process.StandardInput;
-        var rows = ReversedRowWriter.TryOpen(stdin, Format.Width * 4, Format.Height);
+        var pipe = framePipe = FramePipe.TryOpen(stdin, Format.Width * 4, Format.Height, Return);
         using var frames = videoQueue.GetConsumingEnumerable().GetEnumerator();
         while (true)
         {
@@ -287,11 +295,16 @@ public sealed class Mp4Recorder : IVideoEncoder
             var (frame, count, bottomUp) = frames.Current;
             if (frame is not null)
             {
-                if (last is not null) Return(last);
+                if (last is not null)
+                {
+                    if (pipe is not null) pipe.Retire(last);
+                    else Return(last);
+                }
                 last = frame;
                 lastBottomUp = bottomUp;
-                // Without a way to write rows in reverse order, turn the frame here (a copy of it).
-                if (bottomUp && rows is null) FrameRows.CopyFlipped(frame, upright ??= new byte[frame.Length], Format.Width * 4);
+                lock (gate) lastPinned = pinned.Contains(frame);
+                // Without the pipe's own writer, turn the frame here (a copy of it).
+                if (bottomUp && pipe is null) FrameRows.CopyFlipped(frame, upright ??= new byte[frame.Length], Format.Width * 4);
             }
             if (last is null || failure is not null) continue;
             long writing = Stopwatch.GetTimestamp();
@@ -299,9 +312,8 @@ public sealed class Mp4Recorder : IVideoEncoder
             {
                 for (long i = 0; i < count; i++)
                 {
-                    if (!lastBottomUp) stdin.Write(last);
-                    else if (rows is not null) rows.Write(last);
-                    else stdin.Write(upright!);
+                    if (pipe is not null) pipe.Write(last, lastBottomUp, lend: lastPinned);
+                    else stdin.Write(lastBottomUp ? upright! : last);
                 }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
@@ -441,6 +453,7 @@ public sealed class Mp4Recorder : IVideoEncoder
             ReleasePart(delete: path is null);
             ReleaseWork();
             process.Dispose();
+            framePipe = null; // ffmpeg has exited: nothing reads the lent frames any more
         }
         double S(long ticks) => (double)ticks / Stopwatch.Frequency;
         Debug.Log(string.Create(CultureInfo.InvariantCulture,

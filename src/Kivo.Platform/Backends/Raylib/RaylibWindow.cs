@@ -264,16 +264,11 @@ internal sealed class RaylibWindowSession : IDisposable
         var dst = new Rectangle(offset.X, offset.Y, s.Width * scale, s.Height * scale);
         // The screen is opaque (its alpha adds up coverage from an opaque clear): copied, not blended.
         Rlgl.DisableColorBlend();
-        if (!inParts) DrawScreen(target, src, dst);
+        var whole = Rect.MinMax(0, 0, size.Item1, size.Item2);
+        if (!inParts) DrawScreen(target, src, dst, whole, size.Item2);
         else
-            foreach (var r in windowParts)
-            {
-                // GL counts the scissor's rows from the bottom.
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor((int)r.x, size.Item2 - (int)r.yMax, (int)r.width, (int)r.height);
-                DrawScreen(target, src, dst);
-                Rlgl.DisableScissorTest();
-            }
+            foreach (var r in windowParts) DrawScreen(target, src, dst, r, size.Item2);
+        Rlgl.DisableScissorTest();
         Rlgl.EnableColorBlend();
         // A whole picture is swapped (software GL learns a new window size only then); parts are copied to the
         // window, which keeps the rest of what it showed.
@@ -290,11 +285,45 @@ internal sealed class RaylibWindowSession : IDisposable
         sinceShown.Restart();
     }
 
-    private static void DrawScreen(RenderTexture2D target, Rectangle src, Rectangle dst)
+    /// <summary>Draws the screen's picture into one rectangle of the window (y down), scissored to it. Only the
+    /// letterbox bars in it are cleared: the picture is drawn unblended over the rest, and a clear of the window's
+    /// framebuffer in a scissor costs software GL about as much as the picture's own pixels.</summary>
+    private void DrawScreen(RenderTexture2D target, Rectangle src, Rectangle dst, Rect part, int windowHeight)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var picture = PictureIn(new Rect(dst.X, dst.Y, dst.Width, dst.Height));
+        foreach (var bar in Bars(part, picture))
+        {
+            Scissor(bar, windowHeight);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        }
+        Scissor(part, windowHeight);
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void Scissor(Rect r, int windowHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // GL counts the scissor's rows from the bottom.
+        Rlgl.Scissor((int)r.x, windowHeight - (int)r.yMax, (int)r.width, (int)r.height);
+    }
+
+    /// <summary>The window pixels the letterboxed picture surely fills: those whose centres lie inside it.</summary>
+    internal static Rect PictureIn(Rect dst) =>
+        Rect.MinMax(MathF.Floor(dst.x - 0.5f) + 1, MathF.Floor(dst.y - 0.5f) + 1, MathF.Ceiling(dst.xMax - 0.5f), MathF.Ceiling(dst.yMax - 0.5f));
+
+    /// <summary>The parts of a window rectangle (whole pixels) that the picture does not fill: at most four bands,
+    /// above, below, left and right of it.</summary>
+    internal static IEnumerable<Rect> Bars(Rect part, Rect picture)
+    {
+        float x0 = MathF.Max(part.x, picture.x), x1 = MathF.Min(part.xMax, picture.xMax);
+        float y0 = MathF.Max(part.y, picture.y), y1 = MathF.Min(part.yMax, picture.yMax);
+        if (x0 >= x1 || y0 >= y1) { yield return part; yield break; }
+        if (y0 > part.y) yield return Rect.MinMax(part.x, part.y, part.xMax, y0);
+        if (y1 < part.yMax) yield return Rect.MinMax(part.x, y1, part.xMax, part.yMax);
+        if (x0 > part.x) yield return Rect.MinMax(part.x, y0, x0, y1);
+        if (x1 < part.xMax) yield return Rect.MinMax(x1, y0, part.xMax, y1);
     }
 
     /// <summary>The window rectangles (y down, whole pixels) that show the screen's changed parts, into

@@ -9,7 +9,6 @@ namespace Kivo.Catalogue.Browser;
 
 public partial class CategoryManagement
 {
-
     /// <summary>Host message: a new project (song, photo, template id and theme frame index).</summary>
     public void OnLoadUserData(string _userData)
     {
