@@ -314,18 +314,13 @@ public static class RenderCommand
         Timeline.Mark("quality chosen");
         float song = record.selectionAudioClip?.Length ?? 0f;
         long total = (long)Math.Ceiling(song * 30 - 1e-3);
-        bool recording = false, recorded = false;
+        bool recording = false;
         bool Done()
         {
-            if (CaptureController.instance is { } capture)
+            if (CaptureController.instance is { } capture && capture.inProgress != recording)
             {
-                if (!recording && capture.inProgress) Timeline.Mark("recording started");
-                if (recording && !capture.inProgress && !recorded)
-                {
-                    recorded = true;
-                    Timeline.Mark("recording stopped");
-                }
-                recording |= capture.inProgress;
+                recording = capture.inProgress;
+                Timeline.Mark(recording ? "recording started" : "recording stopped");
             }
             if (progress is not null && CaptureController.instance?.videoRecorder is { } rec)
                 progress.Update(rec.Stats.FramesWritten, total, 30);
