@@ -60,6 +60,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     {
         if (hasScreen && screen.Texture.Width == width && screen.Texture.Height == height) return;
         if (hasScreen) Raylib.UnloadRenderTexture(screen);
+        hasScreen = false;
         screen = RaylibRenderTarget.LoadColourOnly(width, height);
         if (screen.Id == 0) throw new InvalidOperationException($"The GPU refused a {width} × {height} screen.");
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
