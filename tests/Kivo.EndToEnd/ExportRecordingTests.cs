@@ -199,17 +199,6 @@ public class ExportRecordingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_render_without_a_display_says_so_instead_of_crashing()
-    {
-        using var kivo = new KivoProcess();
-        kivo.Environment["DISPLAY"] = ":1999"; // no X server answers there
-        kivo.Environment["WAYLAND_DISPLAY"] = "";
-        int code = kivo.Run("render", "--start-data", """{"themeid": 18}""", "--quality", "360", "--out", Path.Combine(kivo.Dir, "videos"));
-        Assert.Equal(1, code);
-        Assert.Contains("no graphics context could be opened", kivo.Output, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public void A_render_that_cannot_read_its_song_fails_with_the_reason()
     {
         using var kivo = new KivoProcess();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kivo.Platform.Backends.Raylib;
@@ -35,11 +34,10 @@ internal sealed class RaylibWindow : IDisposable
             }
             Raylib.SetConfigFlags(flags);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (NoDisplay()) throw new InvalidOperationException(NoDisplayMessage);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
             // raylib carries on without a window when the display cannot be opened, and then crashes in GL.
             if (!Raylib.IsWindowReady())
-                throw new InvalidOperationException(NoDisplayMessage);
+                throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set, or run under xvfb-run?).");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
             // raylib never waits: frames stepped one by one (tests, renders) go as fast as they can, and the run
             // loop paces itself, also through frames that show nothing new and so never reach raylib's swap.
@@ -48,33 +46,6 @@ internal sealed class RaylibWindow : IDisposable
             return current;
         }
     }
-
-    private const string NoDisplayMessage = "The window could not be opened: no display could be reached (is DISPLAY set, or run under xvfb-run?).";
-
-    // raylib's window layer on Linux is GLFW for X11: when no X display answers, raylib's InitWindow goes on
-    // into GL and crashes the process. Asking the X library first turns that into the error above. Under
-    // Wayland, or where the X library is missing, raylib is left to try.
-    private static bool NoDisplay()
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return false;
-        try
-        {
-            nint display = XOpenDisplay(0);
-            if (display == 0) return true;
-            _ = XCloseDisplay(display);
-            return false;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static extern int XCloseDisplay(nint display);
 
     public bool CloseRequested => !closed && Raylib.WindowShouldClose();
 
