@@ -198,6 +198,19 @@ public class ExportRecordingTests(ITestOutputHelper output)
         Assert.True(second.G > second.R + 60 && second.G > second.B + 60, $"at 1.5 s the middle is {second}, not the green photo");
     }
 
+    [Theory]
+    [InlineData(":1999")] // no X server listens there
+    [InlineData("")]      // no display named at all
+    public void A_render_without_a_display_says_so_instead_of_crashing(string display)
+    {
+        using var kivo = new KivoProcess();
+        kivo.Environment["DISPLAY"] = display;
+        kivo.Environment["WAYLAND_DISPLAY"] = "";
+        int code = kivo.Run("render", "--start-data", """{"themeid": 18}""", "--quality", "360", "--out", Path.Combine(kivo.Dir, "videos"));
+        Assert.Equal(1, code);
+        Assert.Contains("no graphics context could be opened", kivo.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_render_that_cannot_read_its_song_fails_with_the_reason()
     {

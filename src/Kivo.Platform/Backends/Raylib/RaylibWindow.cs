@@ -34,10 +34,11 @@ internal sealed class RaylibWindow : IDisposable
             }
             Raylib.SetConfigFlags(flags);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!XDisplay.MayAnswer(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException(NoDisplay);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
             // raylib carries on without a window when the display cannot be opened, and then crashes in GL.
-            if (!Raylib.IsWindowReady())
-                throw new InvalidOperationException("The window could not be opened: no display could be reached (is DISPLAY set, or run under xvfb-run?).");
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoDisplay);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
             // raylib never waits: frames stepped one by one (tests, renders) go as fast as they can, and the run
             // loop paces itself, also through frames that show nothing new and so never reach raylib's swap.
@@ -46,6 +47,8 @@ internal sealed class RaylibWindow : IDisposable
             return current;
         }
     }
+
+    private const string NoDisplay = "The window could not be opened: no display could be reached (is DISPLAY set, or run under xvfb-run?).";
 
     public bool CloseRequested => !closed && Raylib.WindowShouldClose();
 
