@@ -259,17 +259,15 @@ void Fill()
     Raylib.UnloadRenderTexture(target);
 }
 
+static RenderTexture2D ColourOnly(int width, int height)
+{
+    var target = Kivo.Platform.Backends.Raylib.RaylibRenderTarget.LoadColourOnly(width, height);
+    return target.Id != 0 ? target : throw new InvalidOperationException("The colour-only target is incomplete.");
+}
+
 static void Report(string what, Bench.Figures m) =>
     Console.WriteLine($"  {what,-44} median {m.Median,6:0.00} ms  best {m.Best,6:0.00}  p90 {m.P90,6:0.00}  CPU {m.Cpu,6:0.00} ms  {m.Bytes,9:N0} B allocated");
 
-static unsafe RenderTexture2D ColourOnly(int width, int height)
-{
-    uint fbo = Rlgl.LoadFramebuffer();
-    uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-    Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-    if (!Rlgl.FramebufferComplete(fbo)) throw new InvalidOperationException("The colour-only target is incomplete.");
-    return new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
-}
 
 [DllImport("libGL.so.1", EntryPoint = "glGetString")]
 static extern IntPtr GlGetString(int name);

@@ -1,7 +1,4 @@
-using Kivo.Beat;
-using Kivo.Catalogue.Browser;
 using Kivo.Editor;
-using Kivo.Media;
 using Kivo.Platform;
 using Kivo.Screens.Editor;
 using Kivo.Tests.Ads;
@@ -24,19 +21,9 @@ public class KeptScreenVisualTests
         var world = rig.Driver.World;
         using var session = VisualWindow.Attach(world);
         Screen.Of(world).SetSize(width, height); // the window's host starts every world at its own size
-        void Frames(int n) { for (int i = 0; i < n; i++) session.Frame(EditorRig.Dt); }
-        ImageLoader.instance!.GetSelectedImgPath(rig.Photo("photo", new Color32(90, 140, 200)));
-        Frames(20);
-        CategoryManagement.instance!.FindAndLoadTemplate(6, true, 0); // shakes nothing
-        Frames(60);
-        var bar = world.FindFirst<PlaybackBar>()!;
-        void Pause()
-        {
-            bar.OnPlayPause();
-            Frames(90);
-            foreach (var shake in world.FindAll<AudioSyncWithRandomLocalPos>()) shake.scaleQty = shake.min;
-            Frames(10);
-        }
+        void Frames(int n) => session.Frames(n);
+        void Pause() => PausedEditor.Pause(rig, session);
+        PausedEditor.Play(rig, session);
         Pause();
         var backend = session.Backend;
         var editor = rig.Editor;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kivo.Beat;
 using Kivo.Catalogue.Browser;
 using Kivo.Editor;
 using Kivo.Media;
@@ -64,15 +63,8 @@ public class StoppedPreviewVisualTests
         Vector2? pointer = null;
         bool held = false;
         using var tapping = world.AddHook(FramePhase.Input, () => { if (pointer is { } p) Input.Of(world).SetPointer(p, held); }, order: 5);
-        ImageLoader.instance!.GetSelectedImgPath(rig.Photo("photo", new Color32(90, 140, 200)));
-        Frames(20);
-        CategoryManagement.instance!.FindAndLoadTemplate(6, true, 0); // shakes nothing
-        Frames(60);
-        world.FindFirst<PlaybackBar>()!.OnPlayPause();
-        Frames(90);
-        // The theme frame's shake keeps its radius while the song is paused; one that had come to rest is still.
-        foreach (var shake in world.FindAll<AudioSyncWithRandomLocalPos>()) shake.scaleQty = shake.min;
-        Frames(3);
+        PausedEditor.Play(rig, session);
+        PausedEditor.Pause(rig, session);
 
         long shown = session.Presents;
         var clock = Stopwatch.StartNew();
