@@ -250,6 +250,9 @@ public sealed class HostSession : IDisposable
     /// <summary>The picture of the virtual screen as last drawn, RGBA8, top row first.</summary>
     public byte[] ReadScreen() => Drawn().Backend.ReadScreen();
 
+    /// <summary>The window's pixels as last drawn (RGBA, top row first, at the window's size).</summary>
+    internal byte[] ReadWindow() => Drawn().ReadWindow();
+
     /// <summary>The virtual screen as last drawn, at its own size.</summary>
     public PixelImage ReadScreenImage() => Drawn().Backend.ReadScreenImage();
 

@@ -203,6 +203,69 @@ public class RetainedDrawingVisualTests
     }
 
     [Fact]
+    public void The_window_draws_the_preview_card_itself_and_shows_what_the_screen_holds()
+    {
+        // The window at the screen's own size: the card drawn straight from the preview then fills each pixel as
+        // the screen's card does, and the window must equal the screen read back.
+        using var v = new VisualScreen(VisualScreen.Width, VisualScreen.Height);
+        var backend = v.Session.Backend;
+        var rt = new RenderTexture(360, 640);
+        var previewCanvas = CanvasInto(rt, new Color(0.1f, 0.1f, 0.3f, 1f));
+        Layer(previewCanvas, "Photo", new Vector2(360, 640), Color.White, VisualScreen.Gradient(64, 64));
+        var band = Layer(previewCanvas, "Band", new Vector2(360, 60), new Color(0.2f, 1f, 0.4f, 0.6f), null);
+        band.RectTransform!.AnchoredPosition = new Vector2(0, -200);
+        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(32, 128));
+        v.Add("Preview", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(450, 800)).AddComponent<RawImage>().Texture = rt;
+        // An outline over the card's edges and a button over its corner stay on the screen.
+        foreach (var (at, size) in new[] { (new Vector2(0, 440), new Vector2(458, 8)), (new Vector2(0, -360), new Vector2(458, 8)), (new Vector2(-225, 40), new Vector2(8, 808)), (new Vector2(225, 40), new Vector2(8, 808)) })
+            v.Add("Outline", new Vector2(0.5f, 0.5f), at, size).AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.6f);
+        VisualScreen.RoundedImage(v.Add("Button", new Vector2(0.5f, 0.5f), new Vector2(215, 430), new Vector2(90, 90)), new Color(0.2f, 0.2f, 0.2f, 0.6f), 45);
+        // A button that slides over the middle of the card, away from the band, and away again (the screen's
+        // commands stay the same but for where it is).
+        var button = v.Add("Pause", new Vector2(0.5f, 0.5f), new Vector2(-250, 560), new Vector2(200, 200));
+        // The whole window drawn each frame: its back buffer, read back, is then what it shows.
+        v.Session.PresentsParts = false;
+        button.AddComponent<Image>().Color = new Color(0.9f, 0.9f, 1f, 0.8f);
+        v.Render(frames: 4);
+
+        // Some frames are not read back, as in the program: what the screen left out is not drawn into it then.
+        var steps = new (string What, Action Change, bool Direct, bool Check)[]
+        {
+            ("playing", () => { }, true, true), ("playing", () => { }, true, false), ("playing", () => { }, true, false),
+            ("button over it", () => button.RectTransform!.AnchoredPosition = new Vector2(0, 40), false, true), ("under the button", () => { }, false, true),
+            ("button gone", () => button.RectTransform!.AnchoredPosition = new Vector2(-250, 560), true, true), ("playing", () => { }, true, false),
+            ("playing", () => { }, true, true),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            // The preview plays on, or stands still (paused) while the button comes and goes.
+            steps[i].Change();
+            if (steps[i].What == "playing") band.RectTransform!.AnchoredPosition -= new Vector2(0, 10);
+            long cards = backend.CardsInWindow;
+            v.Session.Frame(1f / 60f);
+            Assert.True(backend.CardsInWindow > cards == steps[i].Direct, $"step {i} ({steps[i].What}): the window {(steps[i].Direct ? "did not draw" : "drew")} the card itself");
+            if (!steps[i].Check) continue;
+            var window = v.Session.ReadWindow();
+            var screen = v.Session.ReadScreen();
+            // The same frame drawn in full, as the truth.
+            backend.RetainUnchanged = false;
+            var full = v.Render(frames: 1);
+            backend.RetainUnchanged = true;
+            Assert.Equal(full.Length, window.Length);
+            foreach (var (what, picture) in new[] { ("screen", screen), ("window", window) })
+            {
+                int differing = Differing(picture, full);
+                if (differing > 0)
+                {
+                    VisualScreen.Save($"window-card-step{i}-{what}", picture, VisualScreen.Width, VisualScreen.Height);
+                    VisualScreen.Save($"window-card-step{i}-full", full, VisualScreen.Width, VisualScreen.Height);
+                }
+                Assert.True(differing == 0, $"step {i} ({steps[i].What}): {differing} {what} pixels differ from the full drawing (visual-out/window-card-step{i}-*.png)");
+            }
+        }
+    }
+
+    [Fact]
     public void Translucent_additive_and_premultiplied_draws_leave_an_opaque_target_opaque()
     {
         using var v = new VisualScreen();

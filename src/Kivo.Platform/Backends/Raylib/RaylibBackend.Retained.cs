@@ -416,6 +416,9 @@ public sealed unsafe partial class RaylibBackend
         // Per target: where drawing resumes (after the cache, or from the start) and whether a cache is made now.
         var plan = new Dictionary<TargetState, int>(ReferenceEqualityComparer.Instance);
         var damaged = new Dictionary<TargetState, List<Rect>>(ReferenceEqualityComparer.Instance);
+        // The screen's card is planned before the screen's damage, which depends on where it was left out.
+        foreach (var (s, w) in work)
+            if (w.Passes[0].Target is null && (s.ChangedThisFrame || !retain)) PlanCard(w.Passes);
         foreach (var (s, w) in work)
         {
             var first = w.Passes[0];
@@ -457,11 +460,13 @@ public sealed unsafe partial class RaylibBackend
         }
         var started = new HashSet<TargetState>(ReferenceEqualityComparer.Instance);
         var offsets = new Dictionary<TargetState, int>(ReferenceEqualityComparer.Instance);
+        int screenPass = -1;
         foreach (var pass in frame)
         {
             var s = StateFor(pass.Target);
             int resume = plan[s];
             if (resume < 0) continue;
+            if (pass.Target is null) screenPass++;
             if (!retain) resume = 0;
             offsets.TryGetValue(s, out int offset);
             offsets[s] = offset + pass.Commands.Count;
@@ -474,6 +479,7 @@ public sealed unsafe partial class RaylibBackend
                 if (from >= pass.Commands.Count && !fromCache) continue;
                 var later = fromCache ? LaterCovers(work[s].Passes, resume) : null;
                 var hidden = Occluders(pass);
+                if (pass.Target is null) CoverLeftOut(screenPass, hidden);
                 // All regions in one binding of the target: software GL rasterises each binding's drawing on all
                 // its threads at once, and waking them costs more than a small region's pixels.
                 BeginTargetNow(pass.Target, pass.Width, pass.Height);
@@ -500,6 +506,7 @@ public sealed unsafe partial class RaylibBackend
             var laterCovers = first && resume > 0 ? LaterCovers(work[s].Passes, resume) : null;
             // What a later opaque rectangle covers is left out (not while every target is drawn in full).
             var covered = retain ? Occluders(pass) : NoOccluders;
+            if (retain && pass.Target is null) CoverLeftOut(screenPass, covered);
             BeginTargetNow(pass.Target, pass.Width, pass.Height);
             if (laterCovers is not null) CopyCacheUncovered(s.Cache!, pass, whole, laterCovers);
             // Clips opened by the cached commands of this pass are open again before the rest is drawn.
@@ -524,6 +531,8 @@ public sealed unsafe partial class RaylibBackend
             if (!s.ChangedThisFrame && retain) continue;
             if (w.Passes[0].Target is null)
             {
+                // Where the card was left out, the screen's pixels are not the card's.
+                cardStale = cardLeftOut;
                 ScreenChanges++;
                 if (damaged.TryGetValue(s, out var parts))
                 {
@@ -658,6 +667,8 @@ public sealed unsafe partial class RaylibBackend
     {
         var rects = new List<Rect>();
         var w = now[0];
+        // Pixels the window drew the card into instead of the screen, which the screen is to show again.
+        if (w.Target is null && CardMoved() && cardStale is { } stale) rects.Add(stale);
         for (int pi = 0; pi < now.Count; pi++)
         {
             var a = now[pi];
@@ -886,6 +897,8 @@ public sealed unsafe partial class RaylibBackend
     {
         laterOpaque.Clear();
         int offset = 0;
+        // Where the window draws the card, the screen's pixels do not matter.
+        if (passes[0].Target is null && card.Pass >= 0 && cardLeftOut is { } left) laterOpaque.Add(left);
         foreach (var p in passes)
         {
             if (offset + p.Commands.Count > resume)

@@ -432,6 +432,7 @@ public sealed unsafe partial class RaylibBackend : IGraphicsBackend, IScreenRead
     {
         Flush();
         if (!hasScreen) throw new InvalidOperationException("Nothing has been drawn yet: the virtual screen does not exist.");
+        FillCard(); // the window may have drawn the card instead of the screen
         var img = Raylib.LoadImageFromTexture(screen.Texture);
         try { return RaylibReadback.CopyFlipped(img); }
         finally { Raylib.UnloadImage(img); }

@@ -102,6 +102,8 @@ internal sealed class RaylibWindowSession : IDisposable
         RenderSystem.For(world).Backend = backend;
         backend.EnsureScreen(options.ScreenWidth, options.ScreenHeight);
         if (options.Kind == HostKind.Window) subBuffer = WindowSubBuffer.TryOpen();
+        // A shown window draws the preview card straight from the preview (a hidden one shows nothing).
+        backend.WindowDrawsCard = options.Kind == HostKind.Window;
         inputHook = world.AddHook(FramePhase.Input, FeedInput, order: 0);
         presentHook = world.AddHook(FramePhase.Present, Present, order: 0);
     }
@@ -268,9 +270,9 @@ internal sealed class RaylibWindowSession : IDisposable
         // The screen is opaque (its alpha adds up coverage from an opaque clear): copied, not blended.
         Rlgl.DisableColorBlend();
         var whole = Rect.MinMax(0, 0, size.Item1, size.Item2);
-        if (!inParts) DrawScreen(target, src, dst, whole, size.Item2);
+        if (!inParts) DrawScreen(target, src, dst, whole, size.Item2, scale, offset);
         else
-            foreach (var r in windowParts) DrawScreen(target, src, dst, r, size.Item2);
+            foreach (var r in windowParts) DrawScreen(target, src, dst, r, size.Item2, scale, offset);
         Rlgl.DisableScissorTest();
         Rlgl.EnableColorBlend();
         // A whole picture is swapped (software GL learns a new window size only then); parts are copied to the
@@ -291,7 +293,7 @@ internal sealed class RaylibWindowSession : IDisposable
     /// <summary>Draws the screen's picture into one rectangle of the window (y down), scissored to it. Only the
     /// letterbox bars in it are cleared: the picture is drawn unblended over the rest, and a clear of the window's
     /// framebuffer in a scissor costs software GL about as much as the picture's own pixels.</summary>
-    private void DrawScreen(RenderTexture2D target, Rectangle src, Rectangle dst, Rect part, int windowHeight)
+    private void DrawScreen(RenderTexture2D target, Rectangle src, Rectangle dst, Rect part, int windowHeight, float scale, Vector2 offset)
     {
         Bars(part, PictureIn(new Rect(dst.X, dst.Y, dst.Width, dst.Height)), bars);
         foreach (var bar in bars)
@@ -299,10 +301,24 @@ internal sealed class RaylibWindowSession : IDisposable
             Scissor(bar, windowHeight);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         }
-        Scissor(part, windowHeight);
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        // Where the card is drawn straight from the preview, the screen is not drawn under it.
+        var card = backend.CardInWindow(part, scale, offset);
+        if (card is { } c) Bars(part, c, bands);
+        else
+        {
+            bands.Clear();
+            bands.Add(part);
+        }
+        foreach (var band in bands)
+        {
+            Scissor(band, windowHeight);
+            Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        }
         Rlgl.DrawRenderBatchActive();
+        if (card is { } inside) backend.DrawCardInWindow(inside, scale, offset, windowHeight);
     }
+
+    private readonly List<Rect> bands = new(4);
 
     private static void Scissor(Rect r, int windowHeight)
     {
@@ -355,6 +371,15 @@ internal sealed class RaylibWindowSession : IDisposable
         }
         RaylibBackend.MergeRegions(windowParts);
         return windowParts.Count > 0 && area <= PartsWorthArea * size.Width * size.Height;
+    }
+
+    /// <summary>The window's back buffer as last drawn (RGBA, top row first, at the drawable's size): what the window
+    /// shows where the window system keeps the back buffer after a swap, as software GL under X does.</summary>
+    internal unsafe byte[] ReadWindow()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try { return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray(); }
+        finally { Raylib.UnloadImage(img); }
     }
 
     public void Dispose()
