@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Xunit;
 
@@ -146,6 +147,59 @@ public class RetainedDrawingVisualTests
         }
         // Where the window can be shown in parts, the shaking frames were.
         if (v.Session.CopiesToWindow) Assert.True(v.Session.PartPresents - shownInParts >= 12, $"the window was shown in parts in {v.Session.PartPresents - shownInParts} of 12 frames");
+    }
+
+    [Fact]
+    public void A_playing_preview_over_a_cached_screen_is_not_restored_from_the_cache_where_it_covers_it()
+    {
+        using var v = new VisualScreen();
+        var backend = v.Session.Backend;
+        // A playing preview: a photo and a band that moves every frame.
+        var rt = new RenderTexture(360, 640);
+        var previewCanvas = CanvasInto(rt, new Color(0.1f, 0.1f, 0.3f, 1f));
+        Layer(previewCanvas, "Photo", new Vector2(360, 640), Color.White, VisualScreen.Gradient(64, 64));
+        var band = Layer(previewCanvas, "Band", new Vector2(360, 200), new Color(0.2f, 1f, 0.4f, 0.6f), null);
+        // The screen: two full layers and a glow under the preview card (worth a cache), an outline round the card
+        // and a translucent button over its corner, drawn over it.
+        v.Add("Background", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(32, 128));
+        v.Add("Shade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1280)).AddComponent<Image>().Color = new Color(0f, 0f, 0.2f, 0.3f);
+        var glow = v.Add("Glow", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 900)).AddComponent<Image>();
+        glow.Sprite = Sprite.Whole(VisualScreen.Disc(64));
+        glow.Color = new Color(1f, 0.5f, 0.8f, 0.5f);
+        VisualScreen.RoundedImage(v.Add("Outline", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(458, 808)), new Color(1f, 1f, 1f, 0.6f), 20);
+        v.Add("Preview", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(450, 800)).AddComponent<RawImage>().Texture = rt;
+        VisualScreen.RoundedImage(v.Add("Button", new Vector2(0.5f, 0.5f), new Vector2(215, 430), new Vector2(90, 90)), new Color(0.2f, 0.2f, 0.2f, 0.6f), 45);
+        v.Render(frames: 2);
+
+        var copied = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            band.RectTransform!.AnchoredPosition += new Vector2(0, 15);
+            backend.RetainUnchanged = true;
+            copied.Clear();
+            backend.DrawLog = line => { if (line.StartsWith("cache copy", StringComparison.Ordinal)) copied.Add(line); };
+            int cached = backend.CachedDraws + backend.PartialDraws;
+            var kept = v.Render(frames: 1);
+            backend.DrawLog = null;
+            bool fromCache = backend.CachedDraws + backend.PartialDraws > cached;
+            backend.RetainUnchanged = false;
+            var full = v.Render(frames: 1);
+            backend.RetainUnchanged = true;
+            int differing = Differing(kept, full);
+            if (differing > 0)
+            {
+                VisualScreen.Save($"card-step{i}-kept", kept, VisualScreen.Width, VisualScreen.Height);
+                VisualScreen.Save($"card-step{i}-full", full, VisualScreen.Width, VisualScreen.Height);
+            }
+            Assert.True(differing == 0, $"frame {i}: {differing} pixels differ from the full drawing (visual-out/card-step{i}-*.png)");
+            // Once the screen's lower layers are cached, only what shows round the card is copied back.
+            if (i >= 5)
+            {
+                Assert.True(fromCache, $"frame {i}: the screen was not drawn from its cache");
+                float area = copied.Select(l => l.Split(' ')[2].Split('x')).Sum(d => float.Parse(d[0], CultureInfo.InvariantCulture) * float.Parse(d[1], CultureInfo.InvariantCulture));
+                Assert.True(area < 0.05f * 450 * 800, $"frame {i}: {area:0} pixels copied back from the cache under the card ({string.Join("; ", copied)})");
+            }
+        }
     }
 
     [Fact]

@@ -472,13 +472,14 @@ public sealed unsafe partial class RaylibBackend
                 // The cache's commands are copied back inside each region instead of drawn again there.
                 bool fromCache = first && resume > 0;
                 if (from >= pass.Commands.Count && !fromCache) continue;
+                var later = fromCache ? LaterCovers(work[s].Passes, resume) : null;
                 var hidden = Occluders(pass);
                 // All regions in one binding of the target: software GL rasterises each binding's drawing on all
                 // its threads at once, and waking them costs more than a small region's pixels.
                 BeginTargetNow(pass.Target, pass.Width, pass.Height);
                 // Every region's copy before any drawing: a copy waits for what is drawn into the target before it.
-                if (fromCache)
-                    foreach (var region in regions) CopyCache(s.Cache!, pass.Target, pass.Width, pass.Height, region);
+                if (later is not null)
+                    foreach (var region in regions) CopyCacheUncovered(s.Cache!, pass, region, later);
                 foreach (var region in regions)
                 {
                     while (clips.Count > 0) PopClipNow();
@@ -495,8 +496,12 @@ public sealed unsafe partial class RaylibBackend
                 continue;
             }
             if (from >= pass.Commands.Count && !(first && resume > 0)) continue;
+            var whole = new Rect(0, 0, pass.Width, pass.Height);
+            var laterCovers = first && resume > 0 ? LaterCovers(work[s].Passes, resume) : null;
+            // What a later opaque rectangle covers is left out (not while every target is drawn in full).
+            var covered = retain ? Occluders(pass) : NoOccluders;
             BeginTargetNow(pass.Target, pass.Width, pass.Height);
-            if (first && resume > 0) CopyCache(s.Cache!, pass.Target, pass.Width, pass.Height);
+            if (laterCovers is not null) CopyCacheUncovered(s.Cache!, pass, whole, laterCovers);
             // Clips opened by the cached commands of this pass are open again before the rest is drawn.
             for (int i = 0; i < from && i < pass.Commands.Count; i++)
             {
@@ -504,9 +509,6 @@ public sealed unsafe partial class RaylibBackend
                 if (c.Op == Op.PushClip) PushClipNow(c.Clip);
                 else if (c.Op == Op.PopClip) PopClipNow();
             }
-            // What a later opaque rectangle covers is left out (not while every target is drawn in full).
-            var covered = retain ? Occluders(pass) : NoOccluders;
-            var whole = new Rect(0, 0, pass.Width, pass.Height);
             for (int i = from; i < pass.Commands.Count; i++)
             {
                 var c = pass.Commands[i];
@@ -871,6 +873,43 @@ public sealed unsafe partial class RaylibBackend
         GlBindFramebuffer(GlReadFramebuffer, to);
         if (clips.Count > 0) ApplyClip(clips.Peek());
         else if (damage is { } d) ApplyClip(d);
+    }
+
+    private readonly List<Rect> laterOpaque = new();
+    private readonly List<Rect> copyCovers = new();
+    private readonly List<Rect> copyParts = new();
+
+    /// <summary>The opaque rectangles a target's passes of this frame draw after its first
+    /// <paramref name="resume"/> commands (those its cache holds), over all its passes in order: the screen's
+    /// first pass is its clear, and the preview card comes in the next.</summary>
+    private List<Rect> LaterCovers(List<Pass> passes, int resume)
+    {
+        laterOpaque.Clear();
+        int offset = 0;
+        foreach (var p in passes)
+        {
+            if (offset + p.Commands.Count > resume)
+                foreach (var (i, r) in Occluders(p))
+                    if (offset + i >= resume) laterOpaque.Add(r);
+            offset += p.Commands.Count;
+        }
+        return laterOpaque;
+    }
+
+    /// <summary>Copies the cache back into a region of the target being drawn, but not where an opaque rectangle
+    /// drawn after the cache's commands will cover it: there the cache's pixels would be drawn over unseen (the
+    /// preview card on the screen).</summary>
+    private void CopyCacheUncovered(RenderTexture cache, Pass pass, Rect region, List<Rect> covers)
+    {
+        copyCovers.Clear();
+        foreach (var r in covers)
+            if (Overlaps(r, region)) copyCovers.Add(r);
+        if (copyCovers.Count == 0 || !Coverage.Uncovered(region, copyCovers, copyParts))
+        {
+            CopyCache(cache, pass.Target, pass.Width, pass.Height, region);
+            return;
+        }
+        foreach (var part in copyParts) CopyCache(cache, pass.Target, pass.Width, pass.Height, part);
     }
 
     private const uint GlReadFramebuffer = 0x8CA8;
