@@ -9,7 +9,7 @@ using Raylib_cs;
 // shows at once), with the default song driving the beats. Run under a display (xvfb-run). Prints each
 // template's median and 99th percentile frame time, the CPU time a frame over all threads (the software
 // rasteriser's too), the screens of pixels filled a frame and live particles, then the worst template.
-// BENCH_RETAIN=0 draws every frame in full; BENCH_ONLY=name measures that template alone; BENCH_DETAIL=1 also
+// BENCH_RETAIN=0 draws every frame in full; BENCH_CULL=0 draws every draw whole (no parts left out); BENCH_ONLY=name measures that template alone; BENCH_DETAIL=1 also
 // lists what one frame of each template draws, and with BENCH_DETAIL_TIMES=1 the processor time of each draw.
 var root = ContentPaths.FindRoot() ?? throw new InvalidOperationException("no content folder");
 var lib = ContentLibrary.Load(root);
@@ -24,6 +24,7 @@ world.MakeCurrent();
 using var session = host.Attach(world);
 AudioMixer.For(world);
 if (Environment.GetEnvironmentVariable("BENCH_RETAIN") == "0") session.Backend.RetainUnchanged = false;
+if (Environment.GetEnvironmentVariable("BENCH_CULL") == "0") session.Backend.CullCovered = false;
 
 var theme = lib.Themes.First(t => t._Prefab!.Name.Contains("Film", StringComparison.Ordinal))._Prefab!;
 var transition = lib.Transitions[0].Prefab!;

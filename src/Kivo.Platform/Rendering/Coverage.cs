@@ -192,35 +192,113 @@ internal static class Coverage
         if (c.xMax < from.xMax) into.Add(Rect.MinMax(c.xMax, c.y, from.xMax, c.yMax));
     }
 
-    /// <summary>Adds a quad of a picture with its clear cells left out. An upright quad gets, per row of cells, each
-    /// run of cells of one kind (mixed or opaque) as one part: the parts meet along lines that run along the
-    /// axes, which rasterise without gaps or overlaps. A turned one gets the picture's outline, one convex
-    /// polygon (cutting it into cells changed a pixel or two along their edges). False when the quad's texture
-    /// does not run along its sides or reaches beyond the picture (nothing is added then).</summary>
+    /// <summary>Parts of a split draw are at least this many target pixels a side where they can be: software GL
+    /// fills small parts at about twice the cost a pixel of big ones, so a few clear texels drawn (they blend
+    /// nothing) cost less than the seams that would leave them out.</summary>
+    public const float MinPartSide = 64;
+
+    /// <summary>Adds a quad of a picture with its clear cells left out. An upright quad is cut into bands of rows of
+    /// cells, and each band into runs of columns of one kind (mixed or opaque): the parts meet along lines that run
+    /// along the axes, which rasterise without gaps or overlaps, so they fill what the whole quad fills. Rows alike
+    /// make one band; rows without opaque cells are joined until the band is at least <see cref="MinPartSide"/>
+    /// pixels tall (a column of the band is clear only when it is clear in all of its rows), and clear runs narrower
+    /// than that inside a band are drawn with their neighbours. Opaque runs keep parts of their own: they hide what
+    /// is under them. A turned quad gets the picture's outline, one convex polygon (cutting it into cells changed a
+    /// pixel or two along their edges). False when the quad's texture does not run along its sides or reaches
+    /// beyond the picture (nothing is added then).</summary>
     public static bool AddWithoutClear(in DrawQuad q, AlphaCells cells, List<Vertex> into)
     {
         var uv = q.UvBounds;
         if (!q.TextureUpright || uv.x < 0 || uv.y < 0 || uv.xMax > 1 || uv.yMax > 1 || uv.width <= 0 || uv.height <= 0) return false;
-        var (c0, c1) = AlphaCells.Span(uv.x, uv.xMax, cells.Width, cells.Columns);
-        var (r0, r1) = AlphaCells.Span(uv.y, uv.yMax, cells.Height, cells.Rows);
-        float U(int i) => i <= c0 ? uv.x : i > c1 ? uv.xMax : cells.ColumnStart(i) / (float)cells.Width;
-        float V(int j) => j <= r0 ? uv.y : j > r1 ? uv.yMax : cells.RowStart(j) / (float)cells.Height;
         if (!q.Upright)
         {
             // One part: the picture's outline within what the quad shows.
             AddOutlined(q, cells, into);
             return true;
         }
-        for (int j = r0; j <= r1; j++)
-            for (int i = c0; i <= c1;)
+        var (c0, c1) = AlphaCells.Span(uv.x, uv.xMax, cells.Width, cells.Columns);
+        var (r0, r1) = AlphaCells.Span(uv.y, uv.yMax, cells.Height, cells.Rows);
+        float U(int i) => i <= c0 ? uv.x : i > c1 ? uv.xMax : cells.ColumnStart(i) / (float)cells.Width;
+        float V(int j) => j <= r0 ? uv.y : j > r1 ? uv.yMax : cells.RowStart(j) / (float)cells.Height;
+        // Target pixels per unit of u and of v (the texture runs along the sides: u along one, v along the other).
+        bool uAlongAB = q.A.Uv.X != q.B.Uv.X;
+        float ab = Vector2.Distance(q.A.Position, q.B.Position), ad = Vector2.Distance(q.A.Position, q.D.Position);
+        float perU = (uAlongAB ? ab : ad) / uv.width, perV = (uAlongAB ? ad : ab) / uv.height;
+        int columns = c1 - c0 + 1;
+        Span<byte> band = columns <= 256 ? stackalloc byte[columns] : new byte[columns];
+        int start = into.Count;
+        bool anyOpaque = false;
+        bool Alike(int a, int b)
+        {
+            for (int i = c0; i <= c1; i++)
+                if (cells.Kind(i, a) != cells.Kind(i, b)) return false;
+            return true;
+        }
+        bool AnyOpaque(int row)
+        {
+            for (int i = c0; i <= c1; i++)
+                if (cells.Kind(i, row) == AlphaCells.Opaque) return true;
+            return false;
+        }
+        for (int j = r0; j <= r1;)
+        {
+            int end = j;
+            while (end < r1 && Alike(j, end + 1)) end++;
+            // Short rows are joined with the next rows alike until the band is tall enough, except rows with opaque
+            // cells: those hide what is under them, which is worth more than the seams.
+            while (end < r1 && (V(end + 1) - V(j)) * perV < MinPartSide && !AnyOpaque(j) && !AnyOpaque(end + 1))
+            {
+                end++;
+                while (end < r1 && Alike(end, end + 1)) end++;
+            }
+            for (int i = c0; i <= c1; i++)
             {
                 byte kind = cells.Kind(i, j);
-                int end = i;
-                while (end + 1 <= c1 && cells.Kind(end + 1, j) == kind) end++;
-                if (kind != AlphaCells.Clear) q.AddUvPart(Rect.MinMax(U(i), V(j), U(end + 1), V(j + 1)), into);
-                i = end + 1;
+                for (int k = j + 1; k <= end && kind != AlphaCells.Mixed; k++)
+                    if (cells.Kind(i, k) != kind) kind = AlphaCells.Mixed;
+                band[i - c0] = kind;
             }
+            // A narrow clear run inside the band is drawn with its neighbours (it blends nothing).
+            for (int i = 0; i < columns;)
+            {
+                int e = i;
+                while (e + 1 < columns && band[e + 1] == band[i]) e++;
+                if (band[i] == AlphaCells.Clear && i > 0 && e + 1 < columns && (U(c0 + e + 1) - U(c0 + i)) * perU < MinPartSide)
+                    band.Slice(i, e - i + 1).Fill(AlphaCells.Mixed);
+                i = e + 1;
+            }
+            for (int i = 0; i < columns;)
+            {
+                int e = i;
+                while (e + 1 < columns && band[e + 1] == band[i]) e++;
+                if (band[i] != AlphaCells.Clear) q.AddUvPart(Rect.MinMax(U(c0 + i), V(j), U(c0 + e + 1), V(end + 1)), into);
+                anyOpaque |= band[i] == AlphaCells.Opaque;
+                i = e + 1;
+            }
+            j = end + 1;
+        }
+        // When little is left out and nothing in it hides what is under it, the quad is drawn whole: its parts' seams
+        // would cost more than the few pixels they leave out.
+        if (!anyOpaque && UvArea(into, start) >= WholeWorthShare * uv.width * uv.height)
+        {
+            into.RemoveRange(start, into.Count - start);
+            q.AddUvPart(uv, into);
+        }
         return true;
+    }
+
+    /// <summary>A split quad that keeps at least this share of itself is drawn whole.</summary>
+    public const float WholeWorthShare = 0.9f;
+
+    private static float UvArea(List<Vertex> triangles, int from)
+    {
+        float sum = 0;
+        for (int i = from; i + 2 < triangles.Count; i += 3)
+        {
+            Vector2 a = triangles[i].Uv, b = triangles[i + 1].Uv, c = triangles[i + 2].Uv;
+            sum += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
+        }
+        return sum;
     }
 
     /// <summary>Adds the part of a quad (its texture upright, within the picture) inside the picture's outline.</summary>

@@ -84,10 +84,12 @@ public class CoverageTests
     }
 
     [Theory]
-    // 64 × 64 picture: opaque all round a clear window of 16..47, or a glow disc (clear corners, mixed middle).
+    // 64 × 64 picture: opaque all round a clear window of 16..47, a glow disc (clear corners, mixed middle), or a
+    // vignette's ring (clear middle, mixed all round).
     [InlineData("frame", false)]
     [InlineData("frame with a dot in the window", false)]
     [InlineData("disc", false)]
+    [InlineData("ring", false)]
     [InlineData("frame", true)]  // drawn turned by 30°
     [InlineData("disc", true)]
     public void A_pictures_clear_cells_are_left_out_and_the_rest_covers_every_texel_that_shows(string picture, bool turned)
@@ -98,7 +100,9 @@ public class CoverageTests
             for (int x = 0; x < n; x++)
             {
                 float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
-                byte alpha = picture == "disc" ? (byte)Math.Clamp(255 - (int)(MathF.Sqrt(dx * dx + dy * dy) * 255 / (n / 2f)), 0, 255)
+                float d = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                byte alpha = picture == "disc" ? (byte)Math.Clamp(255 - (int)(d * 255), 0, 255)
+                    : picture == "ring" ? (byte)Math.Clamp((int)((d - 0.7f) * 400), 0, 230)
                     : x is >= 16 and < 48 && y is >= 16 and < 48 ? (byte)0 : (byte)255;
                 px[(y * n + x) * 4 + 3] = alpha;
             }
@@ -145,14 +149,30 @@ public class CoverageTests
         for (int i = 0; i < mesh.Count; i += 3) kept += MathF.Abs(Cross(mesh[i].Uv, mesh[i + 1].Uv, mesh[i + 2].Uv)) / 2;
         // A turned picture is only trimmed to an outline round the cells that are not clear (see the window test for
         // why): the disc to an octagon, the frame not at all.
+        // The upright disc leaves out less than a tenth (its corners' cells): drawn whole, one part costs less.
         if (turned && picture == "disc")
             Assert.InRange(kept, 0.8f, 0.9f);
-        else if (turned)
+        else if (turned || picture == "disc")
             Assert.InRange(kept, 0.99f, 1.001f);
-        else if (picture == "disc")
-            Assert.InRange(kept, 0.8f, 0.95f);
+        else if (picture == "ring")
+            Assert.InRange(kept, 0.5f, 0.8f);
         else
             Assert.Equal(1 - (picture == "frame" ? 24 * 24 : 24 * 24 - 16) / (float)(n * n), kept, 3);
+        if (picture == "ring")
+        {
+            // Rows of 40 pixels without opaque cells are joined into bands at least the least part's side tall, and
+            // the clear middle is left out of each band as one run: a few big parts, not a strip a row of cells.
+            Assert.All(Enumerable.Range(0, mesh.Count / 3), t =>
+            {
+                var box = Rect.MinMax(
+                    MathF.Min(mesh[3 * t].Position.X, MathF.Min(mesh[3 * t + 1].Position.X, mesh[3 * t + 2].Position.X)),
+                    MathF.Min(mesh[3 * t].Position.Y, MathF.Min(mesh[3 * t + 1].Position.Y, mesh[3 * t + 2].Position.Y)),
+                    MathF.Max(mesh[3 * t].Position.X, MathF.Max(mesh[3 * t + 1].Position.X, mesh[3 * t + 2].Position.X)),
+                    MathF.Max(mesh[3 * t].Position.Y, MathF.Max(mesh[3 * t + 1].Position.Y, mesh[3 * t + 2].Position.Y)));
+                Assert.True(box.height >= Coverage.MinPartSide, $"a part {box.width}x{box.height} at {box.x},{box.y}");
+            });
+            Assert.InRange(mesh.Count / 6, 8, 2 * 640 / (int)Coverage.MinPartSide);
+        }
     }
 
     [Theory]

@@ -68,6 +68,58 @@ public class CoveredDrawingVisualTests
         Assert.True(differing <= 4, $"{differing} pixels differ from drawing everything (visual-out/covered-*.png)");
     }
 
+    [Theory]
+    // Each picture alone over a photo, at a fractional place, cut into its parts: a vignette stretched four times
+    // through the sepia tone (its ring is mixed all round), frame art at twice its size (opaque bands, a clear
+    // window) and a glow added over it, 700 pixels wide (clear corners).
+    [InlineData("vignette")]
+    [InlineData("frame art")]
+    [InlineData("glow")]
+    public void A_picture_cut_into_parts_draws_what_the_whole_picture_draws(string picture)
+    {
+        using var v = new VisualScreen();
+        var backend = v.Session.Backend;
+        var full = new Vector2(VisualScreen.Width, VisualScreen.Height);
+        v.Add("Photo", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(48, 80));
+        var shift = new Vector2(0.4f, -0.3f);
+        var image = picture switch
+        {
+            "vignette" => v.Add("Vignette", new Vector2(0.5f, 0.5f), shift, full).AddComponent<Image>(),
+            "frame art" => v.Add("Frame", new Vector2(0.5f, 0.5f), shift, full).AddComponent<Image>(),
+            _ => v.Add("Glow", new Vector2(0.45f, 0.55f), shift, new Vector2(700, 700)).AddComponent<Image>(),
+        };
+        switch (picture)
+        {
+            case "vignette":
+                image.Sprite = Sprite.Whole(Vignette(180, 320));
+                image.GameObject.AddComponent<UIEffect>().ToneMode = ToneMode.Sepia;
+                break;
+            case "frame art":
+                image.Sprite = Sprite.Whole(Frame(360, 640, 30));
+                break;
+            default:
+                image.Sprite = Sprite.Whole(VisualScreen.Disc(64));
+                image.Material = new Material(ShaderRegistry.ParticlesAdditive);
+                image.Color = new Color(1f, 0.7f, 0.4f, 0.9f);
+                break;
+        }
+        double before = backend.FilledPixels;
+        var cut = v.Render(frames: 1);
+        double cutFill = backend.FilledPixels - before;
+        backend.CullCovered = false;
+        backend.RetainUnchanged = false;
+        before = backend.FilledPixels;
+        var whole = v.Render(frames: 1);
+        Assert.True(cutFill < backend.FilledPixels - before, $"the picture was drawn whole: {cutFill} against {backend.FilledPixels - before}");
+        int differing = Differing(cut, whole);
+        if (differing > 4)
+        {
+            VisualScreen.Save($"parts-{picture.Replace(' ', '-')}-cut", cut, VisualScreen.Width, VisualScreen.Height);
+            VisualScreen.Save($"parts-{picture.Replace(' ', '-')}-whole", whole, VisualScreen.Width, VisualScreen.Height);
+        }
+        Assert.True(differing <= 4, $"{differing} pixels differ from the whole picture (visual-out/parts-*.png)");
+    }
+
     [Fact]
     public void Big_turned_particles_in_one_batch_are_drawn_as_their_outline_and_look_the_same()
     {
