@@ -131,20 +131,27 @@ void Fill()
     var whole = new Rectangle(0, 0, Width, Height);
     var tint = new Raylib_cs.Color(255, 255, 255, 200);
     var empty = Bench.Measure(() => Pass(0, () => { }), null);
-    void Row(string what, Action draw)
+    void Row(string what, Action draw, int passes = 4)
     {
-        const int passes = 4;
         var m = Bench.Measure(() => Pass(passes, draw), null);
         Console.WriteLine($"  fill: {what,-38} {(m.Median - empty.Median) / passes,6:0.00} ms wall  {(m.Cpu - empty.Cpu) / passes,6:0.00} ms CPU a pass");
     }
     Console.WriteLine($"  fill: an empty frame (begin, end, swap)       {empty.Median,6:0.00} ms wall  {empty.Cpu,6:0.00} ms CPU");
     Row("clear", () => { Rlgl.DrawRenderBatchActive(); Raylib.ClearBackground(Raylib_cs.Color.Black); });
-    Row("copy a screen, unblended", () =>
+    Row("copy a screen, unblended (4 a frame)", () =>
     {
         Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, Width, -Height), whole, Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend();
     });
+    // Software GL drops what a later unblended draw covers whole in the same frame, so the copies above after the
+    // first cost next to nothing: the first full layer of a frame, drawn once, is what a frame pays for it.
+    Row("the first layer of a frame, unblended", () =>
+    {
+        Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, Width, -Height), whole, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend();
+    }, passes: 1);
     Row("a screen of picture, blended", () => Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 256, 256), whole, Vector2.Zero, 0, tint));
     Row("a screen of picture, additive", () =>
     {
