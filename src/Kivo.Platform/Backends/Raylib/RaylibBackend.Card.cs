@@ -98,14 +98,13 @@ public sealed unsafe partial class RaylibBackend
         else card = (-1, -1);
     }
 
-    /// <summary>The draw's one quad when it is a card: an opaque render texture, upright and unmirrored, in white
+    /// <summary>The draw's one quad when it is a card: an opaque render texture, upright with its picture along its sides, in white
     /// with the default shader.</summary>
     private DrawQuad? CardQuad(Pass p, in Command c)
     {
-        if (c.Op is not (Op.Quad or Op.Triangles) || c.Count > 6 || c.Texture is not RenderTexture rt || !IsOpaque(rt)) return null;
+        if (c.Op is not (Op.Quad or Op.Triangles) || c.Count > 6 || c.Texture is not RenderTexture { IsAlive: true } rt || !IsOpaque(rt)) return null;
         var m = c.Material;
-        if (m is not null && (m.Blend != BlendMode.Alpha || m.ShaderName is not (ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault) ||
-            !ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName)) || !Color.ApproxEquals(m.Color, Color.White))) return null;
+        if (!StockShaded(m) || m is not null && !Color.ApproxEquals(m.Color, Color.White)) return null;
         var v = p.Vertices.AsSpan(c.Start, c.Count);
         foreach (ref readonly var x in v)
             if (x.Color != Color.White) return null;
@@ -113,6 +112,12 @@ public sealed unsafe partial class RaylibBackend
         var q = quadScratch[0];
         return q.Upright && q.TextureUpright ? q : null;
     }
+
+    /// <summary>Whether a draw's material shades as raylib's own shader does (texture × vertex colour × the
+    /// material's colour) with straight blending: none, or the stock UI or sprite shader.</summary>
+    private static bool StockShaded(Material? m) =>
+        m is null || m.Blend == BlendMode.Alpha && m.ShaderName is ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault &&
+        ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName));
 
     /// <summary>Adds the boxes of what a draw puts over the card: each triangle's or sprite's, or its whole bounds
     /// for big batches; false when there are too many to look at.</summary>

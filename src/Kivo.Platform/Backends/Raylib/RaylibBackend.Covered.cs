@@ -157,8 +157,7 @@ public sealed unsafe partial class RaylibBackend
     {
         if (c.Count > MaxOccluderVertices || c.Area < SplitWorthArea || c.Texture is not { IsAlive: true } tex) return;
         var m = c.Material;
-        if (m is not null && (m.Blend != BlendMode.Alpha || m.ShaderName is not (ShaderRegistry.UIDefault or ShaderRegistry.SpritesDefault) ||
-            !ReferenceEquals(m.Shader, ShaderRegistry.Find(m.ShaderName)) || m.Color.a < 1f)) return;
+        if (!StockShaded(m) || m is not null && m.Color.a < 1f) return;
         var v = p.Vertices.AsSpan(c.Start, c.Count);
         foreach (ref readonly var x in v)
             if (x.Color.a < 1f) return;
