@@ -143,7 +143,7 @@ public sealed unsafe partial class RaylibBackend
         if (r.width > 0 && r.height > 0) overCard.Add(r);
     }
 
-    /// <summary>Adds the card's left-out parts to a screen pass's covers: the card and everything under it are
+    /// <summary>Adds the card's left-out part to a screen pass's covers: the card and everything under it are
     /// not drawn there (nothing later overlaps them).</summary>
     private void CoverLeftOut(int passIndex, List<(int Index, Rect Covered)> covers)
     {
