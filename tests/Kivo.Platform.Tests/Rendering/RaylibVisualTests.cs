@@ -47,6 +47,29 @@ public class RaylibVisualTests
             Assert.True(Near(v.At(x, y), camBlue), $"corner ({x}, {y}) of the raw image: {v.At(x, y)}");
         Assert.True(Near(v.At(330, 770), Color.Yellow), $"upper-left of the sprite: {v.At(330, 770)}");
     }
+
+    [Fact]
+    public void A_camera_picture_shown_enlarged_does_not_bleed_its_far_edge_into_its_near_one()
+    {
+        // A 36 × 36 camera picture, yellow in its top rows and blue below, shown ten times its size: smooth sampling
+        // at its top edge must not reach round to the bottom row (nor the left edge to the right one).
+        using var v = new VisualScreen();
+        var rt = new RenderTexture(36, 36);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.OrthographicSize = 1.8f;
+        cam.BackgroundColor = Color.Blue;
+        var band = new GameObject("Band").AddComponent<SpriteRenderer>();
+        band.Sprite = Sprite.Whole(Texture.Solid(400, 100, Color.Yellow));
+        band.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        v.Add("Preview", new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(360, 360)).AddComponent<RawImage>().Texture = rt;
+
+        v.Render("camera-picture-edges");
+        foreach (var x in new[] { 182, 360, 538 })
+            Assert.True(VisualScreen.Near(v.At(x, 621), Color.Yellow), $"top row at x {x}: {v.At(x, 621)}");
+        foreach (var y in new[] { 900, 978 })
+            Assert.True(VisualScreen.Near(v.At(360, y), Color.Blue), $"bottom rows at y {y}: {v.At(360, y)}");
+    }
 }
 
 [Trait("Category", "Visual")]

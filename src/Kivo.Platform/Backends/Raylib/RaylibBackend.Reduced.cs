@@ -73,7 +73,6 @@ public sealed unsafe partial class RaylibBackend
         {
             int w = Math.Max(1, source.Width / 2), h = Math.Max(1, source.Height / 2);
             var copy = new RaylibRenderTarget(this, w, h);
-            Raylib.SetTextureWrap(copy.Target.Texture, TextureWrap.Clamp);
             Raylib.BeginTextureMode(copy.Target);
             Rlgl.DisableColorBlend();
             // Drawn upside down, so that the copy is stored top row first like the picture itself.

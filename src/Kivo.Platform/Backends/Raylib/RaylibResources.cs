@@ -118,11 +118,15 @@ internal sealed unsafe class RaylibRenderTarget : RaylibNative
             Rlgl.UnloadFramebuffer(fbo);
             return default;
         }
-        return new RenderTexture2D
+        var target = new RenderTexture2D
         {
             Id = fbo,
             Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
+        // GL repeats a texture by default: smooth sampling at one edge would blend in the opposite edge's pixels (the
+        // preview's bottom row into the top of the card).
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
     }
 
     protected override void Unload() => Raylib.UnloadRenderTexture(Target);
