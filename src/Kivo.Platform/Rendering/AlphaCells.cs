@@ -39,8 +39,9 @@ internal sealed class AlphaCells
 
     public byte Kind(int column, int row) => kinds[row * Columns + column];
 
-    /// <summary>The cells of RGBA8 pixels (top row first).</summary>
-    public static AlphaCells Scan(byte[] rgba, int width, int height)
+    /// <summary>The cells of RGBA8 pixels (top row first). Texels of alpha up to <paramref name="faint"/> count as
+    /// clear: for a draw whose colour keeps them below half a step of alpha, they change no pixel.</summary>
+    public static AlphaCells Scan(byte[] rgba, int width, int height, byte faint = 0)
     {
         int columns = Math.Clamp(width / MinCell, 1, MaxCells), rows = Math.Clamp(height / MinCell, 1, MaxCells);
         var kinds = new byte[columns * rows];
@@ -57,7 +58,7 @@ internal sealed class AlphaCells
                     for (int x = x0; x < x1; x++)
                     {
                         byte a = rgba[(y * width + x) * 4 + 3];
-                        clear &= a == 0;
+                        clear &= a <= faint;
                         opaque &= a == 255;
                         if (!clear && !opaque) break;
                     }
@@ -66,7 +67,7 @@ internal sealed class AlphaCells
             }
         }
         var done = new AlphaCells(width, height, columns, rows, kinds) { AnyClear = anyClear };
-        done.Outline = anyClear ? done.OctagonRound(rgba) : Array.Empty<Vector2>();
+        done.Outline = anyClear ? done.OctagonRound(rgba, faint) : Array.Empty<Vector2>();
         return done;
     }
 
@@ -80,16 +81,16 @@ internal sealed class AlphaCells
 
     // The box round the texels that are not clear, and the one beyond each (smooth sampling reads it), with its
     // corners cut along the diagonals as far as they allow: the least polygon with sides in those eight directions.
-    private Vector2[] OctagonRound(byte[] rgba)
+    private Vector2[] OctagonRound(byte[] rgba, byte faint)
     {
         float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
         float s0 = float.MaxValue, s1 = float.MinValue, d0 = float.MaxValue, d1 = float.MinValue;
         for (int y = 0; y < Height; y++)
         {
             int row = y * Width * 4, first = 0, last = Width - 1;
-            while (first < Width && rgba[row + first * 4 + 3] == 0) first++;
+            while (first < Width && rgba[row + first * 4 + 3] <= faint) first++;
             if (first == Width) continue;
-            while (rgba[row + last * 4 + 3] == 0) last--;
+            while (rgba[row + last * 4 + 3] <= faint) last--;
             // Along a row u + v and u − v are least and most at its first and last texel that is not clear.
             float a = Math.Max(0, first - 1) / (float)Width, b = Math.Min(Width, last + 2) / (float)Width;
             float top = Math.Max(0, y - 1) / (float)Height, bottom = Math.Min(Height, y + 2) / (float)Height;

@@ -95,6 +95,26 @@ public class Texture : Asset
         }
     }
 
+    /// <summary>The alphas up to which <see cref="CellsUpTo"/> counts texels as clear: each a step of the draw's
+    /// colour alpha (a draw at alpha 0.15 leaves out texels up to 3, one at 0.06 up to 7).</summary>
+    internal static readonly byte[] FaintLevels = { 1, 3, 7, 15 };
+
+    private int faintVersion = -1;
+    private readonly AlphaCells?[] faintCells = new AlphaCells?[FaintLevels.Length];
+
+    /// <summary>The cells with texels of alpha up to <c>FaintLevels[level]</c> counted as clear (worked out once per
+    /// version of the pixels and level, when first asked for); null as for <see cref="Cells"/>.</summary>
+    internal AlphaCells? CellsUpTo(int level)
+    {
+        if (Cells is null) return null;
+        if (faintVersion != Version)
+        {
+            faintVersion = Version;
+            Array.Clear(faintCells);
+        }
+        return faintCells[level] ??= AlphaCells.Scan(pixels!, Width, Height, FaintLevels[level]);
+    }
+
     /// <summary>Works out now, on the calling thread, what the first draw would otherwise find out by reading
     /// every pixel (whether the picture is opaque, or invisible, and where): a picture decoded on a worker thread is
     /// then drawn without a pass over its megabytes on the main thread. Call it before handing the texture

@@ -75,17 +75,24 @@ public class CoveredDrawingVisualTests
     [InlineData("vignette")]
     [InlineData("frame art")]
     [InlineData("glow")]
+    // A streak with no clear texel at all, only faint ones (alpha 2 to 3) round its middle, drawn at alpha 0.15 as a
+    // frame's shine is: blended at that alpha the faint texels move no pixel by a step, so they are left out.
+    [InlineData("faint streak")]
+    [InlineData("faint additive streak")]
     public void A_picture_cut_into_parts_draws_what_the_whole_picture_draws(string picture)
     {
         using var v = new VisualScreen();
         var backend = v.Session.Backend;
         var full = new Vector2(VisualScreen.Width, VisualScreen.Height);
-        v.Add("Photo", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite = Sprite.Whole(VisualScreen.Gradient(48, 80));
+        // The faint streaks over black, where a step more or less shows in every pixel.
+        v.Add("Photo", new Vector2(0.5f, 0.5f), Vector2.Zero, full).AddComponent<Image>().Sprite =
+            Sprite.Whole(picture.StartsWith("faint", StringComparison.Ordinal) ? Texture.Solid(48, 80, Color.Black) : VisualScreen.Gradient(48, 80));
         var shift = new Vector2(0.4f, -0.3f);
         var image = picture switch
         {
             "vignette" => v.Add("Vignette", new Vector2(0.5f, 0.5f), shift, full).AddComponent<Image>(),
             "frame art" => v.Add("Frame", new Vector2(0.5f, 0.5f), shift, full).AddComponent<Image>(),
+            "faint streak" or "faint additive streak" => v.Add("Streak", new Vector2(0.5f, 0.5f), shift, new Vector2(600, 1100)).AddComponent<Image>(),
             _ => v.Add("Glow", new Vector2(0.45f, 0.55f), shift, new Vector2(700, 700)).AddComponent<Image>(),
         };
         switch (picture)
@@ -96,6 +103,12 @@ public class CoveredDrawingVisualTests
                 break;
             case "frame art":
                 image.Sprite = Sprite.Whole(Frame(360, 640, 30));
+                break;
+            case "faint streak" or "faint additive streak":
+                image.Sprite = Sprite.Whole(FaintStreak(128, 256));
+                image.Color = new Color(1f, 1f, 1f, 0.15f);
+                // The particle shader's default tint (mid grey, alpha 0.5) doubles back to the picture's own colour.
+                if (picture == "faint additive streak") image.Material = new Material(ShaderRegistry.ParticlesAdditive);
                 break;
             default:
                 image.Sprite = Sprite.Whole(VisualScreen.Disc(64));
@@ -111,13 +124,15 @@ public class CoveredDrawingVisualTests
         before = backend.FilledPixels;
         var whole = v.Render(frames: 1);
         Assert.True(cutFill < backend.FilledPixels - before, $"the picture was drawn whole: {cutFill} against {backend.FilledPixels - before}");
-        int differing = Differing(cut, whole);
-        if (differing > 4)
+        // Faint texels are left out only where they cannot move a pixel by a step: there nothing may differ at all.
+        bool faint = picture.StartsWith("faint", StringComparison.Ordinal);
+        int differing = Differing(cut, whole, faint ? 0 : 1);
+        if (differing > (faint ? 0 : 4))
         {
             VisualScreen.Save($"parts-{picture.Replace(' ', '-')}-cut", cut, VisualScreen.Width, VisualScreen.Height);
             VisualScreen.Save($"parts-{picture.Replace(' ', '-')}-whole", whole, VisualScreen.Width, VisualScreen.Height);
         }
-        Assert.True(differing <= 4, $"{differing} pixels differ from the whole picture (visual-out/parts-*.png)");
+        Assert.True(differing <= (faint ? 0 : 4), $"{differing} pixels differ from the whole picture (visual-out/parts-*.png)");
     }
 
     [Fact]
@@ -168,14 +183,14 @@ public class CoveredDrawingVisualTests
         Assert.True(differing <= 4, $"{differing} pixels differ from drawing each particle whole (visual-out/outlined-particles-*.png)");
     }
 
-    private static int Differing(byte[] a, byte[] b)
+    private static int Differing(byte[] a, byte[] b, int tolerance = 1)
     {
         int n = 0;
         for (int i = 0; i < a.Length; i += 4)
         {
             int most = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
             if (most > 8) return int.MaxValue; // a layer missing or drawn twice, not a rounding
-            if (most > 1) n++;
+            if (most > tolerance) n++;
         }
         return n;
     }
@@ -206,6 +221,22 @@ public class CoveredDrawingVisualTests
                 int i = (y * w + x) * 4;
                 px[i] = 30; px[i + 1] = 20; px[i + 2] = 10;
                 px[i + 3] = (byte)Math.Clamp((int)((MathF.Sqrt(dx * dx + dy * dy) - 0.3f) * 900), 0, 230);
+            }
+        return new Texture(w, h, px);
+    }
+
+    /// <summary>A white diagonal band fading to faint texels, never clear: alpha 2–3 in the left half, which a draw at
+    /// alpha 0.15 leaves unchanged, and 6–7 in the right half, which such a draw over black lifts by a step.</summary>
+    private static Texture FaintStreak(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float d = MathF.Abs((x + 0.5f) / w - (y + 0.5f) / h);
+                int i = (y * w + x) * 4;
+                px[i] = 255; px[i + 1] = 255; px[i + 2] = 255;
+                px[i + 3] = (byte)Math.Clamp((int)((0.25f - d) * 1000), (x < w / 2 ? 2 : 6) + (x + y) % 2, 255);
             }
         return new Texture(w, h, px);
     }

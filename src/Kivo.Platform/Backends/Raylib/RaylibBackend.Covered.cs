@@ -37,7 +37,7 @@ public sealed unsafe partial class RaylibBackend
     private ReadOnlySpan<Vertex> WithoutClearCells(Op op, ReadOnlySpan<Vertex> v, Texture? texture, Material? material, float area)
     {
         if (!CullCovered || area < SplitWorthArea || texture is not { IsAlive: true } t || t is RenderTexture) return v;
-        if (t.Cells is not { AnyClear: true } cells || !ClearTexelsShowNothing(material)) return v;
+        if (t.Cells is null || !ClearTexelsShowNothing(material) || FaintCells(t, v, material) is not { AnyClear: true } cells) return v;
         if (v.Length > MaxSplitVertices) return Outlined(op, v, cells);
         if (!Coverage.TryQuads(v, op == Op.Quad, quadScratch)) return v;
         vertexScratch.Clear();
@@ -75,6 +75,31 @@ public sealed unsafe partial class RaylibBackend
             }
         }
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertexScratch);
+    }
+
+    /// <summary>The picture's cells for this draw: a texel whose alpha, times the most the draw's colours multiply into
+    /// it, stays below half a step of the target's 8 bits changes no pixel under straight or additive blending (the
+    /// blend moves each channel by less than that step), so it counts as clear. A light streak drawn at alpha 0.15
+    /// leaves out its texels up to alpha 3.</summary>
+    private static AlphaCells? FaintCells(Texture t, ReadOnlySpan<Vertex> v, Material? material)
+    {
+        float most = 0;
+        foreach (ref readonly var x in v) most = MathF.Max(most, x.Color.a);
+        most *= AlphaScale(material);
+        for (int level = Texture.FaintLevels.Length - 1; level >= 0; level--)
+            if (Texture.FaintLevels[level] * most < 0.5f) return t.CellsUpTo(level);
+        return t.Cells;
+    }
+
+    /// <summary>What a built-in shader multiplies into the texture's and the vertex colour's alpha: the material's
+    /// colour, and twice the tint for the particle shaders.</summary>
+    private static float AlphaScale(Material? material)
+    {
+        if (material is not { IsAlive: true } m) return 1f;
+        return m.ShaderName is ShaderRegistry.ParticlesAlphaBlended or ShaderRegistry.MobileParticlesAlphaBlended
+            or ShaderRegistry.ParticlesAdditive or ShaderRegistry.MobileParticlesAdditive
+            ? 2f * MathF.Max(0f, m.GetColor("_TintColor").a)
+            : MathF.Max(0f, m.GetColor("_Color").a);
     }
 
     /// <summary>Whether every vertex colour rounds to alpha zero (the shaders multiply it into their output).</summary>
