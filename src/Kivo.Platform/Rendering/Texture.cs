@@ -100,17 +100,17 @@ public class Texture : Asset
     internal static readonly byte[] FaintLevels = { 1, 3, 7, 15 };
 
     private int faintVersion = -1;
-    private readonly AlphaCells?[] faintCells = new AlphaCells?[FaintLevels.Length];
+    private AlphaCells?[]? faintCells; // made on first use: most pictures are never drawn faint
 
     /// <summary>The cells with texels of alpha up to <c>FaintLevels[level]</c> counted as clear (worked out once per
     /// version of the pixels and level, when first asked for); null as for <see cref="Cells"/>.</summary>
     internal AlphaCells? CellsUpTo(int level)
     {
         if (Cells is null) return null;
-        if (faintVersion != Version)
+        if (faintVersion != Version || faintCells is null)
         {
             faintVersion = Version;
-            Array.Clear(faintCells);
+            faintCells = new AlphaCells?[FaintLevels.Length];
         }
         return faintCells[level] ??= AlphaCells.Scan(pixels!, Width, Height, FaintLevels[level]);
     }

@@ -21,7 +21,7 @@ public class StoppedPreviewVisualTests
     {
         using var rig = new EditorRig();
         using var session = VisualWindow.Attach(rig.Driver.World);
-        void Frames(int n) { for (int i = 0; i < n; i++) session.Frame(EditorRig.Dt); }
+        void Frames(int n) => session.Frames(n);
         ImageLoader.instance!.GetSelectedImgPath(rig.Photo("photo", new Color32(90, 140, 200)));
         Frames(20);
         // The Sweetheart frame (a small shaking sparkle) and a template that shakes nothing.
@@ -58,7 +58,7 @@ public class StoppedPreviewVisualTests
         using var rig = new EditorRig();
         var world = rig.Driver.World;
         using var session = VisualWindow.Attach(world);
-        void Frames(int n) { for (int i = 0; i < n; i++) session.Frame(EditorRig.Dt); }
+        void Frames(int n) => session.Frames(n);
         // The pointer a test presses, put over what the window reports (the order runs after the window's input).
         Vector2? pointer = null;
         bool held = false;
